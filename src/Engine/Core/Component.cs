@@ -1,0 +1,180 @@
+using System.Collections;
+using FrontierSiege.Engine.Routines;
+
+namespace FrontierSiege.Engine.Core;
+
+/// <summary>
+/// A piece of behaviour on a scene object. The engine calls its steps in this order: <see cref="OnCreated"/>
+/// (when the object is instantiated active, or first activated), <see cref="OnEnabled"/>, <see cref="OnFirstRun"/>
+/// (before its first frame, after every object created in the same frame has been created),
+/// <see cref="OnPhysicsStep"/> (every fixed step of game time), <see cref="OnFrame"/>, <see cref="OnLateFrame"/>
+/// (after every frame step), <see cref="OnDisabled"/> and <see cref="OnDestroyed"/>.
+/// Public fields, and non-public fields marked <see cref="EditorFieldAttribute"/>, are the configuration that a
+/// template copy carries over.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    public SceneObject SceneObject { get; private set; } = null!;
+
+    public Transform Transform => SceneObject.Transform;
+
+    public World World => SceneObject.World;
+
+    public GameTime Time => SceneObject.World.Time;
+
+    public Log Log => SceneObject.World.Log;
+
+    public string Name => SceneObject.Name;
+
+    public string Tag => SceneObject.Tag;
+
+    /// <summary>
+    /// Whether the engine calls this component's steps. Disabling calls <see cref="OnDisabled"/> and stops frame
+    /// and physics steps, but routines it started keep running.
+    /// </summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+
+            enabled = value;
+            if (SceneObject is not null && !IsDestroyed)
+            {
+                World.Lifecycle.EnabledChanged(this);
+            }
+        }
+    }
+
+    /// <summary>True when enabled on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && SceneObject.ActiveInHierarchy && !IsDestroyed;
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool Created { get; set; }
+
+    internal bool Running { get; set; }
+
+    internal bool FirstRunDone { get; set; }
+
+    internal bool FirstRunQueued { get; set; }
+
+    /// <summary>This component's position in each of the world's step lists, -1 when not in it.</summary>
+    internal int[] StepSlots { get; } = [-1, -1, -1, -1];
+
+    internal List<Routine>? Routines { get; set; }
+
+    public T? GetComponent<T>()
+        where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>()
+        where T : class => SceneObject.GetComponentInParent<T>();
+
+    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+
+    /// <summary>Starts a routine now: it runs up to its first wait before this call returns.</summary>
+    public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine, null);
+
+    /// <summary>
+    /// Starts the routine method of this component named <paramref name="methodName"/> (no argument or one); it
+    /// can be stopped by that name. Several instances of one name may run at once.
+    /// </summary>
+    public Routine? StartRoutine(string methodName, object? argument = null) =>
+        World.Routines.StartByName(this, methodName, argument);
+
+    /// <summary>Stops every routine of this component that was started by this name.</summary>
+    public void StopRoutine(string methodName) => World.Routines.StopByName(this, methodName);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => World.Routines.StopAll(this);
+
+    /// <summary>Calls the method <paramref name="methodName"/> after <paramref name="seconds"/> of game time.</summary>
+    public void Invoke(string methodName, float seconds) => World.Routines.InvokeLater(this, methodName, seconds);
+
+    public void CancelInvoke(string methodName) => World.Routines.StopByName(this, RoutineScheduler.InvokePrefix + methodName);
+
+    public void SendMessage(string methodName, object? argument = null, bool requireReceiver = false) =>
+        World.Messages.Send(SceneObject, methodName, argument, requireReceiver);
+
+    public void SendMessageUpwards(string methodName, object? argument = null, bool requireReceiver = false) =>
+        World.Messages.SendUpwards(SceneObject, methodName, argument, requireReceiver);
+
+    public void BroadcastMessage(string methodName, object? argument = null, bool requireReceiver = false) =>
+        World.Messages.Broadcast(SceneObject, methodName, argument, requireReceiver);
+
+    /// <summary>Once, when the object is instantiated active or first activated.</summary>
+    protected internal virtual void OnCreated()
+    {
+    }
+
+    protected internal virtual void OnEnabled()
+    {
+    }
+
+    /// <summary>Once, before the first frame step, after every object created in the same frame exists.</summary>
+    protected internal virtual void OnFirstRun()
+    {
+    }
+
+    /// <summary>Every fixed physics step (0.02 s of game time by default); none while the time scale is 0.</summary>
+    protected internal virtual void OnPhysicsStep()
+    {
+    }
+
+    /// <summary>Every frame, whatever the time scale.</summary>
+    protected internal virtual void OnFrame()
+    {
+    }
+
+    /// <summary>Every frame, after every component's frame step and the routines.</summary>
+    protected internal virtual void OnLateFrame()
+    {
+    }
+
+    /// <summary>Every frame, after the late step: immediate-mode overlay drawing and its buttons.</summary>
+    protected internal virtual void OnOverlay()
+    {
+    }
+
+    protected internal virtual void OnDisabled()
+    {
+    }
+
+    /// <summary>Once, when the component or its object is destroyed, if it was ever created.</summary>
+    protected internal virtual void OnDestroyed()
+    {
+    }
+
+    /// <summary>The pointer went down on this object's collider.</summary>
+    protected internal virtual void OnTapped()
+    {
+    }
+
+    /// <summary>The object's renderer is no longer seen by any camera.</summary>
+    protected internal virtual void OnLeftEveryView()
+    {
+    }
+
+    /// <summary>The application was paused (true) or resumed (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    internal void Bind(SceneObject owner) => SceneObject = owner;
+}
+
+/// <summary>Marks a non-public component field as configuration that template copies carry over.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class EditorFieldAttribute : Attribute
+{
+}

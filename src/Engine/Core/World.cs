@@ -1,0 +1,394 @@
+using System.Numerics;
+using FrontierSiege.Engine.Input;
+using FrontierSiege.Engine.Routines;
+using FrontierSiege.Engine.Scenes;
+
+namespace FrontierSiege.Engine.Core;
+
+/// <summary>
+/// One running game: its objects, clocks, routines, messages, scenes, input, resources and systems, and the
+/// frame loop that drives them. Everything runs on the thread that calls <see cref="RunFrame"/>.
+/// </summary>
+public sealed class World
+{
+    private const double StepTolerance = 1e-9;
+
+    private readonly List<WorldSystem> systems = [];
+    private readonly List<SceneObject> endOfFrameRemovals = [];
+    private readonly List<(SceneObject Target, double Due)> delayedRemovals = [];
+    private readonly Dictionary<SceneObject, double> removalDue = [];
+
+    public World(int seed = 1, Log? log = null)
+    {
+        Log = log ?? new Log();
+        Random = new SeededRandom(seed);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Messages = new MessageRouter(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public Log Log { get; }
+
+    public GameTime Time { get; } = new();
+
+    public SeededRandom Random { get; }
+
+    public InputState Input { get; } = new();
+
+    public RoutineScheduler Routines { get; }
+
+    public MessageRouter Messages { get; }
+
+    public SceneManager Scenes { get; }
+
+    public Resources Resources { get; } = new();
+
+    /// <summary>True once something asked the application to quit; the host ends the loop after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The number of live objects.</summary>
+    public int ObjectCount => Lifecycle.LiveObjectCount;
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Creates a live object, active, at the top level or under <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null) =>
+        CreateObjectInternal(name, parent, parent?.SceneObject.IsTemplate ?? false, activeSelf: true);
+
+    /// <summary>Creates a template: an object tree that never runs and is copied by <see cref="Spawn(SceneObject)"/>.</summary>
+    public SceneObject CreateTemplate(string name) => CreateObjectInternal(name, null, isTemplate: true, activeSelf: true);
+
+    /// <summary>
+    /// Copies <paramref name="template"/> (a template or a live object) with its whole tree into the scene. The
+    /// copy's objects are created after every field has been copied.
+    /// </summary>
+    public SceneObject Spawn(SceneObject template, Transform? parent = null)
+    {
+        Lifecycle.BeginDeferral();
+        try
+        {
+            return TemplateCopier.Copy(this, template, parent);
+        }
+        finally
+        {
+            Lifecycle.EndDeferral();
+        }
+    }
+
+    /// <summary>Copies <paramref name="template"/> and places the copy at a world position and rotation.</summary>
+    public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        Lifecycle.BeginDeferral();
+        try
+        {
+            var copy = TemplateCopier.Copy(this, template, parent);
+            copy.Transform.SetPositionAndRotation(position, rotation);
+            return copy;
+        }
+        finally
+        {
+            Lifecycle.EndDeferral();
+        }
+    }
+
+    /// <summary>Removes the object and its tree at the end of this frame.</summary>
+    public void Destroy(SceneObject target) => Destroy(target, 0f);
+
+    /// <summary>
+    /// Removes the object and its tree after <paramref name="delaySeconds"/> of game time (0: at the end of this
+    /// frame). When several removals are asked for, the earliest wins.
+    /// </summary>
+    public void Destroy(SceneObject target, float delaySeconds)
+    {
+        if (target.IsDestroyed || target.IsTemplate)
+        {
+            return;
+        }
+
+        double due = Time.TimeAsDouble + Math.Max(0f, delaySeconds);
+        if (removalDue.TryGetValue(target, out double already) && already <= due)
+        {
+            return;
+        }
+
+        removalDue[target] = due;
+        if (delaySeconds <= 0f)
+        {
+            endOfFrameRemovals.Add(target);
+        }
+        else
+        {
+            delayedRemovals.Add((target, due));
+        }
+    }
+
+    /// <summary>Removes the object and its tree now: its components are disabled and destroyed before this returns.</summary>
+    public void DestroyNow(SceneObject target)
+    {
+        removalDue.Remove(target);
+        Lifecycle.Destroy(target);
+    }
+
+    /// <summary>Removes one component now.</summary>
+    public void DestroyNow(Component component) => Lifecycle.DestroyComponent(component);
+
+    /// <summary>Keeps a top-level object (and its tree) when another scene loads.</summary>
+    public void KeepAcrossSceneLoads(SceneObject target)
+    {
+        if (target.Transform.Parent is not null)
+        {
+            target.Transform.SetParent(null);
+        }
+
+        target.SurvivesSceneLoads = true;
+    }
+
+    /// <summary>The first active object with this name, or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var obj in Lifecycle.Objects)
+        {
+            if (obj is not null && obj.ActiveInHierarchy && obj.Name == name)
+            {
+                return obj;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first active object with this tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var obj in Lifecycle.Objects)
+        {
+            if (obj is not null && obj.ActiveInHierarchy && obj.Tag == tag)
+            {
+                return obj;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every active object with this tag, in creation order.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        foreach (var obj in Lifecycle.Objects)
+        {
+            if (obj is not null && obj.ActiveInHierarchy && obj.Tag == tag)
+            {
+                found.Add(obj);
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on an active object, or null.</summary>
+    public T? FindFirst<T>()
+        where T : class
+    {
+        foreach (var obj in Lifecycle.Objects)
+        {
+            if (obj is not null && obj.ActiveInHierarchy && obj.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> on active objects (inactive ones too when asked).</summary>
+    public List<T> FindAll<T>(bool includeInactive = false)
+        where T : class
+    {
+        var found = new List<T>();
+        foreach (var obj in Lifecycle.Objects)
+        {
+            if (obj is not null && (includeInactive || obj.ActiveInHierarchy))
+            {
+                obj.GetComponents(found);
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>Every live object, active or not, in creation order.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var obj in Lifecycle.Objects)
+        {
+            if (obj is not null && !obj.IsDestroyed)
+            {
+                yield return obj;
+            }
+        }
+    }
+
+    public T AddSystem<T>(T system)
+        where T : WorldSystem
+    {
+        system.World = this;
+        systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>()
+        where T : WorldSystem
+    {
+        foreach (var system in systems)
+        {
+            if (system is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realSeconds"/>: first runs, physics steps for the scaled time owed,
+    /// frame steps, frame routines, late steps, the overlay, end-of-frame routines, removals and scene loads.
+    /// The host has fed <see cref="Input"/> for this frame before calling.
+    /// </summary>
+    public void RunFrame(double realSeconds)
+    {
+        Time.BeginFrame(realSeconds);
+        Lifecycle.RunFirstRuns();
+        RunPhysicsSteps();
+        Lifecycle.RunFirstRuns();
+        Lifecycle.Steps[(int)StepKind.Frame].Run(static c => c.OnFrame(), Log);
+        Routines.ResumeFrameWaits();
+        foreach (var system in systems)
+        {
+            system.OnFrame();
+        }
+
+        Lifecycle.Steps[(int)StepKind.Late].Run(static c => c.OnLateFrame(), Log);
+        foreach (var system in systems)
+        {
+            system.OnLateFrame();
+        }
+
+        Lifecycle.Steps[(int)StepKind.Overlay].Run(static c => c.OnOverlay(), Log);
+        Routines.ResumeEndOfFrameWaits();
+        RunRemovals();
+        Scenes.LoadPending();
+        Lifecycle.CompactObjects();
+        Time.EndFrame();
+    }
+
+    internal SceneObject CreateObjectInternal(string name, Transform? parent, bool isTemplate, bool activeSelf)
+    {
+        if (parent is not null && parent.SceneObject.IsTemplate != isTemplate)
+        {
+            throw new InvalidOperationException("Templates and live objects cannot be parented to each other.");
+        }
+
+        var obj = new SceneObject(this, name, isTemplate);
+        obj.SetActiveSelfSilently(activeSelf);
+        if (parent is not null)
+        {
+            obj.Transform.SetParent(parent, keepWorld: false);
+        }
+
+        if (!isTemplate)
+        {
+            Lifecycle.Register(obj);
+            Lifecycle.RefreshActivity(obj);
+        }
+
+        return obj;
+    }
+
+    internal void UnloadScene()
+    {
+        foreach (var obj in Lifecycle.Objects)
+        {
+            if (obj is not null && obj.Transform.Parent is null && !obj.SurvivesSceneLoads)
+            {
+                DestroyNow(obj);
+            }
+        }
+
+        endOfFrameRemovals.Clear();
+        delayedRemovals.RemoveAll(static r => r.Target.IsDestroyed);
+        Lifecycle.CompactObjects();
+    }
+
+    internal void NotifySceneLoaded(string name)
+    {
+        foreach (var system in systems)
+        {
+            system.OnSceneLoaded(name);
+        }
+    }
+
+    private void RunPhysicsSteps()
+    {
+        float step = Time.FixedDeltaTime;
+        while (Time.PhysicsDebt >= step - StepTolerance)
+        {
+            Time.PhysicsDebt -= step;
+            Time.AdvanceFixedClock();
+            Time.InPhysicsStep = true;
+            try
+            {
+                Lifecycle.Steps[(int)StepKind.Physics].Run(static c => c.OnPhysicsStep(), Log);
+                foreach (var system in systems)
+                {
+                    system.OnPhysicsStep(step);
+                }
+
+                Routines.ResumePhysicsWaits();
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+        }
+    }
+
+    private void RunRemovals()
+    {
+        if (delayedRemovals.Count > 0)
+        {
+            double now = Time.TimeAsDouble;
+            for (int i = delayedRemovals.Count - 1; i >= 0; i--)
+            {
+                var (target, due) = delayedRemovals[i];
+                if (target.IsDestroyed)
+                {
+                    delayedRemovals.RemoveAt(i);
+                }
+                else if (now >= due - StepTolerance && removalDue.TryGetValue(target, out double earliest) && earliest <= due)
+                {
+                    delayedRemovals.RemoveAt(i);
+                    endOfFrameRemovals.Add(target);
+                }
+            }
+        }
+
+        if (endOfFrameRemovals.Count == 0)
+        {
+            return;
+        }
+
+        for (int i = 0; i < endOfFrameRemovals.Count; i++)
+        {
+            var target = endOfFrameRemovals[i];
+            removalDue.Remove(target);
+            Lifecycle.Destroy(target);
+        }
+
+        endOfFrameRemovals.Clear();
+    }
+}

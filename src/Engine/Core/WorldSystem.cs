@@ -1,0 +1,30 @@
+namespace FrontierSiege.Engine.Core;
+
+/// <summary>
+/// An engine service that takes part in the frame loop (physics, navigation, animation, tweens, particles,
+/// audio). Systems run after the components of the same step, in the order they were added.
+/// </summary>
+public abstract class WorldSystem
+{
+    public World World { get; internal set; } = null!;
+
+    /// <summary>After the components' physics step, once per fixed step of <paramref name="fixedDeltaTime"/> seconds.</summary>
+    protected internal virtual void OnPhysicsStep(float fixedDeltaTime)
+    {
+    }
+
+    /// <summary>After the components' frame step and the frame routines.</summary>
+    protected internal virtual void OnFrame()
+    {
+    }
+
+    /// <summary>After the components' late step.</summary>
+    protected internal virtual void OnLateFrame()
+    {
+    }
+
+    /// <summary>A scene has just been built and activated.</summary>
+    protected internal virtual void OnSceneLoaded(string sceneName)
+    {
+    }
+}

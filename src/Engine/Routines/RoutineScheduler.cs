@@ -1,0 +1,297 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using FrontierSiege.Engine.Core;
+
+namespace FrontierSiege.Engine.Routines;
+
+/// <summary>
+/// Runs the timed routines of a world. Frame waits (next frame, game and real seconds, conditions, other
+/// routines) are checked after the frame step; physics-step waits after each physics step; end-of-frame waits
+/// after the overlay. A routine ends with its object's deactivation or destruction.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    internal const string InvokePrefix = "invoke:";
+
+    private const double ClockTolerance = 1e-6;
+    private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo?> RoutineMethods = new();
+    private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo?> PlainMethods = new();
+
+    private readonly World world;
+    private List<Routine> frameWaiting = [];
+    private List<Routine> physicsWaiting = [];
+    private List<Routine> endOfFrameWaiting = [];
+    private List<Routine> spare = [];
+
+    internal RoutineScheduler(World world)
+    {
+        this.world = world;
+    }
+
+    /// <summary>Routines that are waiting, of every kind.</summary>
+    public int Count => frameWaiting.Count + physicsWaiting.Count + endOfFrameWaiting.Count;
+
+    internal Routine Start(Component owner, IEnumerator body, string? name)
+    {
+        var routine = new Routine(owner, body, name);
+        if (!owner.SceneObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            world.Log.Warning($"Routine '{name ?? body.GetType().Name}' couldn't be started because '{owner.SceneObject.Name}' is inactive.");
+            routine.Finish();
+            return routine;
+        }
+
+        (owner.Routines ??= []).Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    internal Routine? StartByName(Component owner, string methodName, object? argument)
+    {
+        var method = RoutineMethods.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Type, key.Name, typeof(IEnumerator)));
+        if (method is null)
+        {
+            world.Log.Error($"Routine '{methodName}' couldn't be started: {owner.GetType().Name} has no such routine.");
+            return null;
+        }
+
+        var body = (IEnumerator)method.Invoke(owner, method.GetParameters().Length == 0 ? null : [argument])!;
+        return Start(owner, body, methodName);
+    }
+
+    internal void InvokeLater(Component owner, string methodName, float seconds)
+    {
+        var method = PlainMethods.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Type, key.Name, null));
+        if (method is null)
+        {
+            world.Log.Error($"'{methodName}' couldn't be called later: {owner.GetType().Name} has no such method.");
+            return;
+        }
+
+        Start(owner, CallAfter(owner, method, seconds), InvokePrefix + methodName);
+    }
+
+    internal void StopByName(Component owner, string methodName)
+    {
+        if (owner.Routines is null)
+        {
+            return;
+        }
+
+        for (int i = owner.Routines.Count - 1; i >= 0; i--)
+        {
+            if (i < owner.Routines.Count && owner.Routines[i].Name == methodName)
+            {
+                owner.Routines[i].Stop();
+            }
+        }
+    }
+
+    internal void StopAll(Component owner)
+    {
+        if (owner.Routines is null)
+        {
+            return;
+        }
+
+        for (int i = owner.Routines.Count - 1; i >= 0; i--)
+        {
+            if (i < owner.Routines.Count)
+            {
+                owner.Routines[i].Stop();
+            }
+        }
+    }
+
+    internal void ResumeFrameWaits()
+    {
+        var current = Swap(ref frameWaiting);
+        foreach (var routine in current)
+        {
+            if (routine.IsFinished)
+            {
+                continue;
+            }
+
+            if (IsReady(routine))
+            {
+                Advance(routine);
+            }
+            else
+            {
+                frameWaiting.Add(routine);
+            }
+        }
+
+        Recycle(current);
+    }
+
+    internal void ResumePhysicsWaits() => ResumeAll(ref physicsWaiting);
+
+    internal void ResumeEndOfFrameWaits() => ResumeAll(ref endOfFrameWaiting);
+
+    private void ResumeAll(ref List<Routine> waiting)
+    {
+        if (waiting.Count == 0)
+        {
+            return;
+        }
+
+        var current = Swap(ref waiting);
+        foreach (var routine in current)
+        {
+            if (!routine.IsFinished)
+            {
+                Advance(routine);
+            }
+        }
+
+        Recycle(current);
+    }
+
+    private List<Routine> Swap(ref List<Routine> waiting)
+    {
+        var current = waiting;
+        waiting = spare;
+        spare = null!;
+        return current;
+    }
+
+    private void Recycle(List<Routine> used)
+    {
+        used.Clear();
+        spare = used;
+    }
+
+    private bool IsReady(Routine routine) => routine.WaitKind switch
+    {
+        RoutineWaitKind.NextFrame => world.Time.FrameCount >= routine.ResumeFrame,
+        RoutineWaitKind.GameSeconds => world.Time.TimeAsDouble >= routine.ResumeAt - ClockTolerance,
+        RoutineWaitKind.RealSeconds => world.Time.RealTimeAsDouble >= routine.ResumeAt - ClockTolerance,
+        RoutineWaitKind.Condition => routine.Condition!.IsSatisfied(),
+        RoutineWaitKind.Routine => routine.Awaited!.IsFinished,
+        _ => true,
+    };
+
+    /// <summary>Runs the routine up to its next wait, through any sub-routines, and files it by that wait.</summary>
+    private void Advance(Routine routine)
+    {
+        while (!routine.IsFinished && routine.HasBody)
+        {
+            bool moved;
+            try
+            {
+                moved = routine.Top.MoveNext();
+            }
+            catch (Exception exception)
+            {
+                world.Log.Error($"Routine '{routine.Name ?? routine.Top.GetType().Name}' of {routine.Owner.GetType().Name} on '{routine.Owner.SceneObject.Name}' failed: {exception}");
+                routine.Finish();
+                return;
+            }
+
+            if (routine.IsFinished)
+            {
+                return;
+            }
+
+            if (!moved)
+            {
+                routine.Pop();
+                continue;
+            }
+
+            if (File(routine, routine.Top.Current))
+            {
+                return;
+            }
+        }
+
+        routine.Finish();
+    }
+
+    /// <summary>Files the routine under what it yielded; false when it goes on at once (a sub-routine).</summary>
+    private bool File(Routine routine, object? yielded)
+    {
+        switch (yielded)
+        {
+            case null:
+                routine.WaitKind = RoutineWaitKind.NextFrame;
+                routine.ResumeFrame = world.Time.FrameCount + 1;
+                frameWaiting.Add(routine);
+                return true;
+            case GameSecondsWait seconds:
+                routine.WaitKind = RoutineWaitKind.GameSeconds;
+                routine.ResumeAt = world.Time.TimeAsDouble + seconds.Duration;
+                frameWaiting.Add(routine);
+                return true;
+            case RealSecondsWait realSeconds:
+                routine.WaitKind = RoutineWaitKind.RealSeconds;
+                routine.ResumeAt = world.Time.RealTimeAsDouble + realSeconds.Duration;
+                frameWaiting.Add(routine);
+                return true;
+            case ConditionWait condition:
+                if (condition.IsSatisfied())
+                {
+                    return false;
+                }
+
+                routine.WaitKind = RoutineWaitKind.Condition;
+                routine.Condition = condition;
+                frameWaiting.Add(routine);
+                return true;
+            case Routine other:
+                if (other.IsFinished)
+                {
+                    return false;
+                }
+
+                routine.WaitKind = RoutineWaitKind.Routine;
+                routine.Awaited = other;
+                frameWaiting.Add(routine);
+                return true;
+            case PhysicsStepWait:
+                routine.WaitKind = RoutineWaitKind.PhysicsStep;
+                physicsWaiting.Add(routine);
+                return true;
+            case EndOfFrameWait:
+                routine.WaitKind = RoutineWaitKind.EndOfFrame;
+                endOfFrameWaiting.Add(routine);
+                return true;
+            case IEnumerator nested:
+                routine.Push(nested);
+                return false;
+            default:
+                // Anything else waits one frame, as a plain value would.
+                routine.WaitKind = RoutineWaitKind.NextFrame;
+                routine.ResumeFrame = world.Time.FrameCount + 1;
+                frameWaiting.Add(routine);
+                return true;
+        }
+    }
+
+    private static IEnumerator CallAfter(Component owner, MethodInfo method, float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        method.Invoke(owner, null);
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name, Type? returnType)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (method.Name == name
+                    && method.GetParameters().Length <= (returnType is null ? 0 : 1)
+                    && (returnType is null || returnType.IsAssignableFrom(method.ReturnType)))
+                {
+                    return method;
+                }
+            }
+        }
+
+        return null;
+    }
+}
