@@ -1,1 +1,30 @@
-return 0;
+using System.CommandLine;
+using FrontierSiege.App;
+
+var headless = new Option<bool>("--headless") { Description = "Run without a window, in fixed frames of 1/60 s." };
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved progress (default: the user's data folder)." };
+var frames = new Option<int?>("--frames") { Description = "Quit after this many frames." };
+var script = new Option<string?>("--script") { Description = "Play scripted input from this file; every frame is exactly 1/60 s." };
+var state = new Option<string?>("--state") { Description = "Write a JSON summary of the game state to this file at exit." };
+var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers (default: fixed under a script, else from the clock)." };
+
+var root = new RootCommand("Frontier Siege: a military shooter.") { headless, dataDir, frames, script, state, seed };
+frames.Validators.Add(result =>
+{
+    if (result.GetValueOrDefault<int?>() is < 0)
+    {
+        result.AddError("--frames must be 0 or more.");
+    }
+});
+
+root.SetAction(parse => GameLauncher.Run(new LaunchOptions
+{
+    Headless = parse.GetValue(headless),
+    DataDirectory = parse.GetValue(dataDir),
+    Frames = parse.GetValue(frames),
+    ScriptPath = parse.GetValue(script),
+    StatePath = parse.GetValue(state),
+    Seed = parse.GetValue(seed),
+}));
+
+return root.Parse(args).Invoke();

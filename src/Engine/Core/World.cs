@@ -44,6 +44,9 @@ public sealed class World
 
     public Resources Resources { get; } = new();
 
+    /// <summary>Extra parts of the state summary, added by subsystems such as the store and the UI.</summary>
+    public List<Hosting.StateSection> StateSections { get; } = [];
+
     /// <summary>True once something asked the application to quit; the host ends the loop after this frame.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -164,6 +164,30 @@ public sealed class InputState
         MouseDelta = position - previousMousePosition;
     }
 
+    /// <summary>
+    /// Makes the left mouse button the first finger when no real touches were fed this frame, so that on-screen
+    /// controls work with the mouse: down begins the touch, movement moves it, up ends it.
+    /// </summary>
+    public void MouseAsFirstTouch()
+    {
+        bool held = mouse[(int)MouseButton.Left];
+        bool was = previousMouse[(int)MouseButton.Left];
+        if (!held && !was)
+        {
+            TouchCount = 0;
+            return;
+        }
+
+        var phase = (held, was) switch
+        {
+            (true, false) => TouchPhase.Began,
+            (false, true) => TouchPhase.Ended,
+            _ => MouseDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary,
+        };
+        touches[0] = new Touch(0, MousePosition, MouseDelta, phase, 1);
+        TouchCount = 1;
+    }
+
     public void AddWheel(float notches) => WheelDelta += notches;
 
     public void AddTyped(char character)

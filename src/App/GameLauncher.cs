@@ -1,0 +1,59 @@
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Hosting;
+using FrontierSiege.Game.Scenes;
+
+namespace FrontierSiege.App;
+
+/// <summary>Builds the world the command line describes and runs it in the chosen host.</summary>
+public static class GameLauncher
+{
+    private const int ScriptSeed = 12345;
+
+    public static int Run(LaunchOptions options)
+    {
+        ScriptPlayer? script = null;
+        if (options.ScriptPath is not null)
+        {
+            try
+            {
+                script = new ScriptPlayer(ScriptParser.Parse(File.ReadAllText(options.ScriptPath)), static _ => null);
+            }
+            catch (Exception exception) when (exception is ScriptException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"frontier-siege: {options.ScriptPath}: {exception.Message}");
+                return 2;
+            }
+        }
+
+        int seed = options.Seed ?? (script is not null || options.Headless ? ScriptSeed : Environment.TickCount);
+        var world = new World(seed);
+        world.Log.LineWritten += WriteToConsole;
+        GameScenes.Register(world);
+        world.Scenes.LoadNow(GameScenes.First);
+
+        int exitCode = HeadlessHost.Run(world, script, options.Frames);
+        if (script?.Failure is { } failure)
+        {
+            Console.Error.WriteLine($"frontier-siege: {failure}");
+        }
+
+        if (options.StatePath is not null)
+        {
+            StateSummary.Write(world, options.StatePath);
+        }
+
+        return exitCode;
+    }
+
+    private static void WriteToConsole(LogLine line)
+    {
+        if (line.Level == LogLevel.Info)
+        {
+            Console.Out.WriteLine(line.ToString());
+        }
+        else
+        {
+            Console.Error.WriteLine(line.ToString());
+        }
+    }
+}

@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Numerics;
+using FrontierSiege.Engine.Input;
+
+namespace FrontierSiege.Engine.Hosting;
+
+/// <summary>One command of an input script, to be carried out at the start of frame <see cref="Frame"/>.</summary>
+public abstract record ScriptCommand(int Frame, int Line);
+
+public sealed record KeyCommand(int Frame, int Line, Key Key, bool Down) : ScriptCommand(Frame, Line);
+
+/// <summary>Moves the pointer; the position is in pixels of the 1280x720 reference window.</summary>
+public sealed record MouseCommand(int Frame, int Line, Vector2 Position) : ScriptCommand(Frame, Line);
+
+public sealed record ButtonCommand(int Frame, int Line, MouseButton Button, bool Down) : ScriptCommand(Frame, Line);
+
+public sealed record WheelCommand(int Frame, int Line, float Delta) : ScriptCommand(Frame, Line);
+
+/// <summary>Pointer down at the position in this frame, up in the next.</summary>
+public sealed record TapCommand(int Frame, int Line, Vector2 Position) : ScriptCommand(Frame, Line);
+
+/// <summary>Taps the centre of the active UI object with this name.</summary>
+public sealed record PressCommand(int Frame, int Line, string ObjectName) : ScriptCommand(Frame, Line);
+
+public sealed record StateCommand(int Frame, int Line, string Path) : ScriptCommand(Frame, Line);
+
+public sealed record ScreenshotCommand(int Frame, int Line, string Path) : ScriptCommand(Frame, Line);
+
+public sealed record QuitCommand(int Frame, int Line) : ScriptCommand(Frame, Line);
+
+/// <summary>A script line that cannot be understood; <see cref="Line"/> counts from 1.</summary>
+public sealed class ScriptException(int line, string message) : Exception($"script line {line}: {message}")
+{
+    public int Line { get; } = line;
+}
+
+/// <summary>
+/// Reads input scripts: one command a line, <c>#</c> starts a comment, frames counted from 0.
+/// <code>
+/// at FRAME key NAME down|up
+/// at FRAME mouse X Y
+/// at FRAME button left|right|middle down|up
+/// at FRAME wheel DELTA
+/// at FRAME tap X Y
+/// at FRAME press OBJECT_NAME
+/// at FRAME state FILE
+/// at FRAME screenshot FILE
+/// at FRAME quit
+/// </code>
+/// </summary>
+public static class ScriptParser
+{
+    /// <summary>Every command of the script, ordered by frame and then by line.</summary>
+    /// <exception cref="ScriptException">The first line that is not a valid command.</exception>
+    public static IReadOnlyList<ScriptCommand> Parse(string text)
+    {
+        var commands = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var command = ParseLine(lines[i], i + 1);
+            if (command is not null)
+            {
+                commands.Add(command);
+            }
+        }
+
+        return [.. commands.OrderBy(c => c.Frame).ThenBy(c => c.Line)];
+    }
+
+    private static ScriptCommand? ParseLine(string raw, int line)
+    {
+        int hash = raw.IndexOf('#', StringComparison.Ordinal);
+        string content = (hash >= 0 ? raw[..hash] : raw).Trim();
+        if (content.Length == 0)
+        {
+            return null;
+        }
+
+        var words = content.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length < 3 || words[0] != "at")
+        {
+            throw new ScriptException(line, $"expected 'at FRAME COMMAND ...', found '{content}'");
+        }
+
+        if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+        {
+            throw new ScriptException(line, $"'{words[1]}' is not a frame number (a whole number from 0)");
+        }
+
+        string verb = words[2];
+        var args = words[3..];
+        switch (verb)
+        {
+            case "key":
+                Expect(args, 2, line, "key NAME down|up");
+                return new KeyCommand(frame, line, ParseKey(args[0], line), ParseUpDown(args[1], line));
+            case "mouse":
+                Expect(args, 2, line, "mouse X Y");
+                return new MouseCommand(frame, line, ParsePoint(args, line));
+            case "button":
+                Expect(args, 2, line, "button left|right|middle down|up");
+                return new ButtonCommand(frame, line, ParseButton(args[0], line), ParseUpDown(args[1], line));
+            case "wheel":
+                Expect(args, 1, line, "wheel DELTA");
+                return new WheelCommand(frame, line, ParseNumber(args[0], line));
+            case "tap":
+                Expect(args, 2, line, "tap X Y");
+                return new TapCommand(frame, line, ParsePoint(args, line));
+            case "press":
+                Expect(args, 1, line, "press OBJECT_NAME");
+                return new PressCommand(frame, line, args[0]);
+            case "state":
+                Expect(args, 1, line, "state FILE");
+                return new StateCommand(frame, line, args[0]);
+            case "screenshot":
+                Expect(args, 1, line, "screenshot FILE");
+                return new ScreenshotCommand(frame, line, args[0]);
+            case "quit":
+                Expect(args, 0, line, "quit");
+                return new QuitCommand(frame, line);
+            default:
+                throw new ScriptException(line, $"unknown command '{verb}' (key, mouse, button, wheel, tap, press, state, screenshot, quit)");
+        }
+    }
+
+    private static void Expect(string[] args, int count, int line, string form)
+    {
+        if (args.Length != count)
+        {
+            throw new ScriptException(line, $"expected 'at FRAME {form}'");
+        }
+    }
+
+    /// <summary>A key by its name ("W", "Escape", "F11", "Up") or a digit ("1" for the digit-one key).</summary>
+    public static bool TryParseKey(string name, out Key key)
+    {
+        if (name.Length == 1 && char.IsAsciiDigit(name[0]))
+        {
+            key = Key.Digit0 + (name[0] - '0');
+            return true;
+        }
+
+        if (string.Equals(name, "Return", StringComparison.OrdinalIgnoreCase))
+        {
+            key = Key.Enter;
+            return true;
+        }
+
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key) && !int.TryParse(name, out _);
+    }
+
+    private static Key ParseKey(string name, int line) =>
+        TryParseKey(name, out var key) ? key : throw new ScriptException(line, $"unknown key '{name}'");
+
+    private static bool ParseUpDown(string word, int line) => word switch
+    {
+        "down" => true,
+        "up" => false,
+        _ => throw new ScriptException(line, $"expected 'down' or 'up', found '{word}'"),
+    };
+
+    private static MouseButton ParseButton(string word, int line) => word switch
+    {
+        "left" => MouseButton.Left,
+        "right" => MouseButton.Right,
+        "middle" => MouseButton.Middle,
+        _ => throw new ScriptException(line, $"expected 'left', 'right' or 'middle', found '{word}'"),
+    };
+
+    private static Vector2 ParsePoint(string[] args, int line) => new(ParseNumber(args[0], line), ParseNumber(args[1], line));
+
+    private static float ParseNumber(string word, int line) =>
+        float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value)
+            ? value
+            : throw new ScriptException(line, $"'{word}' is not a number");
+}

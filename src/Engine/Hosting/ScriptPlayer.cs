@@ -1,0 +1,106 @@
+using System.Numerics;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Input;
+
+namespace FrontierSiege.Engine.Hosting;
+
+/// <summary>
+/// Plays an input script into a world, frame by frame. The commands of frame N are carried out at the start
+/// of frame N, after the frames before it have run: input commands feed frame N, <c>state</c> and
+/// <c>screenshot</c> capture what frames 0 to N-1 produced, and <c>quit</c> ends the run before frame N.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    /// <summary>The window size that script coordinates refer to.</summary>
+    public static readonly Vector2 ReferenceSize = new(1280, 720);
+
+    private readonly IReadOnlyList<ScriptCommand> commands;
+    private readonly Func<string, Vector2?> locateUi;
+    private int next;
+    private int releaseAtFrame = -1;
+
+    /// <param name="commands">The parsed script.</param>
+    /// <param name="locateUi">The centre in window pixels of the active UI object with a name, or null when there is none.</param>
+    public ScriptPlayer(IReadOnlyList<ScriptCommand> commands, Func<string, Vector2?> locateUi)
+    {
+        this.commands = commands;
+        this.locateUi = locateUi;
+    }
+
+    /// <summary>Called with the path of each <c>screenshot</c> command; hosts without a window leave it unset.</summary>
+    public Action<string>? ScreenshotRequested { get; set; }
+
+    /// <summary>0 while the script runs well; 1 after a command failed (see <see cref="Failure"/>).</summary>
+    public int ExitCode { get; private set; }
+
+    public string? Failure { get; private set; }
+
+    /// <summary>Carries out the commands of <paramref name="frame"/>; false when the run must end now.</summary>
+    public bool BeforeFrame(World world, int frame)
+    {
+        var input = world.Input;
+        if (releaseAtFrame == frame)
+        {
+            input.SetMouseButton(MouseButton.Left, false);
+            releaseAtFrame = -1;
+        }
+
+        while (next < commands.Count && commands[next].Frame <= frame)
+        {
+            var command = commands[next++];
+            switch (command)
+            {
+                case KeyCommand key:
+                    input.SetKey(key.Key, key.Down);
+                    break;
+                case MouseCommand mouse:
+                    input.SetMousePosition(ToWindow(mouse.Position, input));
+                    break;
+                case ButtonCommand button:
+                    input.SetMouseButton(button.Button, button.Down);
+                    break;
+                case WheelCommand wheel:
+                    input.AddWheel(wheel.Delta);
+                    break;
+                case TapCommand tap:
+                    PointerDown(input, ToWindow(tap.Position, input), frame);
+                    break;
+                case PressCommand press:
+                    if (locateUi(press.ObjectName) is not { } centre)
+                    {
+                        return Fail(world, $"script line {press.Line}: press found no active UI object named '{press.ObjectName}' at frame {frame}");
+                    }
+
+                    PointerDown(input, centre, frame);
+                    break;
+                case StateCommand state:
+                    StateSummary.Write(world, state.Path);
+                    break;
+                case ScreenshotCommand screenshot:
+                    ScreenshotRequested?.Invoke(screenshot.Path);
+                    break;
+                case QuitCommand:
+                    return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void PointerDown(InputState input, Vector2 position, int frame)
+    {
+        input.SetMousePosition(position);
+        input.SetMouseButton(MouseButton.Left, true);
+        releaseAtFrame = frame + 1;
+    }
+
+    private bool Fail(World world, string message)
+    {
+        Failure = message;
+        ExitCode = 1;
+        world.Log.Error(message);
+        return false;
+    }
+
+    private static Vector2 ToWindow(Vector2 reference, InputState input) => reference * (input.ScreenSize / ReferenceSize);
+}

@@ -1,0 +1,15 @@
+using FrontierSiege.Engine.Core;
+
+namespace FrontierSiege.Game.Scenes;
+
+/// <summary>Every scene of the game, registered by name with the world that will load them.</summary>
+public static class GameScenes
+{
+    /// <summary>The scene the game opens on.</summary>
+    public const string First = BootScene.Name;
+
+    public static void Register(World world)
+    {
+        world.Scenes.Register(BootScene.Name, BootScene.Build);
+    }
+}
