@@ -113,64 +113,88 @@ public abstract class Component
         World.Messages.Broadcast(SceneObject, methodName, argument, requireReceiver);
 
     /// <summary>Once, when the object is instantiated active or first activated.</summary>
-    protected internal virtual void OnCreated()
+    protected virtual void OnCreated()
     {
     }
 
-    protected internal virtual void OnEnabled()
+    protected virtual void OnEnabled()
     {
     }
 
     /// <summary>Once, before the first frame step, after every object created in the same frame exists.</summary>
-    protected internal virtual void OnFirstRun()
+    protected virtual void OnFirstRun()
     {
     }
 
     /// <summary>Every fixed physics step (0.02 s of game time by default); none while the time scale is 0.</summary>
-    protected internal virtual void OnPhysicsStep()
+    protected virtual void OnPhysicsStep()
     {
     }
 
     /// <summary>Every frame, whatever the time scale.</summary>
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
     /// <summary>Every frame, after every component's frame step and the routines.</summary>
-    protected internal virtual void OnLateFrame()
+    protected virtual void OnLateFrame()
     {
     }
 
     /// <summary>Every frame, after the late step: immediate-mode overlay drawing and its buttons.</summary>
-    protected internal virtual void OnOverlay()
+    protected virtual void OnOverlay()
     {
     }
 
-    protected internal virtual void OnDisabled()
+    protected virtual void OnDisabled()
     {
     }
 
     /// <summary>Once, when the component or its object is destroyed, if it was ever created.</summary>
-    protected internal virtual void OnDestroyed()
+    protected virtual void OnDestroyed()
     {
     }
 
     /// <summary>The pointer went down on this object's collider.</summary>
-    protected internal virtual void OnTapped()
+    protected virtual void OnTapped()
     {
     }
 
     /// <summary>The object's renderer is no longer seen by any camera.</summary>
-    protected internal virtual void OnLeftEveryView()
+    protected virtual void OnLeftEveryView()
     {
     }
 
     /// <summary>The application was paused (true) or resumed (false).</summary>
-    protected internal virtual void OnApplicationPause(bool paused)
+    protected virtual void OnApplicationPause(bool paused)
     {
     }
 
     internal void Bind(SceneObject owner) => SceneObject = owner;
+
+    internal void CallCreated() => OnCreated();
+
+    internal void CallEnabled() => OnEnabled();
+
+    internal void CallFirstRun() => OnFirstRun();
+
+    internal void CallPhysicsStep() => OnPhysicsStep();
+
+    internal void CallFrame() => OnFrame();
+
+    internal void CallLateFrame() => OnLateFrame();
+
+    internal void CallOverlay() => OnOverlay();
+
+    internal void CallDisabled() => OnDisabled();
+
+    internal void CallDestroyed() => OnDestroyed();
+
+    internal void CallTapped() => OnTapped();
+
+    internal void CallLeftEveryView() => OnLeftEveryView();
+
+    internal void CallApplicationPause(bool paused) => OnApplicationPause(paused);
 }
 
 /// <summary>Marks a non-public component field as configuration that template copies carry over.</summary>

@@ -53,6 +53,12 @@ public sealed class GameTime
 
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>True while a frame runs; false between frames, when hosts feed input and scenes are set up.</summary>
+    public bool InFrame { get; internal set; }
+
+    /// <summary>The frame whose routine pass comes next: this one while a frame runs, else the coming one.</summary>
+    internal int NextRoutineFrame => InFrame ? FrameCount + 1 : FrameCount;
+
     internal double PhysicsDebt { get; set; }
 
     internal void BeginFrame(double realSeconds)

@@ -149,7 +149,7 @@ internal sealed class Lifecycle
             }
 
             component.FirstRunDone = true;
-            Guard(component, "first run", static c => c.OnFirstRun());
+            Guard(component, "first run", static c => c.CallFirstRun());
         }
 
         firstRuns.Clear();
@@ -185,7 +185,7 @@ internal sealed class Lifecycle
         component.IsDestroyed = true;
         if (component.Created)
         {
-            Guard(component, "destroyed", static c => c.OnDestroyed());
+            Guard(component, "destroyed", static c => c.CallDestroyed());
         }
 
         component.SceneObject.Detach(component);
@@ -224,7 +224,7 @@ internal sealed class Lifecycle
             component.IsDestroyed = true;
             if (component.Created)
             {
-                Guard(component, "destroyed", static c => c.OnDestroyed());
+                Guard(component, "destroyed", static c => c.CallDestroyed());
             }
         }
 
@@ -251,7 +251,7 @@ internal sealed class Lifecycle
         if (!component.Created)
         {
             component.Created = true;
-            Guard(component, "created", static c => c.OnCreated());
+            Guard(component, "created", static c => c.CallCreated());
             if (component.IsDestroyed || !component.SceneObject.ActiveInHierarchy)
             {
                 return;
@@ -264,7 +264,7 @@ internal sealed class Lifecycle
         }
 
         component.Running = true;
-        Guard(component, "enabled", static c => c.OnEnabled());
+        Guard(component, "enabled", static c => c.CallEnabled());
         if (!component.Running)
         {
             return;
@@ -299,7 +299,7 @@ internal sealed class Lifecycle
             list.Remove(component);
         }
 
-        Guard(component, "disabled", static c => c.OnDisabled());
+        Guard(component, "disabled", static c => c.CallDisabled());
     }
 
     private void Guard(Component component, string step, Action<Component> call)
@@ -324,10 +324,10 @@ internal sealed class Lifecycle
 
         return
         [
-            Overrides(t, nameof(Component.OnPhysicsStep)),
-            Overrides(t, nameof(Component.OnFrame)),
-            Overrides(t, nameof(Component.OnLateFrame)),
-            Overrides(t, nameof(Component.OnOverlay)),
+            Overrides(t, "OnPhysicsStep"),
+            Overrides(t, "OnFrame"),
+            Overrides(t, "OnLateFrame"),
+            Overrides(t, "OnOverlay"),
         ];
     });
 }

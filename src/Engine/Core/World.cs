@@ -265,27 +265,29 @@ public sealed class World
     public void RunFrame(double realSeconds)
     {
         Time.BeginFrame(realSeconds);
+        Time.InFrame = true;
         Lifecycle.RunFirstRuns();
         RunPhysicsSteps();
         Lifecycle.RunFirstRuns();
-        Lifecycle.Steps[(int)StepKind.Frame].Run(static c => c.OnFrame(), Log);
+        Lifecycle.Steps[(int)StepKind.Frame].Run(static c => c.CallFrame(), Log);
         Routines.ResumeFrameWaits();
         foreach (var system in systems)
         {
-            system.OnFrame();
+            system.CallFrame();
         }
 
-        Lifecycle.Steps[(int)StepKind.Late].Run(static c => c.OnLateFrame(), Log);
+        Lifecycle.Steps[(int)StepKind.Late].Run(static c => c.CallLateFrame(), Log);
         foreach (var system in systems)
         {
-            system.OnLateFrame();
+            system.CallLateFrame();
         }
 
-        Lifecycle.Steps[(int)StepKind.Overlay].Run(static c => c.OnOverlay(), Log);
+        Lifecycle.Steps[(int)StepKind.Overlay].Run(static c => c.CallOverlay(), Log);
         Routines.ResumeEndOfFrameWaits();
         RunRemovals();
         Scenes.LoadPending();
         Lifecycle.CompactObjects();
+        Time.InFrame = false;
         Time.EndFrame();
     }
 
@@ -314,8 +316,10 @@ public sealed class World
 
     internal void UnloadScene()
     {
-        foreach (var obj in Lifecycle.Objects)
+        var objects = Lifecycle.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var obj = objects[i];
             if (obj is not null && obj.Transform.Parent is null && !obj.SurvivesSceneLoads)
             {
                 DestroyNow(obj);
@@ -331,7 +335,7 @@ public sealed class World
     {
         foreach (var system in systems)
         {
-            system.OnSceneLoaded(name);
+            system.CallSceneLoaded(name);
         }
     }
 
@@ -345,10 +349,10 @@ public sealed class World
             Time.InPhysicsStep = true;
             try
             {
-                Lifecycle.Steps[(int)StepKind.Physics].Run(static c => c.OnPhysicsStep(), Log);
+                Lifecycle.Steps[(int)StepKind.Physics].Run(static c => c.CallPhysicsStep(), Log);
                 foreach (var system in systems)
                 {
-                    system.OnPhysicsStep(step);
+                    system.CallPhysicsStep(step);
                 }
 
                 Routines.ResumePhysicsWaits();

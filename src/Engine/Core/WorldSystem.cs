@@ -9,22 +9,30 @@ public abstract class WorldSystem
     public World World { get; internal set; } = null!;
 
     /// <summary>After the components' physics step, once per fixed step of <paramref name="fixedDeltaTime"/> seconds.</summary>
-    protected internal virtual void OnPhysicsStep(float fixedDeltaTime)
+    protected virtual void OnPhysicsStep(float fixedDeltaTime)
     {
     }
 
     /// <summary>After the components' frame step and the frame routines.</summary>
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
     /// <summary>After the components' late step.</summary>
-    protected internal virtual void OnLateFrame()
+    protected virtual void OnLateFrame()
     {
     }
 
     /// <summary>A scene has just been built and activated.</summary>
-    protected internal virtual void OnSceneLoaded(string sceneName)
+    protected virtual void OnSceneLoaded(string sceneName)
     {
     }
+
+    internal void CallPhysicsStep(float fixedDeltaTime) => OnPhysicsStep(fixedDeltaTime);
+
+    internal void CallFrame() => OnFrame();
+
+    internal void CallLateFrame() => OnLateFrame();
+
+    internal void CallSceneLoaded(string sceneName) => OnSceneLoaded(sceneName);
 }

@@ -56,7 +56,7 @@ public sealed class Camera : Component
     public Matrix4x4 WorldToCamera =>
         Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
 
-    protected internal override void OnEnabled() => RenderingSystem.Of(World).Add(this);
+    protected override void OnEnabled() => RenderingSystem.Of(World).Add(this);
 
-    protected internal override void OnDisabled() => RenderingSystem.Of(World).Remove(this);
+    protected override void OnDisabled() => RenderingSystem.Of(World).Remove(this);
 }

@@ -23,7 +23,7 @@ public sealed class Light : Component
     /// <summary>Metres a point light reaches.</summary>
     public float Range = 10f;
 
-    protected internal override void OnEnabled() => RenderingSystem.Of(World).Add(this);
+    protected override void OnEnabled() => RenderingSystem.Of(World).Add(this);
 
-    protected internal override void OnDisabled() => RenderingSystem.Of(World).Remove(this);
+    protected override void OnDisabled() => RenderingSystem.Of(World).Remove(this);
 }

@@ -52,7 +52,7 @@ public sealed class MeshRenderer : Component
             seen = false;
             foreach (var component in SceneObject.Components)
             {
-                component.OnLeftEveryView();
+                component.CallLeftEveryView();
             }
 
             return;
@@ -61,7 +61,7 @@ public sealed class MeshRenderer : Component
         seen = seenByAnyCamera;
     }
 
-    protected internal override void OnEnabled() => RenderingSystem.Of(World).Add(this);
+    protected override void OnEnabled() => RenderingSystem.Of(World).Add(this);
 
-    protected internal override void OnDisabled() => RenderingSystem.Of(World).Remove(this);
+    protected override void OnDisabled() => RenderingSystem.Of(World).Remove(this);
 }

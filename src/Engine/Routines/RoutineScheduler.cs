@@ -218,7 +218,7 @@ public sealed class RoutineScheduler
         {
             case null:
                 routine.WaitKind = RoutineWaitKind.NextFrame;
-                routine.ResumeFrame = world.Time.FrameCount + 1;
+                routine.ResumeFrame = world.Time.NextRoutineFrame;
                 frameWaiting.Add(routine);
                 return true;
             case GameSecondsWait seconds:
@@ -265,7 +265,7 @@ public sealed class RoutineScheduler
             default:
                 // Anything else waits one frame, as a plain value would.
                 routine.WaitKind = RoutineWaitKind.NextFrame;
-                routine.ResumeFrame = world.Time.FrameCount + 1;
+                routine.ResumeFrame = world.Time.NextRoutineFrame;
                 frameWaiting.Add(routine);
                 return true;
         }

@@ -1,0 +1,165 @@
+using FrontierSiege.Engine.Core;
+
+namespace FrontierSiege.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    // Short frames, so that no physics step falls into the few frames a scenario runs unless it asks for one.
+    private const double Frame = 0.004;
+
+    public static TheoryData<string, Action<World, List<string>>, string[]> Scenarios => new()
+    {
+        {
+            "added to a running object: created and enabled at once, first run before the first frame",
+            (world, journal) =>
+            {
+                var obj = world.CreateObject("a");
+                obj.AddComponent<Recorder>(r => r.Journal = journal);
+                journal.Add("--");
+                world.RunFrame(Frame);
+            },
+            ["created", "enabled", "--", "first run", "frame", "late"]
+        },
+        {
+            "a physics step runs before the frame step once enough game time is owed",
+            (world, journal) =>
+            {
+                world.CreateObject("a").AddComponent<Recorder>(r => r.Journal = journal);
+                journal.Clear();
+                world.RunFrame(0.02);
+            },
+            ["first run", "physics", "frame", "late"]
+        },
+        {
+            "an inactive object creates nothing until it is activated",
+            (world, journal) =>
+            {
+                var obj = world.CreateObject("a");
+                obj.SetActive(false);
+                obj.AddComponent<Recorder>(r => r.Journal = journal);
+                world.RunFrame(Frame);
+                journal.Add("--");
+                obj.SetActive(true);
+                world.RunFrame(Frame);
+            },
+            ["--", "created", "enabled", "first run", "frame", "late"]
+        },
+        {
+            "a disabled component is created but neither enabled nor run until it is enabled",
+            (world, journal) =>
+            {
+                var recorder = world.CreateObject("a").AddComponent<Recorder>(r =>
+                {
+                    r.Journal = journal;
+                    r.Enabled = false;
+                });
+                world.RunFrame(Frame);
+                journal.Add("--");
+                recorder.Enabled = true;
+                world.RunFrame(Frame);
+            },
+            ["created", "--", "enabled", "first run", "frame", "late"]
+        },
+        {
+            "deactivation disables; reactivation enables without creating or first-running again",
+            (world, journal) =>
+            {
+                var obj = world.CreateObject("a");
+                obj.AddComponent<Recorder>(r => r.Journal = journal);
+                world.RunFrame(Frame);
+                journal.Clear();
+                obj.SetActive(false);
+                world.RunFrame(Frame);
+                obj.SetActive(true);
+                world.RunFrame(Frame);
+            },
+            ["disabled", "enabled", "frame", "late"]
+        },
+        {
+            "a parent's deactivation reaches its children",
+            (world, journal) =>
+            {
+                var parent = world.CreateObject("parent");
+                world.CreateObject("child", parent.Transform).AddComponent<Recorder>(r => r.Journal = journal);
+                world.RunFrame(Frame);
+                journal.Clear();
+                parent.SetActive(false);
+                world.RunFrame(Frame);
+            },
+            ["disabled"]
+        },
+        {
+            "destroy at the end of the frame: the frame still runs, then disabled and destroyed",
+            (world, journal) =>
+            {
+                var obj = world.CreateObject("a");
+                obj.AddComponent<Recorder>(r => r.Journal = journal);
+                world.RunFrame(Frame);
+                journal.Clear();
+                world.Destroy(obj);
+                journal.Add("asked");
+                world.RunFrame(Frame);
+                world.RunFrame(Frame);
+            },
+            ["asked", "frame", "late", "disabled", "destroyed"]
+        },
+        {
+            "a scene's objects are created in order after the whole scene is built",
+            (world, journal) =>
+            {
+                world.Scenes.Register("s", w =>
+                {
+                    w.CreateObject("a").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "a"; });
+                    journal.Add("built a");
+                    w.CreateObject("b").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "b"; });
+                    journal.Add("built b");
+                });
+                world.Scenes.LoadNow("s");
+                world.RunFrame(Frame);
+            },
+            ["built a", "built b", "a:created", "a:enabled", "b:created", "b:enabled", "a:first run", "b:first run", "a:frame", "b:frame", "a:late", "b:late"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenarios))]
+    public void Steps_come_in_lifecycle_order(string scenario, Action<World, List<string>> run, string[] expected)
+    {
+        var world = new World();
+        var journal = new List<string>();
+        run(world, journal);
+        Assert.True(expected.SequenceEqual(journal), $"{scenario}\nexpected: {string.Join(", ", expected)}\nactual:   {string.Join(", ", journal)}");
+    }
+
+    [Fact]
+    public void First_run_sees_every_object_created_in_the_same_frame()
+    {
+        var world = new World();
+        SceneObject? seen = null;
+        world.Scenes.Register("s", w =>
+        {
+            w.CreateObject("early").AddComponent<Recorder>(r => r.OnFirstRunDo = self => seen = self.World.Find("late"));
+            w.CreateObject("late");
+        });
+        world.Scenes.LoadNow("s");
+        world.RunFrame(Frame);
+        Assert.NotNull(seen);
+    }
+
+    [Fact]
+    public void A_failing_step_is_logged_and_the_others_still_run()
+    {
+        var world = new World();
+        var journal = new List<string>();
+        world.CreateObject("bad").AddComponent<Thrower>();
+        world.CreateObject("good").AddComponent<Recorder>(r => r.Journal = journal);
+        world.RunFrame(Frame);
+        Assert.Contains("frame", journal);
+        Assert.Contains(world.Log.Recent(), line => line.Level == LogLevel.Error && line.Text.Contains("Thrower", StringComparison.Ordinal));
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+}

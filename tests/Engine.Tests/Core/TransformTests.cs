@@ -1,0 +1,128 @@
+using System.Numerics;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Mathematics;
+
+namespace FrontierSiege.Engine.Tests.Core;
+
+public class TransformTests
+{
+    public static TheoryData<Vector3, Vector3, Vector3> TurnedDirections => new()
+    {
+        // A positive yaw turns forward (+Z) towards the right (+X): clockwise seen from above.
+        { new Vector3(0, 90, 0), Vector3.UnitZ, Vector3.UnitX },
+        { new Vector3(0, -90, 0), Vector3.UnitZ, -Vector3.UnitX },
+        // A positive pitch tips forward downwards.
+        { new Vector3(90, 0, 0), Vector3.UnitZ, -Vector3.UnitY },
+        // A positive roll turns up (+Y) towards the left (-X).
+        { new Vector3(0, 0, 90), Vector3.UnitY, -Vector3.UnitX },
+        // Z, then X, then Y: roll first, yaw last.
+        { new Vector3(90, 90, 0), Vector3.UnitZ, -Vector3.UnitY },
+        { new Vector3(0, 90, 90), Vector3.UnitY, Vector3.UnitZ },
+    };
+
+    [Theory]
+    [MemberData(nameof(TurnedDirections))]
+    public void Euler_angles_follow_the_left_handed_conventions(Vector3 euler, Vector3 direction, Vector3 expected)
+    {
+        var turned = Vector3.Transform(direction, Rotations.FromEuler(euler));
+        AssertClose(expected, turned);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 60)]
+    [InlineData(350, 10, 200)]
+    [InlineData(0, 270, 0)]
+    [InlineData(80, 120, 5)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var back = Rotations.ToEuler(Rotations.FromEuler(x, y, z));
+        AssertClose(new Vector3(x, y, z), back, 0.05f);
+    }
+
+    [Fact]
+    public void Keeping_only_y_and_w_of_a_rotation_leaves_its_yaw()
+    {
+        var q = Rotations.FromEuler(25, 70, 10);
+        var yawOnly = Quaternion.Normalize(new Quaternion(0, q.Y, 0, q.W));
+        Assert.Equal(0f, Rotations.ToEuler(yawOnly).X, 2);
+        Assert.InRange(Rotations.ToEuler(yawOnly).Y, 60f, 80f);
+    }
+
+    [Fact]
+    public void Children_follow_their_parent_and_keep_world_reparenting_keeps_the_world_placement()
+    {
+        var world = new World();
+        var parent = world.CreateObject("parent").Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = world.CreateObject("child", parent).Transform;
+        child.LocalPosition = new Vector3(0, 0, 1);
+
+        AssertClose(new Vector3(12, 0, 0), child.Position);
+        AssertClose(Vector3.UnitX, child.Forward);
+
+        var other = world.CreateObject("other").Transform;
+        other.Position = new Vector3(0, 5, 0);
+        child.SetParent(other, keepWorld: true);
+        AssertClose(new Vector3(12, 0, 0), child.Position);
+        AssertClose(Vector3.UnitX, child.Forward);
+        AssertClose(new Vector3(12, -5, 0), child.LocalPosition);
+        AssertClose(new Vector3(2, 2, 2), child.LossyScale);
+
+        child.SetParent(parent, keepWorld: false);
+        AssertClose(new Vector3(12, -5, 0), child.LocalPosition);
+    }
+
+    [Fact]
+    public void Points_and_directions_transform_both_ways()
+    {
+        var world = new World();
+        var t = world.CreateObject("t").Transform;
+        t.Position = new Vector3(1, 2, 3);
+        t.EulerAngles = new Vector3(0, 90, 0);
+        t.LocalScale = new Vector3(2, 2, 2);
+
+        AssertClose(new Vector3(3, 2, 3), t.TransformPoint(Vector3.UnitZ));
+        AssertClose(Vector3.UnitZ, t.InverseTransformPoint(new Vector3(3, 2, 3)));
+        AssertClose(Vector3.UnitX, t.TransformDirection(Vector3.UnitZ));
+        AssertClose(Vector3.UnitZ, t.InverseTransformDirection(Vector3.UnitX));
+        AssertClose(new Vector3(2, 0, 0), t.TransformVector(Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void Look_at_rotate_and_translate()
+    {
+        var world = new World();
+        var t = world.CreateObject("t").Transform;
+        t.LookAt(new Vector3(-5, 0, 0));
+        AssertClose(-Vector3.UnitX, t.Forward);
+        AssertClose(Vector3.UnitY, t.Up);
+
+        t.Rotate(0, 90, 0);
+        AssertClose(Vector3.UnitZ, t.Forward);
+
+        t.Translate(new Vector3(0, 0, 2));
+        AssertClose(new Vector3(0, 0, 2), t.Position);
+        t.Translate(new Vector3(1, 0, 0), Space.World);
+        AssertClose(new Vector3(1, 0, 2), t.Position);
+
+        t.RotateAround(Vector3.Zero, Vector3.UnitY, 90);
+        AssertClose(new Vector3(2, 0, -1), t.Position);
+    }
+
+    [Fact]
+    public void A_placement_cannot_become_its_own_descendant()
+    {
+        var world = new World();
+        var a = world.CreateObject("a").Transform;
+        var b = world.CreateObject("b", a).Transform;
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+    }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+    }
+}

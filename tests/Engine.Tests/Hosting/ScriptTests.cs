@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Text.Json;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Hosting;
+using FrontierSiege.Engine.Input;
+
+namespace FrontierSiege.Engine.Tests.Hosting;
+
+public class ScriptTests
+{
+    [Fact]
+    public void Good_lines_parse_into_commands_ordered_by_frame()
+    {
+        const string script = """
+            # a demonstration
+            at 10 key W down   # walk
+            at 2 mouse 640 360
+            at 2 button left down
+            at 3 button left up
+            at 4 wheel -1.5
+            at 5 tap 100 200
+            at 6 press Action_SinglePLayer
+            at 7 state out/s.json
+            at 8 screenshot shot.png
+            at 9 key 1 down
+            at 9 key Escape up
+
+            at 20 quit
+            """;
+        var commands = ScriptParser.Parse(script);
+        Assert.Equal(
+            [
+                new MouseCommand(2, 3, new Vector2(640, 360)),
+                new ButtonCommand(2, 4, MouseButton.Left, true),
+                new ButtonCommand(3, 5, MouseButton.Left, false),
+                new WheelCommand(4, 6, -1.5f),
+                new TapCommand(5, 7, new Vector2(100, 200)),
+                new PressCommand(6, 8, "Action_SinglePLayer"),
+                new StateCommand(7, 9, "out/s.json"),
+                new ScreenshotCommand(8, 10, "shot.png"),
+                new KeyCommand(9, 11, Key.Digit1, true),
+                new KeyCommand(9, 12, Key.Escape, false),
+                new KeyCommand(10, 2, Key.W, true),
+                new QuitCommand(20, 14),
+            ],
+            commands);
+    }
+
+    [Theory]
+    [InlineData("at 1 key W sideways", 1, "expected 'down' or 'up'")]
+    [InlineData("at x key W down", 1, "not a frame number")]
+    [InlineData("at -3 quit", 1, "not a frame number")]
+    [InlineData("# fine\nat 1 jump", 2, "unknown command 'jump'")]
+    [InlineData("at 1 key Banana down", 1, "unknown key 'Banana'")]
+    [InlineData("at 1 mouse 10", 1, "expected 'at FRAME mouse X Y'")]
+    [InlineData("at 1 mouse 10 NaN", 1, "'NaN' is not a number")]
+    [InlineData("at 1 button side down", 1, "expected 'left', 'right' or 'middle'")]
+    [InlineData("\n\nkey W down", 3, "expected 'at FRAME COMMAND")]
+    [InlineData("at 1 quit now", 1, "expected 'at FRAME quit'")]
+    [InlineData("at 1 press", 1, "expected 'at FRAME press OBJECT_NAME'")]
+    public void A_malformed_line_is_reported_with_its_number(string script, int line, string message)
+    {
+        var error = Assert.Throws<ScriptException>(() => ScriptParser.Parse(script));
+        Assert.Equal(line, error.Line);
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+        Assert.StartsWith($"script line {line}: ", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_tap_holds_the_pointer_for_one_frame_and_the_mouse_is_the_first_touch()
+    {
+        var world = new World();
+        var probe = world.CreateObject("probe").AddComponent<PointerProbe>();
+        var player = new ScriptPlayer(ScriptParser.Parse("at 1 tap 640 360\nat 5 quit"), static _ => null);
+
+        int exit = HeadlessHost.Run(world, player, maxFrames: 100);
+
+        Assert.Equal(0, exit);
+        Assert.Equal(5, world.Time.FrameCount);
+        Assert.Equal(["0:-", "1:Began", "2:Ended", "3:-", "4:-"], probe.Seen);
+    }
+
+    [Fact]
+    public void Script_coordinates_scale_from_the_reference_window()
+    {
+        var world = new World();
+        world.Input.ScreenSize = new Vector2(1920, 1080);
+        var player = new ScriptPlayer(ScriptParser.Parse("at 0 mouse 640 360"), static _ => null);
+        world.Input.BeginFrame();
+        player.BeforeFrame(world, 0);
+        Assert.Equal(new Vector2(960, 540), world.Input.MousePosition);
+    }
+
+    [Fact]
+    public void A_press_with_no_such_ui_object_ends_the_run_with_a_failure()
+    {
+        var world = new World();
+        var player = new ScriptPlayer(ScriptParser.Parse("at 3 press OnStart"), static _ => null);
+        int exit = HeadlessHost.Run(world, player, maxFrames: 100);
+        Assert.Equal(1, exit);
+        Assert.Equal(3, world.Time.FrameCount);
+        Assert.Contains("no active UI object named 'OnStart'", player.Failure, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_press_taps_the_centre_of_the_object_it_finds()
+    {
+        var world = new World();
+        var probe = world.CreateObject("probe").AddComponent<PointerProbe>();
+        var player = new ScriptPlayer(ScriptParser.Parse("at 0 press OnStart\nat 2 quit"), name => name == "OnStart" ? new Vector2(100, 50) : null);
+        HeadlessHost.Run(world, player, maxFrames: 10);
+        Assert.Equal(new Vector2(100, 50), probe.LastDown);
+    }
+
+    [Fact]
+    public void The_state_summary_holds_the_scene_frame_clock_objects_and_log()
+    {
+        var world = new World();
+        world.Scenes.Register("Level_1_1", w =>
+        {
+            var player = w.CreateObject("Soldier");
+            player.Tag = "Player";
+            player.Transform.Position = new Vector3(1, 2, 3);
+            w.CreateObject("Hidden").SetActive(false);
+        });
+        world.Scenes.LoadNow("Level_1_1");
+        world.Log.Warning("careful");
+        string path = Path.Combine(Path.GetTempPath(), $"fs-state-{Guid.NewGuid():N}", "s.json");
+        var player = new ScriptPlayer(ScriptParser.Parse("at 30 state " + path), static _ => null);
+        try
+        {
+            HeadlessHost.Run(world, player, maxFrames: 31);
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            Assert.Equal("Level_1_1", root.GetProperty("scene").GetString());
+            Assert.Equal(30, root.GetProperty("frame").GetInt32());
+            Assert.Equal(0.5, root.GetProperty("time").GetDouble(), 3);
+            Assert.Equal(1, root.GetProperty("timeScale").GetDouble());
+            var soldier = Assert.Single(root.GetProperty("objects").EnumerateArray());
+            Assert.Equal("Soldier", soldier.GetProperty("name").GetString());
+            Assert.Equal("Player", soldier.GetProperty("tag").GetString());
+            Assert.Equal([1.0, 2.0, 3.0], soldier.GetProperty("position").EnumerateArray().Select(e => e.GetDouble()));
+            Assert.Contains("warning: careful", root.GetProperty("log").EnumerateArray().Select(e => e.GetString()));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
+    private sealed class PointerProbe : Component
+    {
+        public readonly List<string> Seen = [];
+        public Vector2 LastDown;
+
+        protected override void OnFrame()
+        {
+            var input = World.Input;
+            Seen.Add($"{Time.FrameCount}:{(input.TouchCount > 0 ? input.GetTouch(0).Phase.ToString() : "-")}");
+            if (input.GetMouseButtonDown(MouseButton.Left))
+            {
+                LastDown = input.MousePosition;
+            }
+        }
+    }
+}
