@@ -1,5 +1,6 @@
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Hosting;
+using FrontierSiege.Engine.Storage;
 using FrontierSiege.Game.Scenes;
 
 namespace FrontierSiege.App;
@@ -26,8 +27,10 @@ public static class GameLauncher
         }
 
         int seed = options.Seed ?? (script is not null || options.Headless ? ScriptSeed : Environment.TickCount);
-        var world = new World(seed);
-        world.Log.LineWritten += WriteToConsole;
+        var log = new Log();
+        log.LineWritten += WriteToConsole;
+        using var store = SettingsStore.Open(options.DataDirectory ?? SettingsStore.DefaultDataDirectory(), log);
+        var world = new World(seed, log, store);
         GameScenes.Register(world);
         world.Scenes.LoadNow(GameScenes.First);
 
@@ -42,6 +45,7 @@ public static class GameLauncher
             StateSummary.Write(world, options.StatePath);
         }
 
+        store.Flush();
         return exitCode;
     }
 

@@ -26,6 +26,12 @@ public abstract class Component
 
     public Log Log => SceneObject.World.Log;
 
+    public Input.InputState Input => SceneObject.World.Input;
+
+    public Storage.SettingsStore Store => SceneObject.World.Store;
+
+    public SeededRandom Random => SceneObject.World.Random;
+
     public string Name => SceneObject.Name;
 
     public string Tag => SceneObject.Tag;

@@ -2,6 +2,7 @@ using System.Numerics;
 using FrontierSiege.Engine.Input;
 using FrontierSiege.Engine.Routines;
 using FrontierSiege.Engine.Scenes;
+using FrontierSiege.Engine.Storage;
 
 namespace FrontierSiege.Engine.Core;
 
@@ -18,9 +19,13 @@ public sealed class World
     private readonly List<(SceneObject Target, double Due)> delayedRemovals = [];
     private readonly Dictionary<SceneObject, double> removalDue = [];
 
-    public World(int seed = 1, Log? log = null)
+    /// <param name="seed">Seed of <see cref="Random"/>.</param>
+    /// <param name="log">The log to write to; a new one when null.</param>
+    /// <param name="store">The saved progress; an empty store in memory when null.</param>
+    public World(int seed = 1, Log? log = null, SettingsStore? store = null)
     {
         Log = log ?? new Log();
+        Store = store ?? SettingsStore.OpenInMemory(Log);
         Random = new SeededRandom(seed);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
@@ -43,6 +48,9 @@ public sealed class World
     public SceneManager Scenes { get; }
 
     public Resources Resources { get; } = new();
+
+    /// <summary>The saved progress: integers, floats and strings by key.</summary>
+    public SettingsStore Store { get; }
 
     /// <summary>Extra parts of the state summary, added by subsystems such as the store and the UI.</summary>
     public List<Hosting.StateSection> StateSections { get; } = [];

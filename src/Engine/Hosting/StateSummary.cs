@@ -36,6 +36,7 @@ public static class StateSummary
             json.WriteNumber("time", Math.Round(world.Time.TimeAsDouble, 4));
             json.WriteNumber("realTime", Math.Round(world.Time.RealTimeAsDouble, 4));
             json.WriteNumber("timeScale", world.Time.TimeScale);
+            WriteStore(json, world);
             WriteObjects(json, world);
             foreach (var section in world.StateSections)
             {
@@ -54,6 +55,28 @@ public static class StateSummary
         }
 
         return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static void WriteStore(Utf8JsonWriter json, World world)
+    {
+        json.WriteStartObject("store");
+        foreach (var (key, value) in world.Store.Entries())
+        {
+            switch (value)
+            {
+                case int whole:
+                    json.WriteNumber(key, whole);
+                    break;
+                case float real:
+                    json.WriteNumber(key, real);
+                    break;
+                default:
+                    json.WriteString(key, value.ToString());
+                    break;
+            }
+        }
+
+        json.WriteEndObject();
     }
 
     private static void WriteObjects(Utf8JsonWriter json, World world)
