@@ -1,0 +1,50 @@
+using System.Text.Json;
+
+namespace FrontierSiege.App.Tests;
+
+public class CommandLineTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    [Fact]
+    public void A_headless_run_of_120_frames_writes_a_state_summary_at_frame_120()
+    {
+        using var folder = new TempFolder();
+        var (exit, _, errors) = GameProcess.Run(Timeout, "--headless", "--frames", "120", "--state", folder.File("s.json"), "--data-dir", folder.File("data"));
+
+        Assert.True(exit == 0, errors);
+        using var state = JsonDocument.Parse(File.ReadAllText(folder.File("s.json")));
+        Assert.Equal(120, state.RootElement.GetProperty("frame").GetInt32());
+        Assert.Equal(2.0, state.RootElement.GetProperty("time").GetDouble(), 3);
+        Assert.True(File.Exists(folder.File("data/settings.db")));
+    }
+
+    [Fact]
+    public void A_malformed_script_stops_before_the_first_frame_and_names_the_line()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("bad.txt"), "at 0 mouse 1 2\nat 5 fly away\n");
+        var (exit, _, errors) = GameProcess.Run(Timeout, "--headless", "--script", folder.File("bad.txt"), "--state", folder.File("s.json"), "--data-dir", folder.File("data"));
+
+        Assert.Equal(2, exit);
+        Assert.Contains("script line 2: unknown command 'fly'", errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(folder.File("s.json")));
+    }
+
+    [Fact]
+    public void A_script_quits_at_its_frame_and_a_missing_press_target_fails_the_run()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("quit.txt"), "at 30 quit\n");
+        File.WriteAllText(folder.File("press.txt"), "at 10 press NoSuchButton\n");
+
+        var quit = GameProcess.Run(Timeout, "--headless", "--script", folder.File("quit.txt"), "--state", folder.File("q.json"), "--data-dir", folder.File("data"));
+        var press = GameProcess.Run(Timeout, "--headless", "--script", folder.File("press.txt"), "--data-dir", folder.File("data"));
+
+        Assert.Equal(0, quit.ExitCode);
+        using var state = JsonDocument.Parse(File.ReadAllText(folder.File("q.json")));
+        Assert.Equal(30, state.RootElement.GetProperty("frame").GetInt32());
+        Assert.Equal(1, press.ExitCode);
+        Assert.Contains("no active UI object named 'NoSuchButton'", press.Errors, StringComparison.Ordinal);
+    }
+}
