@@ -1,0 +1,157 @@
+using FrontierSiege.Engine.Core;
+
+namespace FrontierSiege.Engine.Animation;
+
+/// <summary>
+/// Holds one object's animation parameter values for the controller it runs (directly or through an override
+/// set). Values belong to the animator, not to the shared controller. When the controller in effect changes (a new
+/// controller, or a new base for the override set), values of parameters with the same name and kind carry over
+/// and the rest start at their defaults. A name the controller lacks, or a value of the wrong kind, is ignored,
+/// with one warning per controller and name; without any controller, nothing is logged.
+/// </summary>
+public sealed class Animator : Component
+{
+    [EditorField]
+    private RuntimeAnimatorController? runtimeAnimatorController;
+
+    [EditorField]
+    private float speed = 1f;
+
+    private AnimatorController? layout;
+    private int layoutVersion;
+    private double[] values = [];
+
+    /// <summary>The controller or override set this animator runs; null for none.</summary>
+    public RuntimeAnimatorController? RuntimeAnimatorController
+    {
+        get => runtimeAnimatorController;
+        set => runtimeAnimatorController = value;
+    }
+
+    /// <summary>The controller whose parameters are in effect now, or null.</summary>
+    public AnimatorController? Controller => runtimeAnimatorController?.Resolve();
+
+    /// <summary>Playback speed of the poses driven by this animator: 1 normal, 0 frozen.</summary>
+    public float Speed
+    {
+        get => speed;
+        set => speed = MathF.Max(0f, value);
+    }
+
+    /// <summary>Counts changes of the controller in effect; readers that cache parameter slots compare it.</summary>
+    internal int LayoutStamp { get; private set; }
+
+    public bool HasParameter(string name) => Slot(name) >= 0;
+
+    public void SetFloat(string name, float value) => Write(name, AnimatorParameterType.Float, value);
+
+    public float GetFloat(string name) => (float)Read(name, AnimatorParameterType.Float);
+
+    public void SetInteger(string name, int value) => Write(name, AnimatorParameterType.Int, value);
+
+    public int GetInteger(string name) => (int)Read(name, AnimatorParameterType.Int);
+
+    public void SetBool(string name, bool value) => Write(name, AnimatorParameterType.Bool, value ? 1 : 0);
+
+    /// <summary>A bool's value, or whether a trigger of that name is set.</summary>
+    public bool GetBool(string name) => Read(name, AnimatorParameterType.Bool) != 0;
+
+    /// <summary>Sets a trigger; it stays set until the rig acts on it or <see cref="ResetTrigger"/> clears it.</summary>
+    public void SetTrigger(string name) => Write(name, AnimatorParameterType.Trigger, 1);
+
+    public void ResetTrigger(string name) => Write(name, AnimatorParameterType.Trigger, 0);
+
+    /// <summary>True while the trigger is set.</summary>
+    public bool IsTriggerSet(string name) => Read(name, AnimatorParameterType.Trigger) != 0;
+
+    /// <summary>The slot of a parameter in the controller in effect, or -1; logs nothing.</summary>
+    internal int Slot(string name)
+    {
+        Refresh();
+        return layout?.IndexOf(name) ?? -1;
+    }
+
+    internal AnimatorParameterType TypeAt(int slot) => layout!.Parameters[slot].Type;
+
+    /// <summary>A parameter's value as a number: bools and triggers give 0 or 1.</summary>
+    internal float ValueAt(int slot) => (float)values[slot];
+
+    /// <summary>Clears a set trigger and reports whether it was set.</summary>
+    internal bool Consume(int slot)
+    {
+        bool set = values[slot] != 0;
+        values[slot] = 0;
+        return set;
+    }
+
+    /// <summary>Brings the values in line with the controller in effect.</summary>
+    internal void Refresh()
+    {
+        var effective = Controller;
+        if (effective == layout && (effective is null || effective.Version == layoutVersion))
+        {
+            return;
+        }
+
+        var fresh = new double[effective?.Parameters.Count ?? 0];
+        for (int i = 0; i < fresh.Length; i++)
+        {
+            var parameter = effective!.Parameters[i];
+            int old = layout?.IndexOf(parameter.Name) ?? -1;
+            fresh[i] = old >= 0 && layout!.Parameters[old].Type == parameter.Type ? values[old] : parameter.DefaultValue;
+        }
+
+        values = fresh;
+        layout = effective;
+        layoutVersion = effective?.Version ?? 0;
+        LayoutStamp++;
+    }
+
+    private void Write(string name, AnimatorParameterType type, double value)
+    {
+        int slot = Find(name, type);
+        if (slot >= 0)
+        {
+            values[slot] = value;
+        }
+    }
+
+    private double Read(string name, AnimatorParameterType type)
+    {
+        int slot = Find(name, type);
+        return slot >= 0 ? values[slot] : 0;
+    }
+
+    private int Find(string name, AnimatorParameterType type)
+    {
+        int slot = Slot(name);
+        if (layout is null)
+        {
+            return -1;
+        }
+
+        if (slot < 0)
+        {
+            Complain(name, $"Animator on '{SceneObject.Name}': controller '{layout.Name}' has no parameter '{name}'.");
+            return -1;
+        }
+
+        var actual = layout.Parameters[slot].Type;
+        bool readsTriggerAsBool = type == AnimatorParameterType.Bool && actual == AnimatorParameterType.Trigger;
+        if (actual != type && !readsTriggerAsBool)
+        {
+            Complain(name, $"Animator on '{SceneObject.Name}': parameter '{name}' of controller '{layout.Name}' is a {actual}, not a {type}.");
+            return -1;
+        }
+
+        return slot;
+    }
+
+    private void Complain(string name, string text)
+    {
+        if (layout!.FirstComplaintAbout(name))
+        {
+            Log.Warning(text);
+        }
+    }
+}

@@ -1,0 +1,115 @@
+namespace FrontierSiege.Engine.Animation;
+
+/// <summary>The kinds of animation parameters.</summary>
+public enum AnimatorParameterType
+{
+    Float,
+    Int,
+    Bool,
+
+    /// <summary>A flag that stays set until whatever acts on it (the soldier rig, or <see cref="Animator.ResetTrigger"/>) clears it.</summary>
+    Trigger,
+}
+
+/// <summary>One declared parameter: its name, kind and starting value (bools and triggers: 0 or 1).</summary>
+public readonly record struct AnimatorParameter(string Name, AnimatorParameterType Type, double DefaultValue);
+
+/// <summary>
+/// What an <see cref="Animator"/> can run: a controller with parameters, or an override set that stands for one.
+/// Shared assets: many animators may run the same one, each with its own parameter values.
+/// </summary>
+public abstract class RuntimeAnimatorController
+{
+    private const int MaxOverrideDepth = 8;
+
+    private protected RuntimeAnimatorController(string name)
+    {
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The controller whose parameters apply, following override sets; null when the chain has no end.</summary>
+    public AnimatorController? Resolve()
+    {
+        RuntimeAnimatorController? current = this;
+        for (int depth = 0; depth < MaxOverrideDepth && current is not null; depth++)
+        {
+            if (current is AnimatorController controller)
+            {
+                return controller;
+            }
+
+            current = ((AnimatorOverrideController)current).RuntimeController;
+        }
+
+        return null;
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// A set of named parameters (float, int, bool and trigger) that animators run and the soldier rig reads. Built in
+/// code and registered as a resource, for example under "Animation/rifle". Names are case-sensitive.
+/// </summary>
+public sealed class AnimatorController : RuntimeAnimatorController
+{
+    private readonly List<AnimatorParameter> parameters = [];
+    private readonly Dictionary<string, int> indices = new(StringComparer.Ordinal);
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+
+    public AnimatorController(string name)
+        : base(name)
+    {
+    }
+
+    public IReadOnlyList<AnimatorParameter> Parameters => parameters;
+
+    /// <summary>Grows each time a parameter is added, so that animators running this controller pick it up.</summary>
+    internal int Version { get; private set; }
+
+    public AnimatorController AddFloat(string name, float defaultValue = 0f) => Add(name, AnimatorParameterType.Float, defaultValue);
+
+    public AnimatorController AddInt(string name, int defaultValue = 0) => Add(name, AnimatorParameterType.Int, defaultValue);
+
+    public AnimatorController AddBool(string name, bool defaultValue = false) => Add(name, AnimatorParameterType.Bool, defaultValue ? 1 : 0);
+
+    public AnimatorController AddTrigger(string name) => Add(name, AnimatorParameterType.Trigger, 0);
+
+    public bool HasParameter(string name) => indices.ContainsKey(name);
+
+    internal int IndexOf(string name) => indices.TryGetValue(name, out int index) ? index : -1;
+
+    /// <summary>True the first time a problem with <paramref name="name"/> is reported, so that each is logged once.</summary>
+    internal bool FirstComplaintAbout(string name) => warned.Add(name);
+
+    private AnimatorController Add(string name, AnimatorParameterType type, double defaultValue)
+    {
+        if (!indices.TryAdd(name, parameters.Count))
+        {
+            throw new ArgumentException($"Controller '{Name}' already has a parameter '{name}'.", nameof(name));
+        }
+
+        parameters.Add(new AnimatorParameter(name, type, defaultValue));
+        Version++;
+        return this;
+    }
+}
+
+/// <summary>
+/// An override set: it stands for its base controller, which can be replaced while animators run it (a soldier
+/// switching weapons loads "Animation/" + the weapon's name). Without a base (a missing resource loads as null) the
+/// animators running it have no parameters: setting one does nothing and logs nothing.
+/// </summary>
+public sealed class AnimatorOverrideController : RuntimeAnimatorController
+{
+    public AnimatorOverrideController(string name, RuntimeAnimatorController? runtimeController = null)
+        : base(name)
+    {
+        RuntimeController = runtimeController;
+    }
+
+    /// <summary>The base controller whose parameters apply; null for none.</summary>
+    public RuntimeAnimatorController? RuntimeController { get; set; }
+}
