@@ -6,16 +6,22 @@ using FrontierSiege.Engine.Navigation;
 namespace FrontierSiege.Bench.Navigation;
 
 /// <summary>
-/// A 64 m square level baked at 0.5 m cells (128 x 128): a floor, three long walls with gaps that force detours,
-/// and a scatter of crates. Paths run corner to corner; agents walk back and forth across it.
+/// A 64 m square level baked at 0.5 m cells (128 x 128): a floor, three walls across most of its width with the
+/// gaps at alternating ends, so that a path from one corner to the other snakes through all three, and 40 crates.
+/// Agents walk back and forth between random points.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class NavigationBenchmarks
 {
     private const float Side = 64f;
     private const int AgentCount = 100;
 
+    private const int PairCount = 64;
+
     private readonly List<Vector3> corners = new(64);
+    private readonly Vector3[] pairs = new Vector3[PairCount * 2];
+    private int nextPair;
     private World world = null!;
     private NavigationSystem navigation = null!;
     private NavAgent[] agents = null!;
@@ -42,16 +48,30 @@ public class NavigationBenchmarks
             agents[i].SetDestination(b);
         }
 
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            pairs[i] = RandomWalkable(random);
+        }
+
         for (int i = 0; i < 600; i++)
         {
             AgentsStep();
         }
     }
 
-    [Benchmark(Description = "Navigation: path across a 128x128 grid with walls and crates")]
-    public int PathQuery()
+    [Benchmark(Description = "Navigation: path corner to corner through every wall, 128x128 grid")]
+    public int PathCornerToCorner()
     {
         navigation.FindPath(new Vector3(1f, 0f, 1f), new Vector3(Side - 1f, 0f, Side - 1f), corners);
+        return corners.Count;
+    }
+
+    [Benchmark(Description = "Navigation: path between random points (64 in turn), 128x128 grid")]
+    public int PathRandomPoints()
+    {
+        int pair = nextPair;
+        nextPair = (nextPair + 1) % PairCount;
+        navigation.FindPath(pairs[pair * 2], pairs[(pair * 2) + 1], corners);
         return corners.Count;
     }
 
@@ -73,7 +93,7 @@ public class NavigationBenchmarks
         }
     }
 
-    public static BoxProbe BuildLevel()
+    private static BoxProbe BuildLevel()
     {
         var probe = new BoxProbe().Add(new Vector3(0f, -0.5f, 0f), new Vector3(Side, 0f, Side));
 

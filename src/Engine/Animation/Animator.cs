@@ -41,16 +41,22 @@ public sealed class Animator : Component
     /// <summary>Counts changes of the controller in effect; readers that cache parameter slots compare it.</summary>
     internal int LayoutStamp { get; private set; }
 
+    /// <summary>True when the controller in effect declares <paramref name="name"/>; never logs.</summary>
     public bool HasParameter(string name) => Slot(name) >= 0;
 
+    /// <summary>Sets a float parameter; ignored for unknown names (see the class remarks).</summary>
     public void SetFloat(string name, float value) => Write(name, AnimatorParameterType.Float, value);
 
+    /// <summary>A float parameter's value; 0 for unknown names.</summary>
     public float GetFloat(string name) => (float)Read(name, AnimatorParameterType.Float);
 
+    /// <summary>Sets an int parameter; ignored for unknown names.</summary>
     public void SetInteger(string name, int value) => Write(name, AnimatorParameterType.Int, value);
 
+    /// <summary>An int parameter's value; 0 for unknown names.</summary>
     public int GetInteger(string name) => (int)Read(name, AnimatorParameterType.Int);
 
+    /// <summary>Sets a bool parameter; ignored for unknown names.</summary>
     public void SetBool(string name, bool value) => Write(name, AnimatorParameterType.Bool, value ? 1 : 0);
 
     /// <summary>A bool's value, or whether a trigger of that name is set.</summary>
@@ -59,6 +65,7 @@ public sealed class Animator : Component
     /// <summary>Sets a trigger; it stays set until the rig acts on it or <see cref="ResetTrigger"/> clears it.</summary>
     public void SetTrigger(string name) => Write(name, AnimatorParameterType.Trigger, 1);
 
+    /// <summary>Clears a trigger that nothing has acted on yet.</summary>
     public void ResetTrigger(string name) => Write(name, AnimatorParameterType.Trigger, 0);
 
     /// <summary>True while the trigger is set.</summary>

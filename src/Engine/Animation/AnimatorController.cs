@@ -27,6 +27,7 @@ public abstract class RuntimeAnimatorController
         Name = name;
     }
 
+    /// <summary>The asset's name, used in log lines.</summary>
     public string Name { get; }
 
     /// <summary>The controller whose parameters apply, following override sets; null when the chain has no end.</summary>
@@ -46,6 +47,7 @@ public abstract class RuntimeAnimatorController
         return null;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }
 
@@ -59,24 +61,31 @@ public sealed class AnimatorController : RuntimeAnimatorController
     private readonly Dictionary<string, int> indices = new(StringComparer.Ordinal);
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
+    /// <summary>An empty controller; add its parameters with the Add methods.</summary>
     public AnimatorController(string name)
         : base(name)
     {
     }
 
+    /// <summary>The declared parameters, in the order they were added.</summary>
     public IReadOnlyList<AnimatorParameter> Parameters => parameters;
 
     /// <summary>Grows each time a parameter is added, so that animators running this controller pick it up.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Declares a float parameter; a name may be declared once. Returns this controller.</summary>
     public AnimatorController AddFloat(string name, float defaultValue = 0f) => Add(name, AnimatorParameterType.Float, defaultValue);
 
+    /// <summary>Declares an int parameter. Returns this controller.</summary>
     public AnimatorController AddInt(string name, int defaultValue = 0) => Add(name, AnimatorParameterType.Int, defaultValue);
 
+    /// <summary>Declares a bool parameter. Returns this controller.</summary>
     public AnimatorController AddBool(string name, bool defaultValue = false) => Add(name, AnimatorParameterType.Bool, defaultValue ? 1 : 0);
 
+    /// <summary>Declares a trigger, starting cleared. Returns this controller.</summary>
     public AnimatorController AddTrigger(string name) => Add(name, AnimatorParameterType.Trigger, 0);
 
+    /// <summary>True when a parameter of this name is declared, whatever its kind.</summary>
     public bool HasParameter(string name) => indices.ContainsKey(name);
 
     internal int IndexOf(string name) => indices.TryGetValue(name, out int index) ? index : -1;
@@ -104,6 +113,7 @@ public sealed class AnimatorController : RuntimeAnimatorController
 /// </summary>
 public sealed class AnimatorOverrideController : RuntimeAnimatorController
 {
+    /// <summary>An override set standing for <paramref name="runtimeController"/> (none when null).</summary>
     public AnimatorOverrideController(string name, RuntimeAnimatorController? runtimeController = null)
         : base(name)
     {

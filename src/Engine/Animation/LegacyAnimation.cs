@@ -13,6 +13,7 @@ public readonly record struct ClipMotion(Vector3 FromOffset, Vector3 FromEuler, 
     /// <summary>No motion: the clip only takes time.</summary>
     public static readonly ClipMotion None;
 
+    /// <summary>True for <see cref="None"/>.</summary>
     public bool IsNone => this == None;
 
     /// <summary>From rest to lowered (a holster): ends <paramref name="offset"/> and <paramref name="euler"/> away from rest.</summary>
@@ -26,6 +27,7 @@ public readonly record struct ClipMotion(Vector3 FromOffset, Vector3 FromEuler, 
 [Serializable]
 public sealed class LegacyClip
 {
+    /// <summary>A clip of <paramref name="length"/> seconds (negative counts as 0).</summary>
     public LegacyClip(string name, float length, ClipMotion motion)
     {
         Name = name;
@@ -33,6 +35,7 @@ public sealed class LegacyClip
         Motion = motion;
     }
 
+    /// <summary>The name it is played by, such as "Draw".</summary>
     public string Name { get; }
 
     /// <summary>Seconds the clip lasts at speed 1.</summary>
@@ -41,6 +44,7 @@ public sealed class LegacyClip
     /// <summary>Playback rate: 2 plays the clip in half its length.</summary>
     public float Speed { get; set; } = 1f;
 
+    /// <summary>What the clip moves while it plays; <see cref="ClipMotion.None"/> for nothing.</summary>
     public ClipMotion Motion { get; }
 
     /// <summary>Seconds played so far (0 before it plays, its length once finished).</summary>
@@ -78,6 +82,7 @@ public sealed class LegacyAnimation : Component
         set => target = value;
     }
 
+    /// <summary>Every clip, in the order added.</summary>
     public IReadOnlyList<LegacyClip> Clips => clips;
 
     /// <summary>True while any clip plays.</summary>
@@ -137,8 +142,10 @@ public sealed class LegacyAnimation : Component
         return true;
     }
 
+    /// <summary>Stops the clip playing, if any; the pose stays where it is.</summary>
     public void Stop() => playing = null;
 
+    /// <summary>True while the clip of this name plays.</summary>
     public bool IsPlaying(string name) => playing is not null && playing.Name == name;
 
     protected override void OnLateFrame()

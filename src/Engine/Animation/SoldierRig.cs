@@ -173,8 +173,10 @@ public sealed class SoldierRig : Component
         set => deathSeconds = MathF.Max(0.01f, value);
     }
 
+    /// <summary>True from the start of a grenade throw until its arm is back, <see cref="ThrowSeconds"/> later.</summary>
     public bool IsThrowing => throwTime >= 0f;
 
+    /// <summary>True for <see cref="ReloadSeconds"/> from the start of a reload.</summary>
     public bool IsReloading => reloadTime >= 0f;
 
     /// <summary>0 standing to 1 lying on the ground.</summary>

@@ -10,11 +10,13 @@ public sealed class BoxProbe : IWalkableProbe
 {
     private readonly List<NavBounds> boxes = [];
 
+    /// <summary>A probe over these solid boxes (more can be added).</summary>
     public BoxProbe(params IEnumerable<NavBounds> solids)
     {
         boxes.AddRange(solids);
     }
 
+    /// <summary>The solid boxes, in metres.</summary>
     public IReadOnlyList<NavBounds> Boxes => boxes;
 
     /// <summary>Adds a solid box; returns this probe so that calls can be chained.</summary>
@@ -24,6 +26,7 @@ public sealed class BoxProbe : IWalkableProbe
         return this;
     }
 
+    /// <inheritdoc/>
     public bool TryFindGround(float x, float z, float top, float bottom, out float height)
     {
         height = float.NegativeInfinity;
@@ -39,6 +42,7 @@ public sealed class BoxProbe : IWalkableProbe
         return height > float.NegativeInfinity;
     }
 
+    /// <inheritdoc/>
     public bool IsBlocked(Vector3 bottom, float radius, float height)
     {
         float top = bottom.Y + height;

@@ -83,9 +83,6 @@ internal sealed class GridPathfinder
         PlaceLandmarks();
     }
 
-    /// <summary>Cells taken from the queue by the last search; for diagnostics and benchmarks.</summary>
-    public int LastExpanded { get; private set; }
-
     /// <summary>
     /// Finds a smoothed path from <paramref name="from"/> to <paramref name="to"/> and writes its corners, starting
     /// with <paramref name="from"/> on its ground and ending at the reached destination. A start off the walkable
@@ -174,7 +171,6 @@ internal sealed class GridPathfinder
 
     private void PrepareSearch(int goal)
     {
-        LastExpanded = 0;
         PrepareLandmarks(goal);
         goalX = goal % grid.Width;
         goalZ = goal / grid.Width;
@@ -208,7 +204,6 @@ internal sealed class GridPathfinder
             }
 
             closed[cell] = stamp;
-            LastExpanded++;
             if (cell == goal)
             {
                 return true;
@@ -241,7 +236,6 @@ internal sealed class GridPathfinder
             }
 
             closed[cell] = stamp;
-            LastExpanded++;
             if (cell == goal)
             {
                 return true;

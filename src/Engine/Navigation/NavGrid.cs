@@ -36,8 +36,10 @@ public sealed class NavGrid
         regions = new int[count];
     }
 
+    /// <summary>The bounds the grid was baked over.</summary>
     public NavBounds Bounds { get; }
 
+    /// <summary>The settings it was baked with.</summary>
     public NavBakeSettings Settings { get; }
 
     /// <summary>Cells along X.</summary>
@@ -46,6 +48,7 @@ public sealed class NavGrid
     /// <summary>Cells along Z.</summary>
     public int Depth { get; }
 
+    /// <summary>All cells, walkable or not.</summary>
     public int CellCount => Width * Depth;
 
     /// <summary>The side of a cell in metres.</summary>
@@ -89,8 +92,10 @@ public sealed class NavGrid
         return grid;
     }
 
+    /// <summary>True for cell coordinates on the grid.</summary>
     public bool IsInside(int x, int z) => x >= 0 && z >= 0 && x < Width && z < Depth;
 
+    /// <summary>True when an agent can stand in the cell; false off the grid.</summary>
     public bool IsWalkable(int x, int z) => IsInside(x, z) && walkable[(z * Width) + x];
 
     /// <summary>The ground height of a cell in metres (meaningful for walkable cells).</summary>

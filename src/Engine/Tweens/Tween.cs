@@ -78,6 +78,7 @@ public sealed class Tween
     /// <summary>True when it runs on real time, unaffected by the time scale.</summary>
     public bool UsesRealTime { get; private set; }
 
+    /// <summary>True once its first update took the start value.</summary>
     public bool IsStarted { get; private set; }
 
     /// <summary>True once it reached its end.</summary>
@@ -86,6 +87,7 @@ public sealed class Tween
     /// <summary>True until it completes or is killed.</summary>
     public bool IsActive { get; private set; } = true;
 
+    /// <summary>Sets the easing of its progress; returns this tween.</summary>
     public Tween SetEase(Ease ease)
     {
         Ease = ease;
