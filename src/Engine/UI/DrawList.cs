@@ -41,8 +41,13 @@ public enum TextAlign
 /// <summary>How an image is cut when its fill amount is below 1.</summary>
 public enum FillMethod
 {
+    /// <summary>The left part shows, <see cref="DrawCommand.Fill"/> of the width.</summary>
     Horizontal,
+
+    /// <summary>The bottom part shows, <see cref="DrawCommand.Fill"/> of the height.</summary>
     Vertical,
+
+    /// <summary>A pie slice shows, clockwise from the top, <see cref="DrawCommand.Fill"/> of the full turn.</summary>
     Radial,
 }
 
