@@ -17,7 +17,7 @@ public static class GameLauncher
         {
             try
             {
-                script = new ScriptPlayer(ScriptParser.Parse(File.ReadAllText(options.ScriptPath)), static _ => null);
+                script = new ScriptPlayer(ScriptParser.Parse(File.ReadAllText(options.ScriptPath)));
             }
             catch (Exception exception) when (exception is ScriptException or IOException or UnauthorizedAccessException)
             {

@@ -279,15 +279,15 @@ public sealed class World
         Lifecycle.RunFirstRuns();
         Lifecycle.Steps[(int)StepKind.Frame].Run(static c => c.CallFrame(), Log);
         Routines.ResumeFrameWaits();
-        foreach (var system in systems)
+        for (int i = 0; i < systems.Count; i++)
         {
-            system.CallFrame();
+            systems[i].CallFrame();
         }
 
         Lifecycle.Steps[(int)StepKind.Late].Run(static c => c.CallLateFrame(), Log);
-        foreach (var system in systems)
+        for (int i = 0; i < systems.Count; i++)
         {
-            system.CallLateFrame();
+            systems[i].CallLateFrame();
         }
 
         Lifecycle.Steps[(int)StepKind.Overlay].Run(static c => c.CallOverlay(), Log);
@@ -341,9 +341,10 @@ public sealed class World
 
     internal void NotifySceneLoaded(string name)
     {
-        foreach (var system in systems)
+        // By index: a system may bring another into being while it runs.
+        for (int i = 0; i < systems.Count; i++)
         {
-            system.CallSceneLoaded(name);
+            systems[i].CallSceneLoaded(name);
         }
     }
 
@@ -358,9 +359,9 @@ public sealed class World
             try
             {
                 Lifecycle.Steps[(int)StepKind.Physics].Run(static c => c.CallPhysicsStep(), Log);
-                foreach (var system in systems)
+                for (int i = 0; i < systems.Count; i++)
                 {
-                    system.CallPhysicsStep(step);
+                    systems[i].CallPhysicsStep(step);
                 }
 
                 Routines.ResumePhysicsWaits();

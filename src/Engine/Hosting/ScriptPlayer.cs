@@ -1,6 +1,7 @@
 using System.Numerics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Input;
+using FrontierSiege.Engine.UI;
 
 namespace FrontierSiege.Engine.Hosting;
 
@@ -15,16 +16,12 @@ public sealed class ScriptPlayer
     public static readonly Vector2 ReferenceSize = new(1280, 720);
 
     private readonly IReadOnlyList<ScriptCommand> commands;
-    private readonly Func<string, Vector2?> locateUi;
     private int next;
     private int releaseAtFrame = -1;
 
-    /// <param name="commands">The parsed script.</param>
-    /// <param name="locateUi">The centre in window pixels of the active UI object with a name, or null when there is none.</param>
-    public ScriptPlayer(IReadOnlyList<ScriptCommand> commands, Func<string, Vector2?> locateUi)
+    public ScriptPlayer(IReadOnlyList<ScriptCommand> commands)
     {
         this.commands = commands;
-        this.locateUi = locateUi;
     }
 
     /// <summary>Called with the path of each <c>screenshot</c> command; hosts without a window leave it unset.</summary>
@@ -66,7 +63,7 @@ public sealed class ScriptPlayer
                     PointerDown(input, ToWindow(tap.Position, input), frame);
                     break;
                 case PressCommand press:
-                    if (locateUi(press.ObjectName) is not { } centre)
+                    if (!UiSystem.Of(world).TryFindPressTarget(press.ObjectName, out var centre))
                     {
                         return Fail(world, $"script line {press.Line}: press found no active UI object named '{press.ObjectName}' at frame {frame}");
                     }

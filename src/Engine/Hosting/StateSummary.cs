@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.UI;
 
 namespace FrontierSiege.Engine.Hosting;
 
@@ -38,6 +39,7 @@ public static class StateSummary
             json.WriteNumber("timeScale", world.Time.TimeScale);
             WriteStore(json, world);
             WriteObjects(json, world);
+            WriteTexts(json, world);
             foreach (var section in world.StateSections)
             {
                 json.WritePropertyName(section.Name);
@@ -77,6 +79,31 @@ public static class StateSummary
         }
 
         json.WriteEndObject();
+    }
+
+    private static void WriteTexts(Utf8JsonWriter json, World world)
+    {
+        json.WriteStartArray("texts");
+        foreach (var obj in world.AllObjects())
+        {
+            if (!obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var component in obj.Components)
+            {
+                if (component is IDisplayText shown && component.Enabled)
+                {
+                    json.WriteStartObject();
+                    json.WriteString("name", obj.Name);
+                    json.WriteString("text", shown.Text);
+                    json.WriteEndObject();
+                }
+            }
+        }
+
+        json.WriteEndArray();
     }
 
     private static void WriteObjects(Utf8JsonWriter json, World world)

@@ -3,6 +3,7 @@ using System.Text.Json;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Hosting;
 using FrontierSiege.Engine.Input;
+using FrontierSiege.Engine.UI;
 
 namespace FrontierSiege.Engine.Tests.Hosting;
 
@@ -71,7 +72,7 @@ public class ScriptTests
     {
         var world = new World();
         var probe = world.CreateObject("probe").AddComponent<PointerProbe>();
-        var player = new ScriptPlayer(ScriptParser.Parse("at 1 tap 640 360\nat 5 quit"), static _ => null);
+        var player = new ScriptPlayer(ScriptParser.Parse("at 1 tap 640 360\nat 5 quit"));
 
         int exit = HeadlessHost.Run(world, player, maxFrames: 100);
 
@@ -85,7 +86,7 @@ public class ScriptTests
     {
         var world = new World();
         world.Input.ScreenSize = new Vector2(1920, 1080);
-        var player = new ScriptPlayer(ScriptParser.Parse("at 0 mouse 640 360"), static _ => null);
+        var player = new ScriptPlayer(ScriptParser.Parse("at 0 mouse 640 360"));
         world.Input.BeginFrame();
         player.BeforeFrame(world, 0);
         Assert.Equal(new Vector2(960, 540), world.Input.MousePosition);
@@ -95,7 +96,7 @@ public class ScriptTests
     public void A_press_with_no_such_ui_object_ends_the_run_with_a_failure()
     {
         var world = new World();
-        var player = new ScriptPlayer(ScriptParser.Parse("at 3 press OnStart"), static _ => null);
+        var player = new ScriptPlayer(ScriptParser.Parse("at 3 press OnStart"));
         int exit = HeadlessHost.Run(world, player, maxFrames: 100);
         Assert.Equal(1, exit);
         Assert.Equal(3, world.Time.FrameCount);
@@ -107,9 +108,16 @@ public class ScriptTests
     {
         var world = new World();
         var probe = world.CreateObject("probe").AddComponent<PointerProbe>();
-        var player = new ScriptPlayer(ScriptParser.Parse("at 0 press OnStart\nat 2 quit"), name => name == "OnStart" ? new Vector2(100, 50) : null);
+        var canvas = world.CreateCanvas("Canvas");
+        var hidden = canvas.SceneObject.AddButton("OnStart", UiLayout.Anchored(Anchor.TopLeft, new Vector2(600, 600), new Vector2(80, 40)), "Hidden");
+        hidden.SceneObject.SetActive(false);
+        int clicks = 0;
+        var shown = canvas.SceneObject.AddButton("OnStart", UiLayout.Anchored(Anchor.TopLeft, new Vector2(60, 30), new Vector2(80, 40)), "Start");
+        shown.OnClick.AddListener(() => clicks++);
+        var player = new ScriptPlayer(ScriptParser.Parse("at 0 press OnStart\nat 2 quit"));
         HeadlessHost.Run(world, player, maxFrames: 10);
         Assert.Equal(new Vector2(100, 50), probe.LastDown);
+        Assert.Equal(1, clicks);
     }
 
     [Fact]
@@ -122,11 +130,12 @@ public class ScriptTests
             player.Tag = "Player";
             player.Transform.Position = new Vector3(1, 2, 3);
             w.CreateObject("Hidden").SetActive(false);
+            w.CreateCanvas("Hud").SceneObject.AddLabel("timer", UiLayout.Anchored(Anchor.Top, Vector2.Zero, new Vector2(200, 40)), "0:30");
         });
         world.Scenes.LoadNow("Level_1_1");
         world.Log.Warning("careful");
         string path = Path.Combine(Path.GetTempPath(), $"fs-state-{Guid.NewGuid():N}", "s.json");
-        var player = new ScriptPlayer(ScriptParser.Parse("at 30 state " + path), static _ => null);
+        var player = new ScriptPlayer(ScriptParser.Parse("at 30 state " + path));
         try
         {
             HeadlessHost.Run(world, player, maxFrames: 31);
@@ -136,10 +145,12 @@ public class ScriptTests
             Assert.Equal(30, root.GetProperty("frame").GetInt32());
             Assert.Equal(0.5, root.GetProperty("time").GetDouble(), 3);
             Assert.Equal(1, root.GetProperty("timeScale").GetDouble());
-            var soldier = Assert.Single(root.GetProperty("objects").EnumerateArray());
+            var soldier = root.GetProperty("objects").EnumerateArray().First();
             Assert.Equal("Soldier", soldier.GetProperty("name").GetString());
             Assert.Equal("Player", soldier.GetProperty("tag").GetString());
             Assert.Equal([1.0, 2.0, 3.0], soldier.GetProperty("position").EnumerateArray().Select(e => e.GetDouble()));
+            Assert.Equal(["timer:0:30"], root.GetProperty("texts").EnumerateArray().Select(t => t.GetProperty("name").GetString() + ":" + t.GetProperty("text").GetString()));
+            Assert.DoesNotContain(root.GetProperty("objects").EnumerateArray(), o => o.GetProperty("name").GetString() == "Hidden");
             Assert.Contains("warning: careful", root.GetProperty("log").EnumerateArray().Select(e => e.GetString()));
         }
         finally
