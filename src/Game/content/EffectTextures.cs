@@ -28,7 +28,7 @@ public static class EffectTextures
 
             int spoke = (int)(angle / MathF.Tau * 7f);
             float spokeCentre = (spoke + 0.5f + ((Noise.Hash01(spoke, 0, seed) - 0.5f) * 0.6f)) / 7f * MathF.Tau;
-            float across = MathF.Abs(Rotations(angle - spokeCentre)) * r * 64f;
+            float across = MathF.Abs(WrapAngle(angle - spokeCentre)) * r * 64f;
             float length = 0.3f + (0.25f * Noise.Hash01(spoke, 1, seed));
             float crack = across < 0.8f && r < length ? 0.8f * (1f - (r / length)) : 0f;
             float soot = (1f - TexturePainter.SmoothStep(0.2f, 0.42f, r)) * 0.45f;
@@ -109,7 +109,7 @@ public static class EffectTextures
         });
 
     /// <summary>An angle in radians wrapped into (-pi, pi].</summary>
-    private static float Rotations(float radians)
+    private static float WrapAngle(float radians)
     {
         float wrapped = radians % MathF.Tau;
         return wrapped > MathF.PI ? wrapped - MathF.Tau : wrapped <= -MathF.PI ? wrapped + MathF.Tau : wrapped;

@@ -82,7 +82,7 @@ public static class GroundTextures
         {
             float tone = 0.86f + (0.12f * stains.At(u, v));
             float pore = Noise.Hash01(x, y, seed + 11) > 0.985f ? 0.75f : 1f;
-            float form = y % 64 == 0 ? 0.82f : 1f;
+            float form = y % 64 == 32 ? 0.82f : 1f;
             return TexturePainter.Shade(new Color(0.92f, 0.91f, 0.89f), tone * pore * form * (0.96f + (0.07f * Noise.Hash01(x, y, seed))));
         });
     }
@@ -100,14 +100,15 @@ public static class GroundTextures
             c = Color.Lerp(c, dry, TexturePainter.SmoothStep(0.58f, 0.7f, dryness.At(u, v)) * 0.7f);
             c = Color.Lerp(c, Palette.Dirt, TexturePainter.SmoothStep(0.7f, 0.74f, bare.At(u, v)) * 0.85f);
 
-            // Blades: short vertical streaks, each column broken at its own offsets.
-            int column = x;
-            int run = (y + (int)(Noise.Hash01(column, 0, seed + 4) * 8f)) / 4;
-            float blade = 0.82f + (0.3f * Noise.Hash01(column, run, seed + 5));
+            // Blades: short vertical streaks, each column broken at its own offsets; the streak number wraps with the
+            // texture so that the streaks run on across the top and bottom edges.
+            const int bladeLength = 4;
+            int run = ((y + (int)(Noise.Hash01(x, 0, seed + 4) * 8f)) / bladeLength) % (GroundSize / bladeLength);
+            float blade = 0.82f + (0.3f * Noise.Hash01(x, run, seed + 5));
             c = TexturePainter.Shade(c, blade);
             float flower = Noise.Hash01(x / 2, y / 2, seed + 6);
             return flower > 0.9985f ? Color.FromHex("#F4EFC8") : flower > 0.9975f ? Color.FromHex("#E8C547") : c;
-        }, smooth: true);
+        });
     }
 
     private static Texture2D Sand(int seed)
@@ -149,11 +150,14 @@ public static class GroundTextures
         int slabPixels = GroundSize / slabs;
         return TexturePainter.Paint($"Ground Concrete {seed}", GroundSize, GroundSize, (u, v, x, y) =>
         {
-            int slab = ((y / slabPixels) * slabs) + (x / slabPixels);
+            // Joints and slabs are offset by half a slab so that no joint line lies on the texture's edge.
+            int sx = (x + (slabPixels / 2)) % GroundSize;
+            int sy = (y + (slabPixels / 2)) % GroundSize;
+            int slab = ((sy / slabPixels) * slabs) + (sx / slabPixels);
             float tone = 0.9f + (0.1f * Noise.Hash01(slab, 1, seed + 4));
             var c = TexturePainter.Shade(Palette.Concrete, tone * (0.9f + (0.14f * stains.At(u, v))));
             c = TexturePainter.Shade(c, 0.93f + (0.1f * Noise.Hash01(x, y, seed + 5)));
-            bool joint = x % slabPixels < 2 || y % slabPixels < 2;
+            bool joint = sx % slabPixels < 2 || sy % slabPixels < 2;
             bool crack = cracks.At(u, v) > 0.988f && crackMask.At(u, v) > 0.6f;
             return joint ? Palette.ConcreteDark * 0.8f : crack ? TexturePainter.Shade(c, 0.78f) : c;
         });

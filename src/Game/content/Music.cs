@@ -160,7 +160,7 @@ internal static class Music
         {
             float length = Seconds(beats);
             float f = Synth.Note(midi);
-            Synth.Tone(part, Seconds(beat), length, _ => f, t => envelope(t) * MathF.Min(1f, (length - t) / NoteEnd), wave, gain);
+            Synth.Tone(part, Seconds(beat), length, f, t => envelope(t) * MathF.Min(1f, (length - t) / NoteEnd), wave, gain);
         }
 
         public void Drum(float beat, Drum drum, float gain)
@@ -171,21 +171,21 @@ internal static class Music
             {
                 case Music.Drum.Kick:
                     Synth.Tone(Drums, at, 0.3f, t => 45f + (90f * MathF.Exp(-t / 0.03f)), t => MathF.Exp(-t / 0.09f) * Close(t, 0.3f), Wave.Sine, gain);
-                    Synth.Noise(Drums, at, 0.01f, t => MathF.Exp(-t / 0.002f), _ => 5000f, 0f, seed, gain * 0.5f);
+                    Synth.Noise(Drums, at, 0.01f, t => MathF.Exp(-t / 0.002f), 5000f, 0f, seed, gain * 0.5f);
                     break;
                 case Music.Drum.Snare:
-                    Synth.Noise(Drums, at, 0.22f, t => MathF.Exp(-t / 0.05f) * Close(t, 0.22f), _ => 5500f, 180f, seed, gain * 1.6f);
-                    Synth.Tone(Drums, at, 0.1f, _ => 190f, t => MathF.Exp(-t / 0.03f) * Close(t, 0.1f), Wave.Sine, gain * 0.5f);
+                    Synth.Noise(Drums, at, 0.22f, t => MathF.Exp(-t / 0.05f) * Close(t, 0.22f), 5500f, 180f, seed, gain * 1.6f);
+                    Synth.Tone(Drums, at, 0.1f, 190f, t => MathF.Exp(-t / 0.03f) * Close(t, 0.1f), Wave.Sine, gain * 0.5f);
                     break;
                 case Music.Drum.HiHat:
-                    Synth.Noise(Drums, at, 0.06f, t => MathF.Exp(-t / 0.015f) * Close(t, 0.06f), _ => 14000f, 7000f, seed, gain * 1.4f);
+                    Synth.Noise(Drums, at, 0.06f, t => MathF.Exp(-t / 0.015f) * Close(t, 0.06f), 14000f, 7000f, seed, gain * 1.4f);
                     break;
                 case Music.Drum.Crash:
-                    Synth.Noise(Drums, at, 1.6f, t => MathF.Exp(-t / 0.45f) * Close(t, 1.6f), _ => 12000f, 3000f, seed, gain * 1.2f);
+                    Synth.Noise(Drums, at, 1.6f, t => MathF.Exp(-t / 0.45f) * Close(t, 1.6f), 12000f, 3000f, seed, gain * 1.2f);
                     break;
                 default:
                     Synth.Tone(Drums, at, 0.6f, t => 70f + (25f * MathF.Exp(-t / 0.05f)), t => MathF.Exp(-t / 0.22f) * Close(t, 0.6f), Wave.Sine, gain);
-                    Synth.Noise(Drums, at, 0.05f, t => MathF.Exp(-t / 0.01f), _ => 1200f, 0f, seed, gain * 0.4f);
+                    Synth.Noise(Drums, at, 0.05f, t => MathF.Exp(-t / 0.01f), 1200f, 0f, seed, gain * 0.4f);
                     break;
             }
         }

@@ -76,12 +76,11 @@ internal sealed class PartBuilder
 /// <summary>Creating the objects of a model.</summary>
 internal static class ModelObjects
 {
-    /// <summary>An empty object under <paramref name="parent"/> (or at the top level) at a local position and turn.</summary>
-    public static SceneObject Child(World world, Transform? parent, string name, Vector3 localPosition, Vector3 turn = default)
+    /// <summary>An empty object under <paramref name="parent"/> (or at the top level) at a local position.</summary>
+    public static SceneObject Child(World world, Transform? parent, string name, Vector3 localPosition)
     {
         var obj = world.CreateObject(name, parent);
         obj.Transform.LocalPosition = localPosition;
-        obj.Transform.LocalRotation = Rotations.FromEuler(turn);
         return obj;
     }
 

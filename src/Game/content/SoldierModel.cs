@@ -40,9 +40,6 @@ public static class SoldierModel
     /// <summary>Height of the hip joints (the Pelvis bone) above the feet, metres.</summary>
     public const float HipHeight = 0.95f;
 
-    /// <summary>Height from the feet to the top of a combat helmet, metres.</summary>
-    public const float Height = 1.82f;
-
     /// <summary>Where the bones sit, each relative to its parent bone, in the rest pose.</summary>
     private static readonly (string Name, string Parent, Vector3 Joint)[] Skeleton =
     [

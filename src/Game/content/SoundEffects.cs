@@ -24,10 +24,10 @@ internal static class SoundEffects
     {
         var b = Synth.Buffer(1.1f);
         Synth.Click(b, 0.03f, 2600f, 0.7f, 21);
-        Synth.Noise(b, 0.1f, 0.14f, Synth.Swell(0.02f, 0.08f, 0.14f), _ => 2500f, 600f, 22, 0.35f);
-        Synth.Noise(b, 0.52f, 0.08f, Synth.Pluck(0.003f, 0.02f), _ => 1400f, 120f, 23, 1.1f);
+        Synth.Noise(b, 0.1f, 0.14f, Synth.Swell(0.02f, 0.08f, 0.14f), 2500f, 600f, 22, 0.35f);
+        Synth.Noise(b, 0.52f, 0.08f, Synth.Pluck(0.003f, 0.02f), 1400f, 120f, 23, 1.1f);
         Synth.Click(b, 0.53f, 1800f, 0.9f, 24);
-        Synth.Noise(b, 0.78f, 0.1f, Synth.Swell(0.01f, 0.05f, 0.1f), _ => 3000f, 800f, 25, 0.35f);
+        Synth.Noise(b, 0.78f, 0.1f, Synth.Swell(0.01f, 0.05f, 0.1f), 3000f, 800f, 25, 0.35f);
         Synth.Click(b, 0.79f, 3100f, 0.7f, 26);
         Synth.Click(b, 0.93f, 2200f, 1f, 27);
         return Finish(b);
@@ -45,8 +45,8 @@ internal static class SoundEffects
     public static float[] CountdownBeep()
     {
         var b = Synth.Buffer(0.32f);
-        Synth.Tone(b, 0f, 0.32f, _ => 880f, Synth.Swell(0.005f, 0.22f, 0.32f), Wave.Sine, 1f);
-        Synth.Tone(b, 0f, 0.32f, _ => 1760f, Synth.Swell(0.005f, 0.12f, 0.32f), Wave.Sine, 0.18f);
+        Synth.Tone(b, 0f, 0.32f, 880f, Synth.Swell(0.005f, 0.22f, 0.32f), Wave.Sine, 1f);
+        Synth.Tone(b, 0f, 0.32f, 1760f, Synth.Swell(0.005f, 0.12f, 0.32f), Wave.Sine, 0.18f);
         return Finish(b);
     }
 
@@ -58,7 +58,7 @@ internal static class SoundEffects
         Synth.Tone(b, 0f, 0.85f, t => Vibrato(1760f, t), Synth.Swell(0.008f, 0.45f, 0.85f), Wave.Sine, 1f);
         Synth.Tone(b, 0f, 0.85f, t => Vibrato(Synth.Note(85), t), Synth.Swell(0.008f, 0.45f, 0.85f), Wave.Sine, 0.45f);
         Synth.Tone(b, 0f, 0.85f, t => Vibrato(Synth.Note(88), t), Synth.Swell(0.008f, 0.45f, 0.85f), Wave.Sine, 0.35f);
-        Synth.Tone(b, 0f, 0.85f, _ => 880f, Synth.Swell(0.008f, 0.3f, 0.85f), Wave.Triangle, 0.2f);
+        Synth.Tone(b, 0f, 0.85f, 880f, Synth.Swell(0.008f, 0.3f, 0.85f), Wave.Triangle, 0.2f);
         return Finish(b);
     }
 
@@ -66,7 +66,7 @@ internal static class SoundEffects
     {
         var b = Synth.Buffer(0.07f);
         Synth.Tone(b, 0f, 0.07f, t => 1500f - (4000f * t), t => MathF.Exp(-t / 0.012f), Wave.Sine, 1f);
-        Synth.Noise(b, 0f, 0.01f, t => MathF.Exp(-t / 0.0015f), _ => 8000f, 2000f, 41, 0.8f);
+        Synth.Noise(b, 0f, 0.01f, t => MathF.Exp(-t / 0.0015f), 8000f, 2000f, 41, 0.8f);
         return Finish(b);
     }
 
@@ -75,7 +75,7 @@ internal static class SoundEffects
     {
         var b = Synth.Buffer(2.4f);
         Synth.Noise(b, 0f, 2.4f, t => MathF.Exp(-t / 0.35f), t => 200f + (5000f * MathF.Exp(-t / 0.12f)), 0f, 51, 2.2f);
-        Synth.Noise(b, 0f, 2.4f, Synth.Swell(0.02f, 1.6f, 2.4f), _ => 160f, 0f, 52, 3f);
+        Synth.Noise(b, 0f, 2.4f, Synth.Swell(0.02f, 1.6f, 2.4f), 160f, 0f, 52, 3f);
         Synth.Tone(b, 0f, 0.9f, t => 30f + (45f * MathF.Exp(-t / 0.15f)), t => MathF.Exp(-t / 0.3f), Wave.Sine, 0.9f);
         for (int i = 0; i < 14; i++)
         {
@@ -96,7 +96,7 @@ internal static class SoundEffects
         {
             float f = Synth.Note(midi);
             Synth.Tone(b, at, length, t => f * (1f - (0.015f * t)), Synth.Swell(0.015f, length * 0.6f, length), Wave.Square, 0.5f);
-            Synth.Tone(b, at, length, _ => f * 0.5f, Synth.Swell(0.02f, length * 0.6f, length), Wave.Sine, 0.35f);
+            Synth.Tone(b, at, length, f * 0.5f, Synth.Swell(0.02f, length * 0.6f, length), Wave.Sine, 0.35f);
         }
 
         Synth.Tone(b, 0f, 2.6f, t => Synth.Note(36) * (1f - (0.03f * t)), Synth.Swell(0.3f, 1.2f, 2.6f), Wave.Saw, 0.3f);
@@ -118,8 +118,8 @@ internal static class SoundEffects
         for (int i = 0; i < notes.Length; i++)
         {
             float f = Synth.Note(notes[i]);
-            Synth.Tone(b, i * 0.07f, 0.4f - (i * 0.07f), _ => f, Synth.Pluck(0.004f, 0.09f), Wave.Sine, 0.8f);
-            Synth.Tone(b, i * 0.07f, 0.2f, _ => f * 2f, Synth.Pluck(0.004f, 0.04f), Wave.Sine, 0.2f);
+            Synth.Tone(b, i * 0.07f, 0.4f - (i * 0.07f), f, Synth.Pluck(0.004f, 0.09f), Wave.Sine, 0.8f);
+            Synth.Tone(b, i * 0.07f, 0.2f, f * 2f, Synth.Pluck(0.004f, 0.04f), Wave.Sine, 0.2f);
         }
 
         Synth.FadeEdges(b, 0f, 0.05f);
@@ -131,17 +131,17 @@ internal static class SoundEffects
     {
         var b = Synth.Buffer(0.18f);
         Synth.Tone(b, 0f, 0.18f, t => 220f - (600f * t), t => MathF.Exp(-t / 0.025f), Wave.Sine, 0.8f);
-        Synth.Noise(b, 0f, 0.18f, t => MathF.Exp(-t / 0.03f), _ => 3500f, 400f, 81, 1.4f);
+        Synth.Noise(b, 0f, 0.18f, t => MathF.Exp(-t / 0.03f), 3500f, 400f, 81, 1.4f);
         return Finish(b);
     }
 
     private static float[] Gunshot(float length, float crack, float body, float bodyCutoff, (float From, float To, float Decay) thump, float tail, uint seed)
     {
         var b = Synth.Buffer(length);
-        Synth.Noise(b, 0f, length, t => MathF.Exp(-t / crack), _ => 11000f, 900f, seed, 2.4f);
+        Synth.Noise(b, 0f, length, t => MathF.Exp(-t / crack), 11000f, 900f, seed, 2.4f);
         Synth.Noise(b, 0f, length, Synth.Pluck(0.001f, body), t => bodyCutoff * MathF.Exp(-t / (body * 3f)) + 300f, 0f, seed + 100, 2.2f);
         Synth.Tone(b, 0f, length, t => thump.To + ((thump.From - thump.To) * MathF.Exp(-t / thump.Decay)), Synth.Pluck(0.001f, thump.Decay), Wave.Sine, 0.8f);
-        Synth.Noise(b, 0.01f, length, t => 0.25f * MathF.Exp(-t / tail), _ => 1200f, 0f, seed + 200, 2f);
+        Synth.Noise(b, 0.01f, length, t => 0.25f * MathF.Exp(-t / tail), 1200f, 0f, seed + 200, 2f);
         Synth.FadeEdges(b, 0f, MathF.Min(0.05f, length * 0.2f));
         return Finish(b);
     }
@@ -159,7 +159,7 @@ internal static class SoundEffects
         const float length = 1.1f;
         var b = Synth.Buffer(length);
         Synth.Tone(b, 0f, 0.3f, t => 40f + (90f * MathF.Exp(-t / 0.05f)), Synth.Pluck(0.002f, 0.08f), Wave.Sine, 0.9f);
-        Synth.Noise(b, 0f, 0.05f, t => MathF.Exp(-t / 0.01f), _ => 6000f, 500f, 16, 1.6f);
+        Synth.Noise(b, 0f, 0.05f, t => MathF.Exp(-t / 0.01f), 6000f, 500f, 16, 1.6f);
 
         // The rocket's rush: noise whose brightness rises as it leaves and falls as it flies away.
         Synth.Noise(b, 0.02f, length - 0.02f, Synth.Swell(0.08f, 0.7f, length - 0.02f), t => 600f + (3500f * MathF.Sin(MathF.PI * MathF.Min(1f, t / 0.9f))), 150f, 17, 2.4f);

@@ -22,12 +22,34 @@ internal static class Synth
 {
     public const int Rate = 44100;
 
+    private const int SawHarmonics = 8;
+    private const int SquareHarmonics = 5;
+    private const int SquareTop = (2 * SquareHarmonics) - 1;
+    private const int CycleLength = 2048;
+
+    // Filled once and only read afterwards.
+    private static readonly float[] SawCycle = Cycle(1, SawHarmonics);
+    private static readonly float[] SquareCycle = Cycle(2, SquareHarmonics);
+
     public static int Samples(float seconds) => (int)MathF.Round(seconds * Rate);
 
     public static float[] Buffer(float seconds) => new float[Samples(seconds)];
 
     /// <summary>Frequency in hertz of a MIDI note number (69 is A at 440 Hz).</summary>
     public static float Note(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
+
+    /// <summary>Adds a tone of a steady pitch (hertz) whose loudness may change over its own time t from 0 to <paramref name="length"/>.</summary>
+    public static void Tone(float[] buffer, float start, float length, float pitch, Func<float, float> envelope, Wave wave, float gain)
+    {
+        int first = Math.Max(0, Samples(start));
+        int last = Math.Min(buffer.Length, Samples(start + length));
+        double step = pitch / (double)Rate;
+        for (int i = first; i < last; i++)
+        {
+            double phase = (i - first) * step;
+            buffer[i] += Shape(wave, (float)(phase - Math.Floor(phase)), pitch) * envelope((i - first) / (float)Rate) * gain;
+        }
+    }
 
     /// <summary>Adds a tone whose pitch (hertz) and loudness may change over its own time t from 0 to <paramref name="length"/>.</summary>
     public static void Tone(float[] buffer, float start, float length, Func<float, float> pitch, Func<float, float> envelope, Wave wave, float gain)
@@ -44,41 +66,25 @@ internal static class Synth
         }
     }
 
+    /// <summary>Adds noise through a fixed low-pass cutoff (hertz); see the other overload.</summary>
+    public static void Noise(float[] buffer, float start, float length, Func<float, float> envelope, float lowPass, float highPass, uint seed, float gain)
+    {
+        float a = Coefficient(lowPass);
+        Noise(buffer, start, length, envelope, _ => a, highPass, seed, gain, cutoffIsCoefficient: true);
+    }
+
     /// <summary>
     /// Adds noise shaped by a loudness envelope, a low-pass cutoff (hertz, may move) and a fixed high-pass cutoff
     /// (0 for none). The low-pass runs twice, for a gentler, less hissy colour.
     /// </summary>
-    public static void Noise(float[] buffer, float start, float length, Func<float, float> envelope, Func<float, float> lowPass, float highPass, uint seed, float gain)
-    {
-        int first = Math.Max(0, Samples(start));
-        int last = Math.Min(buffer.Length, Samples(start + length));
-        var random = new NoiseSource(seed);
-        float low1 = 0f;
-        float low2 = 0f;
-        float high = 0f;
-        float highA = highPass > 0f ? Coefficient(highPass) : 0f;
-        for (int i = first; i < last; i++)
-        {
-            float t = (i - first) / (float)Rate;
-            float a = Coefficient(lowPass(t));
-            low1 += a * (random.Next() - low1);
-            low2 += a * (low1 - low2);
-            float sample = low2;
-            if (highPass > 0f)
-            {
-                high += highA * (sample - high);
-                sample -= high;
-            }
-
-            buffer[i] += sample * envelope(t) * gain;
-        }
-    }
+    public static void Noise(float[] buffer, float start, float length, Func<float, float> envelope, Func<float, float> lowPass, float highPass, uint seed, float gain) =>
+        Noise(buffer, start, length, envelope, lowPass, highPass, seed, gain, cutoffIsCoefficient: false);
 
     /// <summary>Adds a short click: a tick of noise and a ringing ping at <paramref name="ping"/> hertz.</summary>
     public static void Click(float[] buffer, float start, float ping, float gain, uint seed)
     {
-        Noise(buffer, start, 0.012f, t => MathF.Exp(-t / 0.0015f), _ => 9000f, 1500f, seed, gain * 2.2f);
-        Tone(buffer, start, 0.05f, _ => ping, t => MathF.Exp(-t / 0.008f), Wave.Sine, gain * 0.6f);
+        Noise(buffer, start, 0.012f, t => MathF.Exp(-t / 0.0015f), 9000f, 1500f, seed, gain * 2.2f);
+        Tone(buffer, start, 0.05f, ping, t => MathF.Exp(-t / 0.008f), Wave.Sine, gain * 0.6f);
     }
 
     /// <summary>Adds copies of the buffer onto itself, each <paramref name="delay"/> seconds later and <paramref name="feedback"/> times as loud.</summary>
@@ -148,6 +154,32 @@ internal static class Synth
     public static Func<float, float> Swell(float attack, float release, float length) =>
         t => MathF.Min(1f, MathF.Min(t / attack, MathF.Max(0f, (length - t) / release)));
 
+    private static void Noise(float[] buffer, float start, float length, Func<float, float> envelope, Func<float, float> lowPass, float highPass, uint seed, float gain, bool cutoffIsCoefficient)
+    {
+        int first = Math.Max(0, Samples(start));
+        int last = Math.Min(buffer.Length, Samples(start + length));
+        var random = new NoiseSource(seed);
+        float low1 = 0f;
+        float low2 = 0f;
+        float high = 0f;
+        float highA = highPass > 0f ? Coefficient(highPass) : 0f;
+        for (int i = first; i < last; i++)
+        {
+            float t = (i - first) / (float)Rate;
+            float a = cutoffIsCoefficient ? lowPass(t) : Coefficient(lowPass(t));
+            low1 += a * (random.Next() - low1);
+            low2 += a * (low1 - low2);
+            float sample = low2;
+            if (highPass > 0f)
+            {
+                high += highA * (sample - high);
+                sample -= high;
+            }
+
+            buffer[i] += sample * envelope(t) * gain;
+        }
+    }
+
     private static float Coefficient(float cutoff) => 1f - MathF.Exp(-2f * MathF.PI * Math.Clamp(cutoff, 10f, Rate * 0.45f) / Rate);
 
     private static float Shape(Wave wave, float phase, float frequency)
@@ -159,20 +191,50 @@ internal static class Synth
             case Wave.Triangle:
                 return phase < 0.5f ? (4f * phase) - 1f : 3f - (4f * phase);
             case Wave.Saw:
-                return Harmonics(phase, frequency, 1, 8) * 0.55f;
+                return (frequency * SawHarmonics < Rate * 0.45f ? Lookup(SawCycle, phase) : Harmonics(phase, frequency, 1, SawHarmonics)) * 0.55f;
             default:
-                return Harmonics(phase, frequency, 2, 5) * 0.8f;
+                return (frequency * SquareTop < Rate * 0.45f ? Lookup(SquareCycle, phase) : Harmonics(phase, frequency, 2, SquareHarmonics)) * 0.8f;
         }
     }
 
-    /// <summary>Sum of sin(k x) / k for k = 1, 1 + step, ..., dropping harmonics above the audible band.</summary>
+    /// <summary>One cycle of a harmonic sum, read back by phase: for pitches whose every harmonic is audible the sum is the same shape.</summary>
+    private static float[] Cycle(int step, int count)
+    {
+        var cycle = new float[CycleLength + 1];
+        for (int i = 0; i <= CycleLength; i++)
+        {
+            cycle[i] = Harmonics(i / (float)CycleLength, 1f, step, count);
+        }
+
+        return cycle;
+    }
+
+    private static float Lookup(float[] cycle, float phase)
+    {
+        float x = phase * CycleLength;
+        int i = Math.Min((int)x, CycleLength - 1);
+        return cycle[i] + ((cycle[i + 1] - cycle[i]) * (x - i));
+    }
+
+    /// <summary>
+    /// Sum of sin(k x) / k for k = 1, 1 + step, ..., dropping harmonics above the audible band. Each next sine
+    /// comes from the one before by the angle-sum rule, so one sine and one cosine serve the whole sum.
+    /// </summary>
     private static float Harmonics(float phase, float frequency, int step, int count)
     {
+        float x = MathF.Tau * phase;
+        float s = MathF.Sin(x);
+        float c = MathF.Cos(x);
+        float stepSin = step == 1 ? s : 2f * s * c;
+        float stepCos = step == 1 ? c : (c * c) - (s * s);
         float sum = 0f;
         int k = 1;
         for (int n = 0; n < count && k * frequency < Rate * 0.45f; n++, k += step)
         {
-            sum += MathF.Sin(MathF.Tau * phase * k) / k;
+            sum += s / k;
+            float next = (s * stepCos) + (c * stepSin);
+            c = (c * stepCos) - (s * stepSin);
+            s = next;
         }
 
         return sum;

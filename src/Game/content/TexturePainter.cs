@@ -9,9 +9,9 @@ internal static class TexturePainter
     /// A new texture whose pixel (x, y) gets <paramref name="paint"/> at the pixel's centre, u = (x + 0.5) / width
     /// and v = (y + 0.5) / height, with the pixel indices also passed for pixel-exact patterns.
     /// </summary>
-    public static Texture2D Paint(string name, int width, int height, Func<float, float, int, int, Color> paint, bool smooth = true)
+    public static Texture2D Paint(string name, int width, int height, Func<float, float, int, int, Color> paint)
     {
-        var texture = new Texture2D(name, width, height) { Smooth = smooth };
+        var texture = new Texture2D(name, width, height);
         for (int y = 0; y < height; y++)
         {
             float v = (y + 0.5f) / height;

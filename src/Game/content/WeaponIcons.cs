@@ -144,7 +144,7 @@ internal static class WeaponIcons
             }
 
             return a <= 0f ? Color.Clear : new Color(r / a, g / a, b / a, a / (Oversample * Oversample));
-        }, smooth: true);
+        });
     }
 
     private static bool NearShape(bool[] covered, int w, int h, int x, int y)

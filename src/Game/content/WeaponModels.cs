@@ -19,7 +19,8 @@ public enum WeaponKind
 /// Builds weapon models at real-world size in metres: origin at the pistol grip (where the hand holds it),
 /// barrel along +Z, +Y up. Each has a child "FirePoint" at the muzzle facing +Z; the gatling has a child "Barrel"
 /// whose local Z is the spin axis, and the launcher a child "Warhead" (the loaded rocket, to hide while
-/// reloading). Everything but those children is one mesh drawn with one vertex-coloured material.
+/// reloading). The fire point holds a hidden muzzle flash (<see cref="Markers.MuzzleFlash"/>). Everything but
+/// those children is one mesh drawn with one vertex-coloured material.
 /// </summary>
 public static class WeaponModels
 {
@@ -64,7 +65,8 @@ public static class WeaponModels
             ModelObjects.Renderer(world, root.Transform, moving.Name, MovingMesh(content, kind), material, moving.Offset);
         }
 
-        ModelObjects.Child(world, root.Transform, FirePoint, design.Muzzle);
+        var firePoint = ModelObjects.Child(world, root.Transform, FirePoint, design.Muzzle);
+        Markers.AddMuzzleFlash(content, world, firePoint.Transform);
         return root;
     }
 
