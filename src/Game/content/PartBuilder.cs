@@ -1,0 +1,97 @@
+using System.Numerics;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Mathematics;
+using FrontierSiege.Engine.Rendering;
+
+namespace FrontierSiege.Game.Content;
+
+/// <summary>
+/// Shorthand for modelling with primitives: each call places one solid by its centre, size and turn (Euler
+/// degrees) in one colour, and <see cref="Build"/> merges them into one flat-shaded mesh. Round solids have
+/// their axis along Y unless turned; <see cref="AlongZ"/> and <see cref="AlongX"/> lay them down.
+/// </summary>
+internal sealed class PartBuilder
+{
+    /// <summary>Turns +Y onto +Z: a cylinder or cone laid along the forward axis, its top (narrow end) forward.</summary>
+    public static readonly Vector3 AlongZ = new(90f, 0f, 0f);
+
+    /// <summary>Turns +Y onto +X.</summary>
+    public static readonly Vector3 AlongX = new(0f, 0f, -90f);
+
+    /// <summary>Turns +Y onto -Z: the top (narrow end) points backwards.</summary>
+    public static readonly Vector3 AlongMinusZ = new(-90f, 0f, 0f);
+
+    // Never changed after creation, so every builder may place copies of them.
+    private static readonly Mesh UnitCube = Primitives.Cube();
+    private static readonly Mesh UnitWedge = Primitives.Wedge(Vector3.One);
+
+    private readonly MeshBuilder builder = new();
+    private readonly float uvMetresPerTile;
+
+    /// <param name="uvMetresPerTile">Above 0: texture coordinates projected at this many metres per repeat (for camouflage and surfaces).</param>
+    public PartBuilder(float uvMetresPerTile = 0f)
+    {
+        this.uvMetresPerTile = uvMetresPerTile;
+    }
+
+    public bool IsEmpty => builder.VertexCount == 0;
+
+    public PartBuilder Box(Vector3 centre, Vector3 size, Color color, Vector3 turn = default) =>
+        Add(UnitCube, centre, size, color, turn);
+
+    /// <summary>A ramp filling the box: low at its local −Z, high at +Z (see <see cref="Primitives.Wedge"/>).</summary>
+    public PartBuilder Wedge(Vector3 centre, Vector3 size, Color color, Vector3 turn = default) =>
+        Add(UnitWedge, centre, size, color, turn);
+
+    /// <summary>An ellipsoid filling <paramref name="size"/>.</summary>
+    public PartBuilder Sphere(Vector3 centre, Vector3 size, Color color, int segments = 8, int rings = 6, Vector3 turn = default) =>
+        Add(Primitives.Sphere(0.5f, segments, rings), centre, size, color, turn);
+
+    /// <summary>A dome whose flat base is at <paramref name="baseCentre"/>, <paramref name="size"/> wide, tall and deep.</summary>
+    public PartBuilder Dome(Vector3 baseCentre, Vector3 size, Color color, int segments = 10, int rings = 4, Vector3 turn = default) =>
+        Add(Primitives.Hemisphere(0.5f, segments, rings), baseCentre, size * new Vector3(1f, 2f, 1f), color, turn);
+
+    public PartBuilder Cylinder(Vector3 centre, float radius, float length, Color color, Vector3 turn = default, int segments = 8) =>
+        Frustum(centre, radius, radius, length, color, turn, segments);
+
+    public PartBuilder Cone(Vector3 centre, float radius, float length, Color color, Vector3 turn = default, int segments = 8) =>
+        Frustum(centre, radius, 0f, length, color, turn, segments);
+
+    /// <summary>A truncated cone, <paramref name="bottomRadius"/> at its local −Y end and <paramref name="topRadius"/> at +Y.</summary>
+    public PartBuilder Frustum(Vector3 centre, float bottomRadius, float topRadius, float length, Color color, Vector3 turn = default, int segments = 8) =>
+        Add(Primitives.Frustum(bottomRadius, topRadius, length, segments), centre, Vector3.One, color, turn);
+
+    public PartBuilder Torus(Vector3 centre, float majorRadius, float minorRadius, Color color, Vector3 turn = default, int segments = 16, int sides = 6) =>
+        Add(Primitives.Torus(majorRadius, minorRadius, segments, sides), centre, Vector3.One, color, turn);
+
+    public PartBuilder Add(Mesh mesh, Vector3 centre, Vector3 scale, Color color, Vector3 turn = default)
+    {
+        builder.Add(mesh, centre, Rotations.FromEuler(turn), scale, color, uvMetresPerTile);
+        return this;
+    }
+
+    public Mesh Build(string name) => builder.Build(name, flatShaded: true);
+}
+
+/// <summary>Creating the objects of a model.</summary>
+internal static class ModelObjects
+{
+    /// <summary>An empty object under <paramref name="parent"/> (or at the top level) at a local position.</summary>
+    public static SceneObject Child(World world, Transform? parent, string name, Vector3 localPosition)
+    {
+        var obj = world.CreateObject(name, parent);
+        obj.Transform.LocalPosition = localPosition;
+        return obj;
+    }
+
+    /// <summary>An object under <paramref name="parent"/> that draws <paramref name="mesh"/> with <paramref name="material"/>.</summary>
+    public static MeshRenderer Renderer(World world, Transform parent, string name, Mesh mesh, Material material, Vector3 localPosition = default)
+    {
+        var obj = Child(world, parent, name, localPosition);
+        return obj.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = mesh;
+            r.SharedMaterial = material;
+        });
+    }
+}
