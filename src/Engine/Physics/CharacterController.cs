@@ -20,6 +20,10 @@ public sealed class CharacterController : Collider
     private const int MaxSlides = 4;
     private const int MaxRecoveries = 3;
     private const float MinMove = 1e-6f;
+    private const float RecoverTolerance = 2e-3f;
+
+    /// <summary>The shallowest approach (cosine) the skin margin is measured along; shallower ones count as this.</summary>
+    private const float MinApproach = 0.2f;
 
     [EditorField]
     private float height = 2f;
@@ -252,7 +256,10 @@ public sealed class CharacterController : Collider
         && (collisionMask & (1 << collider.SceneObject.Layer)) != 0
         && !collider.Transform.IsChildOf(Transform);
 
-    /// <summary>Pushes the capsule out of anything closer than half the skin (a body moved into it, or a teleport).</summary>
+    /// <summary>
+    /// Pushes the capsule back to a skin's distance from anything nearer: sliding over an edge can end closer, and
+    /// bodies can move into it.
+    /// </summary>
     private Vector3 Recover(Vector3 position)
     {
         var capsule = new SupportPrimitives.Capsule(sweepRadius, halfSegment);
@@ -276,7 +283,7 @@ public sealed class CharacterController : Collider
                 var shapePosition = shape.RigidBody.Position;
                 JVector center = position;
                 if (NarrowPhase.Collision(capsule, shape, upright, orientation, center, shapePosition, out _, out _, out var normal, out float penetration)
-                    && -penetration < 0.5f * skin && normal != JVector.Zero)
+                    && -penetration < skin - RecoverTolerance && normal != JVector.Zero)
                 {
                     position -= Vector3.Normalize(normal) * (skin + penetration);
                     pushed = true;
@@ -309,8 +316,10 @@ public sealed class CharacterController : Collider
         var moved = Slide(raised, across, ref stepFlags, out _);
         landed = Descend(moved, raised.Y - from.Y + drop, ref stepFlags, out var ground);
         var heading = Vector3.Normalize(across);
-        bool walkable = ground is not { } surface || SurfaceNormal(surface).Y >= minGroundY;
-        if (walkable && Vector3.Dot(landed - from, heading) > Vector3.Dot(slid - from, heading) + 1e-4f)
+        // The step is what the capsule landed on: its edge may be higher than the capsule's rounded bottom.
+        bool climbable = ground is not { } surface
+            || (SurfaceNormal(surface).Y >= minGroundY && surface.Touch.Y - Feet(from) <= stepOffset + 1e-3f);
+        if (climbable && Vector3.Dot(landed - from, heading) > Vector3.Dot(slid - from, heading) + 1e-4f)
         {
             contacts.RemoveRange(plainStart, stepStart - plainStart);
             return true;
@@ -322,12 +331,12 @@ public sealed class CharacterController : Collider
 
     private Vector3 Climb(Vector3 position, float distance, bool record, ref CollisionFlags flags)
     {
-        if (!Sweep(position, Vector3.UnitY, distance, out var found))
+        if (!Sweep(position, Vector3.UnitY, distance, out var found, out float travel))
         {
             return position + (Vector3.UnitY * distance);
         }
 
-        position += Vector3.UnitY * Travel(found, Vector3.UnitY, distance);
+        position += Vector3.UnitY * travel;
         if (record)
         {
             Record(found, position);
@@ -340,12 +349,12 @@ public sealed class CharacterController : Collider
     private Vector3 Descend(Vector3 position, float distance, ref CollisionFlags flags, out SweepHit? ground)
     {
         ground = null;
-        if (!Sweep(position, -Vector3.UnitY, distance, out var found))
+        if (!Sweep(position, -Vector3.UnitY, distance, out var found, out float travel))
         {
             return position - (Vector3.UnitY * distance);
         }
 
-        position -= Vector3.UnitY * Travel(found, -Vector3.UnitY, distance);
+        position -= Vector3.UnitY * travel;
         Record(found, position);
         flags |= CollisionFlags.Below;
         ground = found;
@@ -367,18 +376,17 @@ public sealed class CharacterController : Collider
             }
 
             var direction = remaining / length;
-            if (!Sweep(position, direction, length, out var found))
+            if (!Sweep(position, direction, length, out var found, out float travel))
             {
                 position += remaining;
                 break;
             }
 
-            float travel = Travel(found, direction, length);
             position += direction * travel;
             Record(found, position);
             remaining = direction * (length - travel);
             var normal = found.Normal;
-            if (normal.Y >= minGroundY)
+            if (normal.Y >= minGroundY && found.Touch.Y <= Feet(position) + stepOffset)
             {
                 flags |= CollisionFlags.Below;
             }
@@ -408,27 +416,42 @@ public sealed class CharacterController : Collider
         return position;
     }
 
-    /// <summary>How far to go towards a hit so that the thin capsule stays a skin away from the surface.</summary>
-    private float Travel(in SweepHit found, Vector3 direction, float length)
-    {
-        float approach = MathF.Max(Vector3.Dot(direction, -found.Normal), 0.2f);
-        return Math.Clamp(found.Distance - (skin / approach), 0f, length);
-    }
+    /// <summary>The height of the capsule's lowest point when its centre is at <paramref name="center"/>.</summary>
+    private float Feet(Vector3 center) => center.Y - halfSegment - sweepRadius - skin;
 
-    private bool Sweep(Vector3 position, Vector3 direction, float length, out SweepHit found)
+    /// <summary>
+    /// Sweeps the thin capsule up to <paramref name="length"/> along a unit <paramref name="direction"/> and reports
+    /// the surface that stops it: <paramref name="travel"/> is how far it may go so that it stays a skin away from
+    /// that surface, measured across the surface. Approaching a surface at a shallow angle, that stop lies well
+    /// before the touching point, so the sweep looks that much further ahead.
+    /// </summary>
+    private bool Sweep(Vector3 position, Vector3 direction, float length, out SweepHit found, out float travel)
     {
         var upright = JQuaternion.Identity;
         JVector start = position;
         JVector way = direction;
-        if (tree.SweepCastCapsule(sweepRadius, halfSegment, upright, start, way, length + skin, sweepPre, sweepPost, out var proxy, out _, out var point, out var normal, out float lambda)
+        float lookAhead = length + (skin / MinApproach);
+        if (tree.SweepCastCapsule(sweepRadius, halfSegment, upright, start, way, lookAhead, sweepPre, sweepPost, out var proxy, out _, out var point, out var normal, out float lambda)
             && ColliderShapes.ColliderOf(proxy) is { } collider
             && normal != JVector.Zero)
         {
-            found = new SweepHit(collider, (RigidBodyShape)proxy!, point, -Vector3.Normalize(normal), lambda);
-            return true;
+            var surfaceNormal = -Vector3.Normalize(normal);
+            float approach = MathF.Max(Vector3.Dot(direction, -surfaceNormal), MinApproach);
+            travel = lambda - (skin / approach);
+            if (travel <= length)
+            {
+                travel = MathF.Max(travel, 0f);
+
+                // Where the capsule touches the surface once it has stopped short of the point it would first touch.
+                var shortfall = direction * (lambda - travel);
+                Vector3 contact = (Vector3)point - (shortfall - (surfaceNormal * Vector3.Dot(shortfall, surfaceNormal)));
+                found = new SweepHit(collider, (RigidBodyShape)proxy!, contact, point, surfaceNormal);
+                return true;
+            }
         }
 
         found = default;
+        travel = length;
         return false;
     }
 
@@ -440,7 +463,7 @@ public sealed class CharacterController : Collider
     {
         var level = new Vector3(found.Normal.X, 0f, found.Normal.Z);
         var inward = level.LengthSquared() > 1e-8f ? -Vector3.Normalize(level) * 0.01f : Vector3.Zero;
-        JVector origin = found.Point + inward + (Vector3.UnitY * 0.05f);
+        JVector origin = found.Touch + inward + (Vector3.UnitY * 0.05f);
         JVector down = -Vector3.UnitY;
         return found.Shape.RayCast(origin, down, out var normal, out float lambda) && lambda <= 0.1f && normal != JVector.Zero
             ? normal
@@ -474,7 +497,8 @@ public sealed class CharacterController : Collider
         }
     }
 
-    private readonly record struct SweepHit(Collider Collider, RigidBodyShape Shape, Vector3 Point, Vector3 Normal, float Distance);
+    /// <summary>A surface met by a sweep: the contact where the capsule stopped, and the point of the surface it first touched.</summary>
+    private readonly record struct SweepHit(Collider Collider, RigidBodyShape Shape, Vector3 Point, Vector3 Touch, Vector3 Normal);
 
     private readonly record struct Contact(Collider Collider, Vector3 Point, Vector3 Normal, float MoveLength);
 }

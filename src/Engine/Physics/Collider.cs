@@ -83,6 +83,11 @@ public abstract class Collider : Component
 
     internal Vector3 BuiltScale { get; set; }
 
+    // The ancestry the collider was placed with: a new parent or root may give it another rigid body.
+    internal Transform? BuiltParent { get; set; }
+
+    internal Transform? BuiltRoot { get; set; }
+
     /// <summary>A new Jitter shape for this collider at <paramref name="scale"/>, centred on its own origin.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 

@@ -98,6 +98,8 @@ internal sealed class PhysicsBody
         {
             collider.BuiltWorld = collider.Transform.LocalToWorld;
             collider.BuiltScale = collider.Transform.LossyScale;
+            collider.BuiltParent = collider.Transform.Parent;
+            collider.BuiltRoot = collider.Transform.Root;
             collider.BuiltLocalCenter = Vector3.Transform(collider.WorldCenter - anchorPosition, inverse);
             collider.BuiltLocalRotation = Quaternion.Normalize(inverse * collider.WorldShapeRotation);
             HasChildColliders |= collider.SceneObject != Anchor.SceneObject;

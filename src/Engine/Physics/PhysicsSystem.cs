@@ -23,6 +23,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     private readonly JitterWorld jitter = new();
     private readonly List<PhysicsBody> bodies = [];
     private readonly List<Collider> adoptBuffer = [];
+    private readonly List<Collider> regrouped = [];
     private readonly uint[] layerCollisions = new uint[32];
     private int lastColliderId;
     private bool disposed;
@@ -94,6 +95,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     /// </summary>
     public void SyncTransforms()
     {
+        RegroupReparented();
         foreach (var body in bodies)
         {
             if (body.Anchor.LocalToWorld != body.AnchorMatrix)
@@ -336,8 +338,48 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         body.Slot = -1;
     }
 
+    /// <summary>Gives colliders whose objects were moved to another parent or tree the body they belong to now.</summary>
+    private void RegroupReparented()
+    {
+        foreach (var body in bodies)
+        {
+            if (body.Kind == BodyKind.Controller)
+            {
+                continue;
+            }
+
+            foreach (var collider in body.Colliders)
+            {
+                var placement = collider.Transform;
+                if (placement.Parent != collider.BuiltParent || placement.Root != collider.BuiltRoot)
+                {
+                    regrouped.Add(collider);
+                }
+            }
+        }
+
+        foreach (var collider in regrouped)
+        {
+            var previous = collider.Body!;
+            Detach(collider);
+            if (previous.Kind == BodyKind.Rigid)
+            {
+                previous.RebuildShapes();
+            }
+            else
+            {
+                DestroyBody(previous);
+            }
+
+            Place(collider);
+        }
+
+        regrouped.Clear();
+    }
+
     private void SyncBeforeStep(float dt)
     {
+        RegroupReparented();
         foreach (var body in bodies)
         {
             switch (body.Kind)
