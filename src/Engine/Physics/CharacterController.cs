@@ -258,11 +258,13 @@ public sealed class CharacterController : Collider
 
     /// <summary>
     /// Pushes the capsule back to a skin's distance from anything nearer: sliding over an edge can end closer, and
-    /// bodies can move into it.
+    /// bodies can move into it. A cheap overlap test of the capsule grown by the skin finds what is too near; only
+    /// then is the depth measured.
     /// </summary>
     private Vector3 Recover(Vector3 position)
     {
-        var capsule = new SupportPrimitives.Capsule(sweepRadius, halfSegment);
+        var near = new SupportPrimitives.Capsule(sweepRadius + skin - RecoverTolerance, halfSegment);
+        var grown = new SupportPrimitives.Capsule(sweepRadius + skin, halfSegment);
         var upright = JQuaternion.Identity;
         for (int pass = 0; pass < MaxRecoveries; pass++)
         {
@@ -282,10 +284,11 @@ public sealed class CharacterController : Collider
                 var orientation = shape.RigidBody.Orientation;
                 var shapePosition = shape.RigidBody.Position;
                 JVector center = position;
-                if (NarrowPhase.Collision(capsule, shape, upright, orientation, center, shapePosition, out _, out _, out var normal, out float penetration)
-                    && -penetration < skin - RecoverTolerance && normal != JVector.Zero)
+                if (NarrowPhase.Overlap(near, shape, upright, orientation, center, shapePosition)
+                    && NarrowPhase.Collision(grown, shape, upright, orientation, center, shapePosition, out _, out _, out var normal, out float depth)
+                    && depth > 0f && normal != JVector.Zero)
                 {
-                    position -= Vector3.Normalize(normal) * (skin + penetration);
+                    position -= Vector3.Normalize(normal) * depth;
                     pushed = true;
                 }
             }

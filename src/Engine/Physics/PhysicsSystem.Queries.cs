@@ -78,6 +78,10 @@ public sealed partial class PhysicsSystem
         return Raycast(start, along, out hit, length, layerMask, includeTriggers);
     }
 
+    /// <summary>True when the segment from <paramref name="start"/> to <paramref name="end"/> meets any collider (a line of sight test).</summary>
+    public bool Linecast(Vector3 start, Vector3 end, int layerMask = Physics.DefaultRaycastLayers, bool includeTriggers = false) =>
+        Linecast(start, end, out _, layerMask, includeTriggers);
+
     /// <summary>
     /// Sweeps a sphere of <paramref name="radius"/> world units from <paramref name="origin"/> along
     /// <paramref name="direction"/> and reports the first collider it touches within <paramref name="maxDistance"/>:

@@ -291,6 +291,51 @@ public class BodyTests
     }
 
     [Fact]
+    public void Copies_of_a_template_carry_their_collider_and_body_settings()
+    {
+        var world = new World();
+        Ground(world);
+        var template = world.CreateTemplate("crate");
+        template.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 2f, 2f));
+        template.AddComponent<Rigidbody>(b => b.Mass = 5f);
+
+        var first = world.Spawn(template, new Vector3(0f, 4f, 0f), Quaternion.Identity);
+        var second = world.Spawn(template, new Vector3(5f, 8f, 0f), Quaternion.Identity);
+        Run(world, 3.0);
+
+        Assert.Equal(1f, first.Transform.Position.Y, 0.03f);
+        Assert.Equal(1f, second.Transform.Position.Y, 0.03f);
+        Assert.Equal(5f, second.GetComponent<Rigidbody>()!.Mass);
+        Assert.Equal(3, world.Physics().BodyCount);
+        Assert.Equal(0f, template.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void A_steady_scene_steps_without_allocating()
+    {
+        var world = new World();
+        Ground(world);
+        Box(world, new Vector3(0f, 0.5f, 3f), Vector3.One, name: "crate").AddComponent<Rigidbody>();
+        var zone = Box(world, new Vector3(3f, 1f, 3f), new Vector3(2f, 2f, 2f), name: "zone");
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        Sphere(world, new Vector3(3f, 1f, 3f), 0.3f, name: "float").AddComponent<Rigidbody>(b => b.IsKinematic = true);
+        var platform = Box(world, new Vector3(-3f, 0.5f, 0f), Vector3.One, name: "platform");
+        platform.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+        var walker = Controller(world, new Vector3(0f, 0f, -3f)).SceneObject.AddComponent<Pacer>();
+        Run(world, 2.0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            platform.Transform.Position = new Vector3(-3f, 0.5f + (0.2f * MathF.Sin(i * 0.1f)), 0f);
+            world.RunFrame(0.02);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(walker.Hits > 100);
+    }
+
+    [Fact]
     public void A_body_that_becomes_kinematic_stops()
     {
         var world = new World();
@@ -304,5 +349,21 @@ public class BodyTests
 
         Assert.Equal(height, ball.Transform.Position.Y, 0.0001f);
         Assert.Equal(Vector3.Zero, body.Velocity);
+    }
+
+    /// <summary>Paces a character controller back and forth over the ground, counting its contacts.</summary>
+    private sealed class Pacer : Component
+    {
+        private float stride = 0.05f;
+
+        public int Hits { get; private set; }
+
+        protected internal override void OnPhysicsStep()
+        {
+            stride = -stride;
+            GetComponent<CharacterController>()!.Move(new Vector3(stride, -0.3f, 0f));
+        }
+
+        protected internal override void OnControllerColliderHit(ControllerColliderHit hit) => Hits++;
     }
 }

@@ -95,6 +95,8 @@ public class QueryTests
         var wall = Box(world, new Vector3(0f, 0f, 6f), Vector3.One, name: "wall");
         var physics = world.Physics();
 
+        Assert.True(physics.Linecast(Vector3.Zero, new Vector3(0f, 0f, 5f), includeTriggers: true));
+        Assert.False(physics.Linecast(Vector3.Zero, new Vector3(0f, 0f, 5f)));
         Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var plain, 20f));
         Assert.Same(wall, plain.SceneObject);
         Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var withTriggers, 20f, includeTriggers: true));
