@@ -22,7 +22,8 @@ public sealed partial class PhysicsSystem
     /// <summary>
     /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (any length but zero) and reports
     /// the nearest collider within <paramref name="maxDistance"/> world units on a layer of <paramref name="layerMask"/>.
-    /// Triggers are left out unless <paramref name="includeTriggers"/>. Returns false for non-finite input.
+    /// Triggers are left out unless <paramref name="includeTriggers"/>; a collider containing the origin is passed
+    /// through. Returns false for non-finite input.
     /// </summary>
     public bool Raycast(
         Vector3 origin,
@@ -86,7 +87,8 @@ public sealed partial class PhysicsSystem
     /// Sweeps a sphere of <paramref name="radius"/> world units from <paramref name="origin"/> along
     /// <paramref name="direction"/> and reports the first collider it touches within <paramref name="maxDistance"/>:
     /// <see cref="RaycastHit.Distance"/> is how far the centre travelled, <see cref="RaycastHit.Point"/> the touching
-    /// point on the collider. A radius of 0 or less casts a ray.
+    /// point on the collider. Colliders the sphere overlaps at its start are passed through; a radius of 0 or less
+    /// casts a ray.
     /// </summary>
     public bool SphereCast(
         Vector3 origin,

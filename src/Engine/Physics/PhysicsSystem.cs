@@ -13,6 +13,8 @@ namespace FrontierSiege.Engine.Physics;
 /// (0.02 s by default), after the components' own physics steps; at time scale 0 no step runs and nothing moves.
 /// Each step: placements changed by game code are copied to the bodies, the simulation advances, dynamic bodies
 /// write their placements back, then collision and trigger callbacks run on the main thread.
+/// Queries see the world as the last step left it, plus colliders enabled or disabled since; a collider that game
+/// code moved is found at its new place after the next step, or at once after <see cref="SyncTransforms"/>.
 /// Units are metres, kilograms and seconds; gravity is (0, −9.81, 0) metres per second squared by default.
 /// </summary>
 public sealed partial class PhysicsSystem : WorldSystem, IDisposable
@@ -33,6 +35,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     {
         Array.Fill(layerCollisions, uint.MaxValue);
         jitter.Gravity = new JVector(0f, -9.81f, 0f);
+        // Jitter is tuned for steps of at most 1/60 s; two substeps of 0.01 s keep resting contacts stable.
         jitter.SubstepCount = 2;
         jitter.BroadPhaseFilter = new ContactFilter(this);
         beginCollide = OnBeginCollide;
