@@ -1,4 +1,5 @@
 using System.Collections;
+using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.Routines;
 
 namespace FrontierSiege.Engine.Core;
@@ -173,6 +174,35 @@ public abstract class Component
 
     /// <summary>The application was paused (true) or resumed (false).</summary>
     protected virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    /// <summary>
+    /// A collider of this object (or of the rigid body on this object) began touching another solid collider in
+    /// the last physics step. <paramref name="collision"/> is reused by the engine: read it during the call only.
+    /// </summary>
+    protected internal virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    /// <summary>A trigger and a collider began to overlap: <paramref name="other"/> is the collider on the other side.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>
+    /// A trigger and a collider stopped overlapping, because one moved out or was disabled, deactivated or
+    /// destroyed: <paramref name="other"/> is the collider on the other side.
+    /// </summary>
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    /// <summary>
+    /// The character controller on this object touched a collider during a move. <paramref name="hit"/> is reused
+    /// by the controller: read it during the call only.
+    /// </summary>
+    protected internal virtual void OnControllerColliderHit(ControllerColliderHit hit)
     {
     }
 
