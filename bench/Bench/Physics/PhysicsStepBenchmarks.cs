@@ -80,7 +80,7 @@ public class PhysicsStepBenchmarks
     {
         public Vector3 Step;
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             var controller = GetComponent<CharacterController>()!;
             var flags = controller.Move(Step + new Vector3(0f, -0.3f, 0f));

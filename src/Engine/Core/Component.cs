@@ -181,12 +181,12 @@ public abstract class Component
     /// A collider of this object (or of the rigid body on this object) began touching another solid collider in
     /// the last physics step. <paramref name="collision"/> is reused by the engine: read it during the call only.
     /// </summary>
-    protected internal virtual void OnCollisionEnter(Collision collision)
+    protected virtual void OnCollisionEnter(Collision collision)
     {
     }
 
     /// <summary>A trigger and a collider began to overlap: <paramref name="other"/> is the collider on the other side.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other)
+    protected virtual void OnTriggerEnter(Collider other)
     {
     }
 
@@ -194,7 +194,7 @@ public abstract class Component
     /// A trigger and a collider stopped overlapping, because one moved out or was disabled, deactivated or
     /// destroyed: <paramref name="other"/> is the collider on the other side.
     /// </summary>
-    protected internal virtual void OnTriggerExit(Collider other)
+    protected virtual void OnTriggerExit(Collider other)
     {
     }
 
@@ -202,7 +202,7 @@ public abstract class Component
     /// The character controller on this object touched a collider during a move. <paramref name="hit"/> is reused
     /// by the controller: read it during the call only.
     /// </summary>
-    protected internal virtual void OnControllerColliderHit(ControllerColliderHit hit)
+    protected virtual void OnControllerColliderHit(ControllerColliderHit hit)
     {
     }
 
@@ -231,6 +231,14 @@ public abstract class Component
     internal void CallLeftEveryView() => OnLeftEveryView();
 
     internal void CallApplicationPause(bool paused) => OnApplicationPause(paused);
+
+    internal void CallCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+
+    internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
+
+    internal void CallTriggerExit(Collider other) => OnTriggerExit(other);
+
+    internal void CallControllerColliderHit(ControllerColliderHit hit) => OnControllerColliderHit(hit);
 }
 
 /// <summary>Marks a non-public component field as configuration that template copies carry over.</summary>

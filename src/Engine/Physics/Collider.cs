@@ -95,10 +95,10 @@ public abstract class Collider : Component
     internal abstract float Volume(Vector3 scale);
 
     /// <summary>Joins the physics world: the collider can be hit and touched from now on.</summary>
-    protected internal sealed override void OnEnabled() => World.Physics().AddCollider(this);
+    protected sealed override void OnEnabled() => World.Physics().AddCollider(this);
 
     /// <summary>Leaves the physics world; its trigger overlaps end with exits at the next physics step.</summary>
-    protected internal sealed override void OnDisabled() => World.Physics().RemoveCollider(this);
+    protected sealed override void OnDisabled() => World.Physics().RemoveCollider(this);
 
     /// <summary>Rebuilds the shape at once when a size, centre or trigger setting changed while in the world.</summary>
     private protected void GeometryChanged() => Body?.System.ColliderChanged(this);

@@ -263,16 +263,16 @@ public sealed partial class PhysicsSystem
                 switch (hook)
                 {
                     case ContactHook.CollisionEnter:
-                        component.OnCollisionEnter(collision);
+                        component.CallCollisionEnter(collision);
                         break;
                     case ContactHook.TriggerEnter:
-                        component.OnTriggerEnter(other!);
+                        component.CallTriggerEnter(other!);
                         break;
                     case ContactHook.TriggerExit:
-                        component.OnTriggerExit(other!);
+                        component.CallTriggerExit(other!);
                         break;
                     default:
-                        component.OnControllerColliderHit(hit!);
+                        component.CallControllerColliderHit(hit!);
                         break;
                 }
             }

@@ -129,7 +129,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     internal bool LayersCollide(int a, int b) => (layerCollisions[a] & (1u << b)) != 0;
 
     /// <summary>Advances the simulation by one fixed step and then runs the contact callbacks it produced.</summary>
-    protected internal override void OnPhysicsStep(float fixedDeltaTime)
+    protected override void OnPhysicsStep(float fixedDeltaTime)
     {
         SyncBeforeStep(fixedDeltaTime);
         jitter.Step(fixedDeltaTime, false);

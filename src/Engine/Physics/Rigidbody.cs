@@ -323,10 +323,10 @@ public sealed class Rigidbody : Component
     public void MoveRotation(Quaternion rotation) => pendingRotation = Quaternion.Normalize(rotation);
 
     /// <summary>Enters the physics world with the colliders it owns, keeping the velocity it had when it left.</summary>
-    protected internal override void OnEnabled() => World.Physics().AddRigidbody(this);
+    protected override void OnEnabled() => World.Physics().AddRigidbody(this);
 
     /// <summary>Leaves the physics world; its colliders stay behind as static ones unless their object is leaving too.</summary>
-    protected internal override void OnDisabled() => World.Physics().RemoveRigidbody(this);
+    protected override void OnDisabled() => World.Physics().RemoveRigidbody(this);
 
     /// <summary>Copies the settings onto a newly created or newly dynamic Jitter body.</summary>
     internal void ApplySettings(PhysicsBody body)

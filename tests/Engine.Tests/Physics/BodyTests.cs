@@ -358,12 +358,12 @@ public class BodyTests
 
         public int Hits { get; private set; }
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             stride = -stride;
             GetComponent<CharacterController>()!.Move(new Vector3(stride, -0.3f, 0f));
         }
 
-        protected internal override void OnControllerColliderHit(ControllerColliderHit hit) => Hits++;
+        protected override void OnControllerColliderHit(ControllerColliderHit hit) => Hits++;
     }
 }

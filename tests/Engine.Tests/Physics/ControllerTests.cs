@@ -308,7 +308,7 @@ public class ControllerTests
 
         public float LandedAt { get; private set; }
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             var controller = GetComponent<CharacterController>()!;
             fallSpeed = (controller.IsGrounded ? 0f : fallSpeed) - (9.81f * Time.DeltaTime);
@@ -327,7 +327,7 @@ public class ControllerTests
 
         public int Steps { get; private set; }
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             var controller = GetComponent<CharacterController>()!;
             if (Speed is { } speed)

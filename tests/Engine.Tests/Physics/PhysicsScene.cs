@@ -71,16 +71,16 @@ internal sealed class ContactRecorder : Component
 
     public List<(Collider Collider, Vector3 Point, Vector3 Normal, Vector3 MoveDirection)> ControllerHits { get; } = [];
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         var first = collision.ContactCount > 0 ? collision.GetContact(0) : default;
         Collisions.Add((collision.Collider, first.Point, first.Normal, collision.RelativeVelocity, collision.ContactCount));
     }
 
-    protected internal override void OnTriggerEnter(Collider other) => Triggers.Add("enter " + other.Name);
+    protected override void OnTriggerEnter(Collider other) => Triggers.Add("enter " + other.Name);
 
-    protected internal override void OnTriggerExit(Collider other) => Triggers.Add("exit " + other.Name);
+    protected override void OnTriggerExit(Collider other) => Triggers.Add("exit " + other.Name);
 
-    protected internal override void OnControllerColliderHit(ControllerColliderHit hit) =>
+    protected override void OnControllerColliderHit(ControllerColliderHit hit) =>
         ControllerHits.Add((hit.Collider, hit.Point, hit.Normal, hit.MoveDirection));
 }
