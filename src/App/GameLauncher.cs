@@ -32,7 +32,14 @@ public static class GameLauncher
         using var store = SettingsStore.Open(options.DataDirectory ?? SettingsStore.DefaultDataDirectory(), log);
         var world = new World(seed, log, store);
         GameScenes.Register(world);
-        world.Scenes.LoadNow(GameScenes.First);
+        string first = options.Scene ?? GameScenes.First;
+        if (!world.Scenes.Exists(first))
+        {
+            Console.Error.WriteLine($"frontier-siege: there is no scene named '{first}'; scenes: {string.Join(", ", world.Scenes.Names.Order(StringComparer.Ordinal))}");
+            return 2;
+        }
+
+        world.Scenes.LoadNow(first);
 
         int exitCode = HeadlessHost.Run(world, script, options.Frames);
         if (script?.Failure is { } failure)

@@ -13,5 +13,7 @@ public sealed record LaunchOptions
 
     public string? StatePath { get; init; }
 
+    public string? Scene { get; init; }
+
     public int? Seed { get; init; }
 }

@@ -6,9 +6,10 @@ var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the s
 var frames = new Option<int?>("--frames") { Description = "Quit after this many frames." };
 var script = new Option<string?>("--script") { Description = "Play scripted input from this file; every frame is exactly 1/60 s." };
 var state = new Option<string?>("--state") { Description = "Write a JSON summary of the game state to this file at exit." };
+var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the main menu (for tests and demonstrations)." };
 var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers (default: fixed under a script, else from the clock)." };
 
-var root = new RootCommand("Frontier Siege: a military shooter.") { headless, dataDir, frames, script, state, seed };
+var root = new RootCommand("Frontier Siege: a military shooter.") { headless, dataDir, frames, script, state, scene, seed };
 frames.Validators.Add(result =>
 {
     if (result.GetValueOrDefault<int?>() is < 0)
@@ -24,6 +25,7 @@ root.SetAction(parse => GameLauncher.Run(new LaunchOptions
     Frames = parse.GetValue(frames),
     ScriptPath = parse.GetValue(script),
     StatePath = parse.GetValue(state),
+    Scene = parse.GetValue(scene),
     Seed = parse.GetValue(seed),
 }));
 
