@@ -11,12 +11,20 @@ public sealed class RenderingSystem : WorldSystem
     private readonly List<Camera> cameras = [];
     private readonly List<MeshRenderer> renderers = [];
     private readonly List<Light> lights = [];
+    private readonly List<ParticleEmitter> emitters = [];
+    private readonly List<TextMesh3D> texts = [];
 
     public IReadOnlyList<Camera> Cameras => cameras;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
     public IReadOnlyList<Light> Lights => lights;
+
+    /// <summary>The enabled particle emitters, whether or not they have live particles.</summary>
+    public IReadOnlyList<ParticleEmitter> Emitters => emitters;
+
+    /// <summary>The enabled world-anchored texts.</summary>
+    public IReadOnlyList<TextMesh3D> Texts => texts;
 
     /// <summary>The colour of the sky behind everything, and of the distance fog.</summary>
     public Color SkyColor { get; set; } = new(0.55f, 0.70f, 0.85f);
@@ -61,4 +69,12 @@ public sealed class RenderingSystem : WorldSystem
     internal void Add(Light light) => lights.Add(light);
 
     internal void Remove(Light light) => lights.Remove(light);
+
+    internal void Add(ParticleEmitter emitter) => emitters.Add(emitter);
+
+    internal void Remove(ParticleEmitter emitter) => emitters.Remove(emitter);
+
+    internal void Add(TextMesh3D text) => texts.Add(text);
+
+    internal void Remove(TextMesh3D text) => texts.Remove(text);
 }
