@@ -32,10 +32,6 @@ internal sealed unsafe class GpuCache : IDisposable
         Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
-    public int MeshCount => meshes.Count;
-
-    public int TextureCount => textures.Count;
-
     /// <summary>The uploaded copy of <paramref name="mesh"/>.</summary>
     public GpuMesh Get(EngineMesh mesh)
     {

@@ -56,9 +56,6 @@ internal sealed unsafe class MeshBatch : IDisposable
         this.shader = shader;
     }
 
-    /// <summary>Draw calls issued since the window opened.</summary>
-    public long DrawCalls { get; private set; }
-
     /// <summary>Starts a pass under the view and projection that BeginMode3D set.</summary>
     public void Begin()
     {
@@ -228,8 +225,6 @@ internal sealed unsafe class MeshBatch : IDisposable
             {
                 Rlgl.DrawVertexArrayInstanced(0, part.VertexCount, instances);
             }
-
-            DrawCalls++;
         }
 
         if (item.Mirrored)

@@ -11,6 +11,4 @@ internal static class Paint
         var c = color.ToColor32();
         return new RaylibColor(c.R, c.G, c.B, c.A);
     }
-
-    public static RaylibColor ToRaylib(EngineColor color, float alphaScale) => ToRaylib(color with { A = color.A * alphaScale });
 }

@@ -24,12 +24,11 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
     }
 
-    public int PlayingCount => voices.Count;
-
     /// <summary>Opens the default sound device; without one, writes a single warning to <paramref name="log"/> and returns null.</summary>
     public static RaylibAudioOutput? TryOpen(Log log)
     {
-        // raylib reports a missing device as a warning of its own; the game says it once, in its own log.
+        // raylib and ALSA report a missing device in their own words; the game says it once, in its own log.
+        AlsaErrors.Silence();
         SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
         SetTraceLogLevel(TraceLogLevel.Warning);

@@ -48,9 +48,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renderers drawn in the last frame, over all cameras.</summary>
     public int DrawnRenderers { get; private set; }
 
-    /// <summary>Draw calls the scene took since the window opened.</summary>
-    public long DrawCalls => batch.DrawCalls;
-
     /// <summary>Draws the 3D scene into the current frame (between BeginDrawing and the 2D layer).</summary>
     public void Draw(World world)
     {

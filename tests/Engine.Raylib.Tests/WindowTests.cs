@@ -108,6 +108,15 @@ public sealed class WindowTests(XvfbDisplay display, ITestOutputHelper output) :
         Assert.True(PngImage.Load(screenshot).DistinctColors() > 500);
     }
 
+    [SkippableFact]
+    public void Frames_allocate_nothing_once_warmed_up_with_the_devices_read()
+    {
+        var (report, _, _) = Probe(new ProbeOptions(folder, 120, 119, 100, Overlay: true, Msaa: false, 1280, 720, Devices: true));
+
+        // A few bytes on average allow for a runtime-internal allocation now and then; a per-frame one is far more.
+        Assert.True(report.AllocatedBytesPerFrame < 16, $"{report.AllocatedBytesPerFrame:F1} bytes per frame");
+    }
+
     private static bool IsRed((double R, double G, double B) c) => c.R > c.G + 60 && c.R > c.B + 60;
 
     private static bool IsBlue((double R, double G, double B) c) => c.B > c.R + 60 && c.B > c.G + 40;

@@ -125,7 +125,7 @@ internal sealed class DemoScene
         overlay.Circle(new Vector2(185f, 560f), 36f, new Color(1f, 1f, 1f, 0.55f));
         overlay.Rect(new Rect(440f, 650f, 400f, 40f), new Color(0f, 0f, 0f, 0.6f), 20f);
         overlay.Image(new Rect(446f, 656f, 388f, 28f), white, new Color(0.2f, 0.85f, 0.3f), 0.7f);
-        overlay.Text(new Rect(440f, 650f, 400f, 40f), $"HEALTH {70}", 20f, Color.White);
+        overlay.Text(new Rect(440f, 650f, 400f, 40f), "HEALTH 70", 20f, Color.White);
         overlay.Text(new Rect(900f, 620f, 360f, 80f), "right aligned\nsecond line", 22f, Color.Yellow, TextAlign.BottomRight);
         return overlay;
     }

@@ -22,7 +22,7 @@ public static class ProbeProgram
         var options = ProbeOptions.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine("usage: probe out=DIR [frames=60] [shot=30] [cubes=100] [overlay=1] [msaa=1] [size=1280x720]");
+            Console.Error.WriteLine("usage: probe out=DIR [frames=60] [shot=30] [cubes=100] [overlay=1] [msaa=1] [size=1280x720] [devices=0]");
             return 2;
         }
 
@@ -35,7 +35,7 @@ public static class ProbeProgram
         var scene = new DemoScene(world, options.Cubes, options.Overlay);
         var window = new WindowOptions { Width = options.Width, Height = options.Height, Msaa = options.Msaa };
         using var host = new RaylibHost(window) { DrawListSource = scene.Overlay };
-        var feeder = new ProbeFeeder(host, scene, Path.Combine(output, ScreenshotFile), shotFrame, frames);
+        var feeder = new ProbeFeeder(host, scene, Path.Combine(output, ScreenshotFile), shotFrame, frames, options.Devices);
         var wall = Stopwatch.StartNew();
         host.Run(world, feeder);
         wall.Stop();
@@ -45,6 +45,7 @@ public static class ProbeProgram
             RealTime: world.Time.RealTimeAsDouble,
             WallSeconds: wall.Elapsed.TotalSeconds,
             MeasuredFramesPerSecond: feeder.MeasuredFramesPerSecond,
+            AllocatedBytesPerFrame: feeder.AllocatedBytesPerFrame,
             FontPath: feeder.FontPath,
             AudioAvailable: feeder.AudioAvailable,
             AudioVoices: feeder.AudioVoices,
@@ -60,20 +61,24 @@ public static class ProbeProgram
     }
 
     /// <summary>
-    /// Fixed frames, no devices. Takes the screenshot at its frame, moves the yellow cube out of sight at frame
-    /// 5, plays a click every ten frames, quits through the world at the last frame and times the frames
-    /// after the first ten (the warm-up).
+    /// Fixed frames, devices read or not. Takes the screenshot at its frame, moves the yellow cube out of sight
+    /// at frame 5, plays a click every ten frames, quits through the world at the last frame, and times and
+    /// weighs (in allocated bytes) the frames after the first ten, the warm-up, up to the one before the
+    /// screenshot.
     /// </summary>
-    private sealed class ProbeFeeder(RaylibHost host, DemoScene scene, string screenshot, int shotFrame, int frames) : IFrameFeeder
+    private sealed class ProbeFeeder(RaylibHost host, DemoScene scene, string screenshot, int shotFrame, int frames, bool devices) : IFrameFeeder
     {
         private const int WarmUp = 10;
         private long timedFrom;
+        private long allocatedFrom;
 
         public bool FixedFrames => true;
 
-        public bool ReadDevices => false;
+        public bool ReadDevices => devices;
 
         public double MeasuredFramesPerSecond { get; private set; }
+
+        public double AllocatedBytesPerFrame { get; private set; }
 
         public string? FontPath { get; private set; }
 
@@ -117,10 +122,15 @@ public static class ProbeProgram
             if (frame == WarmUp)
             {
                 timedFrom = Stopwatch.GetTimestamp();
+                allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
             }
             else if (frame > WarmUp)
             {
                 MeasuredFramesPerSecond = (frame - WarmUp) / Stopwatch.GetElapsedTime(timedFrom).TotalSeconds;
+                if (frame < shotFrame)
+                {
+                    AllocatedBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedFrom) / (double)(frame - WarmUp);
+                }
             }
 
             FontPath = host.FontPath;
@@ -136,7 +146,7 @@ public static class ProbeProgram
 }
 
 /// <summary>The probe's command line: <c>probe</c> then key=value pairs.</summary>
-public sealed record ProbeOptions(string Output, int Frames, int ShotFrame, int Cubes, bool Overlay, bool Msaa, int Width, int Height)
+public sealed record ProbeOptions(string Output, int Frames, int ShotFrame, int Cubes, bool Overlay, bool Msaa, int Width, int Height, bool Devices = false)
 {
     public static ProbeOptions? Parse(string[] args)
     {
@@ -173,14 +183,15 @@ public sealed record ProbeOptions(string Output, int Frames, int ShotFrame, int 
             Number("overlay", 1) == 1,
             Number("msaa", 1) == 1,
             int.Parse(size[..x], CultureInfo.InvariantCulture),
-            int.Parse(size[(x + 1)..], CultureInfo.InvariantCulture));
+            int.Parse(size[(x + 1)..], CultureInfo.InvariantCulture),
+            Number("devices", 0) == 1);
     }
 
     /// <summary>The arguments that reproduce these options.</summary>
     public string[] ToArguments() =>
     [
         "probe", $"out={Output}", $"frames={Frames}", $"shot={ShotFrame}", $"cubes={Cubes}",
-        $"overlay={(Overlay ? 1 : 0)}", $"msaa={(Msaa ? 1 : 0)}", $"size={Width}x{Height}",
+        $"overlay={(Overlay ? 1 : 0)}", $"msaa={(Msaa ? 1 : 0)}", $"size={Width}x{Height}", $"devices={(Devices ? 1 : 0)}",
     ];
 }
 
@@ -190,6 +201,7 @@ public sealed record ProbeReport(
     double RealTime,
     double WallSeconds,
     double MeasuredFramesPerSecond,
+    double AllocatedBytesPerFrame,
     string? FontPath,
     bool AudioAvailable,
     int AudioVoices,
