@@ -117,6 +117,39 @@ public sealed class WindowTests(XvfbDisplay display, ITestOutputHelper output) :
         Assert.True(report.AllocatedBytesPerFrame < 16, $"{report.AllocatedBytesPerFrame:F1} bytes per frame");
     }
 
+    [SkippableFact]
+    public void The_mouse_acts_as_finger_zero_and_keys_and_typing_reach_the_input()
+    {
+        Skip.If(display.Name is null, display.SkipReason);
+        Skip.If(XvfbDisplay.FindOnPath("xdotool") is null, "Needs xdotool (the xdotool package) to send input to the window.");
+        var run = Task.Run(() => Probe(new ProbeOptions(folder, 100_000, -1, 0, Overlay: false, Msaa: false, 640, 360, Devices: true)));
+
+        // Positions are within the window found first (%1), whose pixels the engine's input uses.
+        Xdotool(
+            "search", "--sync", "--name", "Frontier Siege",
+            "mousemove", "--window", "%1", "200", "150", "sleep", "0.3", "mousedown", "1", "sleep", "0.3",
+            "mousemove", "--window", "%1", "260", "170", "sleep", "0.3", "mouseup", "1", "sleep", "0.3");
+        Xdotool("type", "--delay", "100", "ab");
+        Xdotool("keydown", "w", "sleep", "0.3", "keyup", "w", "sleep", "0.3", "key", "q");
+        Assert.True(run.Wait(TimeSpan.FromMinutes(2)), "the probe did not quit on Q");
+        var input = run.Result.Report.Input;
+
+        Assert.Equal(["touch 0 Began at 200,150", "touch 0 Moved", "touch 0 Ended at 260,170", "typed a", "typed b", "key W", "typed w", "typed q"], input);
+    }
+
+    private void Xdotool(params string[] arguments)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(XvfbDisplay.FindOnPath("xdotool")!) { UseShellExecute = false };
+        foreach (string argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.Environment["DISPLAY"] = display.Name!;
+        using var tool = System.Diagnostics.Process.Start(start)!;
+        Assert.True(tool.WaitForExit(30_000) && tool.ExitCode == 0, "xdotool " + string.Join(' ', arguments));
+    }
+
     private static bool IsRed((double R, double G, double B) c) => c.R > c.G + 60 && c.R > c.B + 60;
 
     private static bool IsBlue((double R, double G, double B) c) => c.B > c.R + 60 && c.B > c.G + 40;

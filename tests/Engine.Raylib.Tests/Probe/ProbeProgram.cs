@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using FrontierSiege.Engine.Audio;
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Input;
 
 namespace FrontierSiege.Engine.Raylib.Tests.Probe;
 
@@ -55,6 +56,7 @@ public static class ProbeProgram
             LeftViewCount: scene.Watcher.LeftViewCount,
             ScreenWidth: feeder.ScreenSize.X,
             ScreenHeight: feeder.ScreenSize.Y,
+            Input: [.. feeder.Input],
             Log: [.. world.Log.Recent().Select(line => line.ToString())]);
         File.WriteAllText(Path.Combine(output, ReportFile), JsonSerializer.Serialize(report));
         return 0;
@@ -62,9 +64,9 @@ public static class ProbeProgram
 
     /// <summary>
     /// Fixed frames, devices read or not. Takes the screenshot at its frame, moves the yellow cube out of sight
-    /// at frame 5, plays a click every ten frames, quits through the world at the last frame, and times and
-    /// weighs (in allocated bytes) the frames after the first ten, the warm-up, up to the one before the
-    /// screenshot.
+    /// at frame 5, plays a click every ten frames, quits through the world at the last frame or when Q is
+    /// pressed, notes what the input saw (finger 0's phases, W and typed text), and times and weighs (in
+    /// allocated bytes) the frames after the first ten, the warm-up, up to the one before the screenshot.
     /// </summary>
     private sealed class ProbeFeeder(RaylibHost host, DemoScene scene, string screenshot, int shotFrame, int frames, bool devices) : IFrameFeeder
     {
@@ -94,6 +96,8 @@ public static class ProbeProgram
 
         public Vector2 ScreenSize { get; private set; }
 
+        public List<string> Input { get; } = [];
+
         public void BeforeFrame(World world, int frame)
         {
             if (frame == shotFrame)
@@ -117,8 +121,41 @@ public static class ProbeProgram
             }
         }
 
+        private void NoteInput(InputState input)
+        {
+            for (int i = 0; i < input.TouchCount; i++)
+            {
+                var touch = input.GetTouch(i);
+                string phase = $"touch {touch.FingerId} {touch.Phase}";
+                if (touch.Phase is TouchPhase.Began or TouchPhase.Ended)
+                {
+                    Input.Add($"{phase} at {touch.Position.X:F0},{touch.Position.Y:F0}");
+                }
+                else if (touch.Phase == TouchPhase.Moved && (Input.Count == 0 || Input[^1] != phase))
+                {
+                    Input.Add(phase);
+                }
+            }
+
+            if (input.GetKeyDown(Key.W))
+            {
+                Input.Add("key W");
+            }
+
+            if (input.TypedText.Length > 0)
+            {
+                Input.Add("typed " + input.TypedText);
+            }
+        }
+
         public bool AfterFrame(World world, int frame)
         {
+            NoteInput(world.Input);
+            if (world.Input.GetKeyDown(Key.Q))
+            {
+                world.RequestQuit();
+            }
+
             if (frame == WarmUp)
             {
                 timedFrom = Stopwatch.GetTimestamp();
@@ -211,4 +248,5 @@ public sealed record ProbeReport(
     int LeftViewCount,
     float ScreenWidth,
     float ScreenHeight,
+    string[] Input,
     string[] Log);
