@@ -4,6 +4,16 @@ using FrontierSiege.Engine.Mathematics;
 
 namespace FrontierSiege.Engine.Rendering;
 
+/// <summary>What a camera clears before it draws.</summary>
+public enum CameraClear
+{
+    /// <summary>Paints the sky over everything drawn before: this camera's picture replaces lower-depth ones.</summary>
+    Sky,
+
+    /// <summary>Keeps the picture of lower-depth cameras and draws on top of it (a weapon or overlay view).</summary>
+    DepthOnly,
+}
+
 /// <summary>
 /// A perspective camera looking along its object's forward (+Z) with +Y up. Screen points are window pixels
 /// from the top-left corner; a point's screen z is its distance in metres in front of the camera.
@@ -24,6 +34,9 @@ public sealed class Camera : Component
 
     /// <summary>Layers this camera draws, as a bit mask.</summary>
     public int CullingMask = -1;
+
+    /// <summary>What is cleared before this camera draws: the whole picture (to the sky) or only the depth.</summary>
+    public CameraClear ClearFlags = CameraClear.Sky;
 
     private Vector2 ScreenSize => World.Input.ScreenSize;
 

@@ -43,6 +43,7 @@ public sealed class Mesh
 
     public Vector3[] Normals { get; }
 
+    /// <summary>Texture coordinates: (0, 0) is the texture's top-left pixel, (1, 1) its bottom-right, as its rows run.</summary>
     public Vector2[] Uvs { get; }
 
     public Color32[]? Colors { get; }

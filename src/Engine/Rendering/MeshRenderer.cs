@@ -50,9 +50,12 @@ public sealed class MeshRenderer : Component
         if (seen && !seenByAnyCamera)
         {
             seen = false;
-            foreach (var component in SceneObject.Components)
+
+            // Indexed: a foreach over the read-only list would allocate an enumerator.
+            var components = SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                component.CallLeftEveryView();
+                components[i].CallLeftEveryView();
             }
 
             return;

@@ -11,12 +11,17 @@ public sealed class RenderingSystem : WorldSystem
     private readonly List<Camera> cameras = [];
     private readonly List<MeshRenderer> renderers = [];
     private readonly List<Light> lights = [];
+    private readonly List<ParticleEmitter> emitters = [];
 
     public IReadOnlyList<Camera> Cameras => cameras;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
     public IReadOnlyList<Light> Lights => lights;
+
+    /// <summary>The enabled particle emitters, whether or not they have live particles.</summary>
+    public IReadOnlyList<ParticleEmitter> Emitters => emitters;
+
 
     /// <summary>The colour of the sky behind everything, and of the distance fog.</summary>
     public Color SkyColor { get; set; } = new(0.55f, 0.70f, 0.85f);
@@ -61,4 +66,9 @@ public sealed class RenderingSystem : WorldSystem
     internal void Add(Light light) => lights.Add(light);
 
     internal void Remove(Light light) => lights.Remove(light);
+
+    internal void Add(ParticleEmitter emitter) => emitters.Add(emitter);
+
+    internal void Remove(ParticleEmitter emitter) => emitters.Remove(emitter);
+
 }

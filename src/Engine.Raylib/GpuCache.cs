@@ -1,0 +1,211 @@
+using FrontierSiege.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineMesh = FrontierSiege.Engine.Rendering.Mesh;
+using EngineTexture = FrontierSiege.Engine.Rendering.Texture2D;
+using RaylibMesh = Raylib_cs.Mesh;
+using RaylibTexture = Raylib_cs.Texture2D;
+
+namespace FrontierSiege.Engine.Raylib;
+
+/// <summary>
+/// The GPU copies of engine meshes and textures, made on first use and kept for the life of the window. A
+/// mesh is uploaded once (meshes do not change once drawn); a texture is uploaded again whenever its version
+/// moves on. Meshes are mirrored into raylib's frame on the way (z negated, triangles reversed).
+/// </summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    // raylib indexes vertices with 16 bits, so bigger meshes are cut into unindexed parts.
+    private const int MaxIndexedVertices = ushort.MaxValue;
+    private const int MaxPartVertices = 65535 / 3 * 3;
+
+    private readonly Dictionary<EngineMesh, GpuMesh> meshes = [];
+    private readonly Dictionary<EngineTexture, (RaylibTexture Gpu, int Version)> textures = [];
+
+    /// <summary>raylib's 1×1 white texture, for untextured materials.</summary>
+    public static RaylibTexture White => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    /// <summary>The uploaded copy of <paramref name="mesh"/>.</summary>
+    public GpuMesh Get(EngineMesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh(meshes.Count + 1, Upload(mesh));
+            meshes.Add(mesh, gpu);
+        }
+
+        return gpu;
+    }
+
+    /// <summary>The GPU copy of <paramref name="texture"/>, refreshed when it has been applied since.</summary>
+    public RaylibTexture Get(EngineTexture texture)
+    {
+        if (textures.TryGetValue(texture, out var held))
+        {
+            if (held.Version != texture.Version)
+            {
+                fixed (Color32* pixels = texture.Pixels)
+                {
+                    UpdateTexture(held.Gpu, pixels);
+                }
+
+                if (texture.Smooth)
+                {
+                    GenTextureMipmaps(ref held.Gpu);
+                }
+
+                textures[texture] = (held.Gpu, texture.Version);
+            }
+
+            return held.Gpu;
+        }
+
+        RaylibTexture gpu;
+        fixed (Color32* pixels = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = LoadTextureFromImage(image);
+        }
+
+        if (texture.Smooth)
+        {
+            GenTextureMipmaps(ref gpu);
+            SetTextureFilter(gpu, TextureFilter.Trilinear);
+        }
+        else
+        {
+            SetTextureFilter(gpu, TextureFilter.Point);
+        }
+
+        SetTextureWrap(gpu, TextureWrap.Repeat);
+        textures.Add(texture, (gpu, texture.Version));
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in meshes.Values)
+        {
+            foreach (var part in gpu.Parts)
+            {
+                UnloadMesh(part);
+            }
+        }
+
+        foreach (var (gpu, _) in textures.Values)
+        {
+            UnloadTexture(gpu);
+        }
+
+        meshes.Clear();
+        textures.Clear();
+    }
+
+    private static RaylibMesh[] Upload(EngineMesh mesh)
+    {
+        if (mesh.TriangleCount == 0)
+        {
+            return [];
+        }
+
+        if (mesh.VertexCount <= MaxIndexedVertices)
+        {
+            return [UploadIndexed(mesh)];
+        }
+
+        var parts = new List<RaylibMesh>();
+        for (int first = 0; first < mesh.Indices.Length; first += MaxPartVertices)
+        {
+            parts.Add(UploadCorners(mesh, first, Math.Min(MaxPartVertices, mesh.Indices.Length - first)));
+        }
+
+        return [.. parts];
+    }
+
+    private static RaylibMesh UploadIndexed(EngineMesh source)
+    {
+        var mesh = Allocate(source.VertexCount, source.TriangleCount, source.Colors is not null, indexed: true);
+        for (int v = 0; v < source.VertexCount; v++)
+        {
+            WriteVertex(ref mesh, v, source, v);
+        }
+
+        var indices = source.Indices;
+        for (int i = 0; i < indices.Length; i += 3)
+        {
+            // Mirroring z turns clockwise into counter-clockwise only with the corner order reversed.
+            mesh.Indices[i] = (ushort)indices[i];
+            mesh.Indices[i + 1] = (ushort)indices[i + 2];
+            mesh.Indices[i + 2] = (ushort)indices[i + 1];
+        }
+
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static RaylibMesh UploadCorners(EngineMesh source, int firstIndex, int cornerCount)
+    {
+        var mesh = Allocate(cornerCount, cornerCount / 3, source.Colors is not null, indexed: false);
+        for (int c = 0; c < cornerCount; c += 3)
+        {
+            WriteVertex(ref mesh, c, source, source.Indices[firstIndex + c]);
+            WriteVertex(ref mesh, c + 1, source, source.Indices[firstIndex + c + 2]);
+            WriteVertex(ref mesh, c + 2, source, source.Indices[firstIndex + c + 1]);
+        }
+
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static RaylibMesh Allocate(int vertexCount, int triangleCount, bool colors, bool indexed)
+    {
+        // raylib frees these with its own allocator when the mesh is unloaded.
+        return new RaylibMesh
+        {
+            VertexCount = vertexCount,
+            TriangleCount = triangleCount,
+            Vertices = (float*)MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
+            Normals = (float*)MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
+            TexCoords = (float*)MemAlloc((uint)(vertexCount * 2 * sizeof(float))),
+            Colors = colors ? (byte*)MemAlloc((uint)(vertexCount * 4)) : null,
+            Indices = indexed ? (ushort*)MemAlloc((uint)(triangleCount * 3 * sizeof(ushort))) : null,
+        };
+    }
+
+    private static void WriteVertex(ref RaylibMesh mesh, int target, EngineMesh source, int vertex)
+    {
+        var position = RaylibSpace.ToRaylib(source.Positions[vertex]);
+        var normal = RaylibSpace.ToRaylib(source.Normals[vertex]);
+        var uv = source.Uvs[vertex];
+        mesh.Vertices[(target * 3) + 0] = position.X;
+        mesh.Vertices[(target * 3) + 1] = position.Y;
+        mesh.Vertices[(target * 3) + 2] = position.Z;
+        mesh.Normals[(target * 3) + 0] = normal.X;
+        mesh.Normals[(target * 3) + 1] = normal.Y;
+        mesh.Normals[(target * 3) + 2] = normal.Z;
+        mesh.TexCoords[(target * 2) + 0] = uv.X;
+        mesh.TexCoords[(target * 2) + 1] = uv.Y;
+        if (source.Colors is { } colors)
+        {
+            var color = colors[vertex];
+            mesh.Colors[(target * 4) + 0] = color.R;
+            mesh.Colors[(target * 4) + 1] = color.G;
+            mesh.Colors[(target * 4) + 2] = color.B;
+            mesh.Colors[(target * 4) + 3] = color.A;
+        }
+    }
+}

@@ -1,0 +1,275 @@
+using System.Diagnostics;
+using FrontierSiege.Engine.Audio;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Rendering;
+using FrontierSiege.Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Image = Raylib_cs.Image;
+
+namespace FrontierSiege.Engine.Raylib;
+
+/// <summary>
+/// Runs a world in a native window through raylib: opens the window, reads the devices into the world's input,
+/// runs one world frame per window frame, draws the scene, the world-anchored texts and the 2D draw list, plays
+/// the world's audio and writes requested screenshots. Closing the window, <see cref="World.QuitRequested"/>
+/// or a feeder's refusal ends <see cref="Run(World, IFrameFeeder?)"/>, which closes the window and returns.
+/// F11 switches between a window and borderless full screen. raylib is process-wide: one host at a time.
+/// </summary>
+public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
+{
+    private readonly List<(int Frame, string Path)> screenshots = [];
+    private readonly DeviceInput devices = new();
+    private GpuCache? cache;
+    private SceneRenderer? scene;
+    private OverlayRenderer? overlay;
+    private FontSet? fonts;
+    private RaylibAudioOutput? audio;
+    private World? openedFor;
+    private int fpsFrames;
+    private long fpsSince;
+
+    public WindowOptions Options { get; } = options ?? new WindowOptions();
+
+    public bool IsOpen => openedFor is not null;
+
+    /// <summary>
+    /// The list of 2D commands to draw over the scene this frame, asked for after the world has run it (the
+    /// UI system's list); null draws none.
+    /// </summary>
+    public Func<World, DrawList?>? DrawListSource { get; set; }
+
+    /// <summary>Measures text as this host draws it; available once the window is open.</summary>
+    public ITextMeasurer TextMeasurer => fonts ?? throw new InvalidOperationException("The text measurer exists once the window is open.");
+
+    /// <summary>The TrueType file text is drawn with, or null for raylib's built-in font.</summary>
+    public string? FontPath => fonts?.Path;
+
+    /// <summary>True when a sound device was opened.</summary>
+    public bool AudioAvailable => audio is not null;
+
+    /// <summary>Frames shown per second of real time, over the last second or so.</summary>
+    public double FramesPerSecond { get; private set; }
+
+    /// <summary>Renderers drawn in the last frame, over all cameras, after culling.</summary>
+    public int DrawnRenderers => scene?.DrawnRenderers ?? 0;
+
+    /// <summary>Opens a window, runs <paramref name="world"/> in it until the run ends, and closes it.</summary>
+    public static void Run(World world, WindowOptions options, IFrameFeeder? feeder = null, Func<World, DrawList?>? drawListSource = null)
+    {
+        using var host = new RaylibHost(options) { DrawListSource = drawListSource };
+        host.Run(world, feeder);
+    }
+
+    /// <summary>
+    /// Writes a PNG of the window to <paramref name="path"/> at the end of frame <paramref name="frame"/> once
+    /// it is drawn (-1, or a frame already past: the next frame drawn). Folders are created as needed; a file
+    /// that cannot be written is reported as a warning in the world's log.
+    /// </summary>
+    public void RequestScreenshot(string path, int frame = -1) => screenshots.Add((frame, Path.GetFullPath(path)));
+
+    /// <summary>
+    /// Opens the window (and the sound device) without running frames yet, so that the text measurer can be
+    /// handed to the UI first. With a feeder that asks for fixed frames, vertical sync and the frame cap are off.
+    /// Throws when no window can be opened (no display).
+    /// </summary>
+    public void Open(World world, IFrameFeeder? feeder = null)
+    {
+        if (openedFor is not null)
+        {
+            return;
+        }
+
+        bool fixedFrames = feeder?.FixedFrames ?? false;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (Options.Resizable ? ConfigFlags.ResizableWindow : 0) | (Options.VSync && !fixedFrames ? ConfigFlags.VSyncHint : 0);
+        SetConfigFlags(flags | (Options.Msaa ? ConfigFlags.Msaa4xHint : 0));
+        InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!IsWindowReady() && Options.Msaa)
+        {
+            SetConfigFlags(flags);
+            InitWindow(Options.Width, Options.Height, Options.Title);
+        }
+
+        if (!IsWindowReady())
+        {
+            throw new InvalidOperationException("The game window could not be opened: no display or no OpenGL 3.3 driver was found.");
+        }
+
+        // Escape belongs to the game (pause, back), not to raylib's quit.
+        SetExitKey(KeyboardKey.Null);
+        if (Options.Fullscreen)
+        {
+            ToggleBorderlessWindowed();
+        }
+
+        int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
+        SetTargetFPS(fixedFrames ? 0 : Options.TargetFps > 0 ? Options.TargetFps : refresh > 0 ? refresh : 60);
+
+        fonts = FontSet.Load(Options.FontPath ?? FontLocator.Find(FontLocator.SystemFolders()));
+        if (fonts.Path is null)
+        {
+            world.Log.Info("No TrueType font was found: text is drawn with the built-in font.");
+        }
+
+        cache = new GpuCache();
+        scene = new SceneRenderer(cache, world.Log);
+        overlay = new OverlayRenderer(cache, fonts);
+        audio = Options.Audio ? RaylibAudioOutput.TryOpen(world.Log) : null;
+        openedFor = world;
+    }
+
+    /// <summary>Runs <paramref name="world"/> frame by frame until the window closes, the world asks to quit or the feeder ends the run.</summary>
+    public void Run(World world, IFrameFeeder? feeder = null)
+    {
+        Open(world, feeder);
+        bool fixedFrames = feeder?.FixedFrames ?? false;
+        bool readDevices = feeder?.ReadDevices ?? true;
+        var sound = AudioSystem.Of(world);
+        if (audio is not null)
+        {
+            sound.Output = audio;
+        }
+
+        try
+        {
+            long previous = Stopwatch.GetTimestamp();
+            fpsSince = previous;
+            while (!WindowShouldClose())
+            {
+                long now = Stopwatch.GetTimestamp();
+                double seconds = FrameTiming.FrameSeconds(Stopwatch.GetElapsedTime(previous, now).TotalSeconds, fixedFrames);
+                previous = now;
+                if (!RunOneFrame(world, feeder, seconds, readDevices))
+                {
+                    break;
+                }
+
+                CountFrame();
+            }
+        }
+        finally
+        {
+            if (sound.Output == audio)
+            {
+                sound.Output = null;
+            }
+
+            Close();
+        }
+    }
+
+    public void Dispose() => Close();
+
+    private bool RunOneFrame(World world, IFrameFeeder? feeder, double seconds, bool readDevices)
+    {
+        int frame = world.Time.FrameCount;
+        if (IsKeyPressed(KeyboardKey.F11))
+        {
+            ToggleBorderlessWindowed();
+        }
+
+        var input = world.Input;
+        input.BeginFrame();
+        input.ScreenSize = new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight());
+        if (readDevices)
+        {
+            devices.Read(input, world.Time.RealTimeAsDouble + seconds);
+        }
+
+        feeder?.BeforeFrame(world, frame);
+        world.RunFrame(seconds);
+        devices.ApplyCursor(input);
+        Draw(world, frame);
+        bool goOn = feeder?.AfterFrame(world, frame) ?? true;
+        return goOn && !world.QuitRequested;
+    }
+
+    private void Draw(World world, int frame)
+    {
+        BeginDrawing();
+        scene!.Draw(world);
+        if (DrawListSource?.Invoke(world) is { } list)
+        {
+            overlay!.Draw(list);
+        }
+
+        WriteScreenshots(frame, world.Log);
+        EndDrawing();
+    }
+
+    private void WriteScreenshots(int frame, Log log)
+    {
+        if (screenshots.Count == 0)
+        {
+            return;
+        }
+
+        Image? image = null;
+        for (int i = screenshots.Count - 1; i >= 0; i--)
+        {
+            var (due, path) = screenshots[i];
+            if (due > frame)
+            {
+                continue;
+            }
+
+            screenshots.RemoveAt(i);
+            if (image is null)
+            {
+                // What is batched must reach the framebuffer before it is read back.
+                Rlgl.DrawRenderBatchActive();
+                image = LoadImageFromScreen();
+            }
+
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            if (!ExportImage(image.Value, path))
+            {
+                log.Warning($"The screenshot {path} could not be written.");
+            }
+        }
+
+        if (image is { } taken)
+        {
+            UnloadImage(taken);
+        }
+    }
+
+    private void CountFrame()
+    {
+        fpsFrames++;
+        long now = Stopwatch.GetTimestamp();
+        double elapsed = Stopwatch.GetElapsedTime(fpsSince, now).TotalSeconds;
+        if (elapsed >= 1.0)
+        {
+            FramesPerSecond = fpsFrames / elapsed;
+            fpsFrames = 0;
+            fpsSince = now;
+        }
+    }
+
+    private void Close()
+    {
+        if (openedFor is null)
+        {
+            return;
+        }
+
+        audio?.Dispose();
+        audio = null;
+        overlay = null;
+        fonts?.Dispose();
+        fonts = null;
+        scene?.Dispose();
+        scene = null;
+        cache?.Dispose();
+        cache = null;
+        CloseWindow();
+        openedFor = null;
+    }
+}

@@ -1,0 +1,31 @@
+namespace FrontierSiege.Engine.Raylib;
+
+/// <summary>How the game window opens. Sizes are window pixels.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Frontier Siege";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Opens covering the whole monitor (borderless); F11 switches back and forth either way.</summary>
+    public bool Fullscreen { get; init; }
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Waits for the monitor's refresh between frames; ignored when a feeder asks for fixed frames.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Asks for 4× multisampling; the window opens without it where the driver has none.</summary>
+    public bool Msaa { get; init; } = true;
+
+    /// <summary>Frames per second at most in real-time play; 0 for the monitor's refresh rate (60 when unknown).</summary>
+    public int TargetFps { get; init; }
+
+    /// <summary>A TrueType font to draw text with; null looks for a common sans font on the system.</summary>
+    public string? FontPath { get; init; }
+
+    /// <summary>Opens the sound device; false runs silent without trying.</summary>
+    public bool Audio { get; init; } = true;
+}
