@@ -11,5 +11,6 @@ public static class GameScenes
     public static void Register(World world)
     {
         world.Scenes.Register(BootScene.Name, BootScene.Build);
+        LevelScenes.Register(world);
     }
 }
