@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using FrontierSiege.Engine.Raylib.Tests.Probe;
 using FrontierSiege.Engine.Raylib.Tests.Support;
+using FrontierSiege.Tests.Support;
 using Xunit.Abstractions;
 
 namespace FrontierSiege.Engine.Raylib.Tests;
