@@ -6,10 +6,11 @@ namespace FrontierSiege.Game.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene the game opens on.</summary>
-    public const string First = ShowcaseScene.Name;
+    public const string First = MainMenuScene.Name;
 
     public static void Register(World world)
     {
+        world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
     }
 }
