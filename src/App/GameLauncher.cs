@@ -1,5 +1,6 @@
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Hosting;
+using FrontierSiege.Engine.Raylib;
 using FrontierSiege.Engine.Storage;
 using FrontierSiege.Game.Scenes;
 
@@ -41,7 +42,7 @@ public static class GameLauncher
 
         world.Scenes.LoadNow(first);
 
-        int exitCode = HeadlessHost.Run(world, script, options.Frames);
+        int exitCode = options.Headless ? HeadlessHost.Run(world, script, options.Frames) : RunInWindow(world, script, options);
         if (script?.Failure is { } failure)
         {
             Console.Error.WriteLine($"frontier-siege: {failure}");
@@ -54,6 +55,46 @@ public static class GameLauncher
 
         store.Flush();
         return exitCode;
+    }
+
+    private static int RunInWindow(World world, ScriptPlayer? script, LaunchOptions options)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("frontier-siege: there is no display to open the window on (DISPLAY is not set). Use --headless to run without a window.");
+            return 3;
+        }
+
+        var window = new WindowOptions
+        {
+            Width = options.Size?.Width ?? 1280,
+            Height = options.Size?.Height ?? 720,
+            Fullscreen = options.Fullscreen,
+
+            // Software OpenGL (a test machine's Xvfb) halves its speed with multisampling; scripted runs skip it.
+            Msaa = script is null,
+        };
+        using var host = new RaylibHost(window);
+        foreach (var (frame, path) in options.Screenshots)
+        {
+            host.RequestScreenshot(path, frame);
+        }
+
+        IFrameFeeder? feeder = script is not null
+            ? new ScriptFeeder(script, host, options.Frames)
+            : options.Frames is int frames ? new FrameLimit(frames) : null;
+        try
+        {
+            host.Run(world, feeder);
+        }
+        catch (InvalidOperationException exception) when (!host.IsOpen)
+        {
+            Console.Error.WriteLine($"frontier-siege: {exception.Message} Use --headless to run without a window.");
+            return 3;
+        }
+
+        world.Log.Info($"The window ran at {host.FramesPerSecond:0} frames per second.");
+        return script?.ExitCode ?? 0;
     }
 
     private static void WriteToConsole(LogLine line)

@@ -1,9 +1,18 @@
+using System.CommandLine.Parsing;
+using System.Globalization;
+
 namespace FrontierSiege.App;
 
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions
 {
     public bool Headless { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public (int Width, int Height)? Size { get; init; }
+
+    public IReadOnlyList<(int Frame, string Path)> Screenshots { get; init; } = [];
 
     public string? DataDirectory { get; init; }
 
@@ -16,4 +25,31 @@ public sealed record LaunchOptions
     public string? Scene { get; init; }
 
     public int? Seed { get; init; }
+
+    /// <summary>"1280x720" as a window size; an error on the option otherwise.</summary>
+    public static (int Width, int Height)? ParseSize(string text, ArgumentResult result)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height)
+            && width is >= 320 and <= 16384 && height is >= 240 and <= 16384)
+        {
+            return (width, height);
+        }
+
+        result.AddError($"--size takes WIDTHxHEIGHT from 320x240 up, not '{text}'.");
+        return null;
+    }
+
+    /// <summary>"120:shot.png" as a frame and a file; null when it is not of that form.</summary>
+    public static (int Frame, string Path)? ParseScreenshot(string text)
+    {
+        int colon = text.IndexOf(':', StringComparison.Ordinal);
+        return colon > 0
+            && colon < text.Length - 1
+            && int.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
+            ? (frame, text[(colon + 1)..])
+            : null;
+    }
 }

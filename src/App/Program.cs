@@ -6,10 +6,22 @@ var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the s
 var frames = new Option<int?>("--frames") { Description = "Quit after this many frames." };
 var script = new Option<string?>("--script") { Description = "Play scripted input from this file; every frame is exactly 1/60 s." };
 var state = new Option<string?>("--state") { Description = "Write a JSON summary of the game state to this file at exit." };
+var windowed = new Option<bool>("--windowed") { Description = "Open in a window (the default; F11 switches to full screen)." };
+var fullscreen = new Option<bool>("--fullscreen") { Description = "Open in full screen." };
+var size = new Option<(int Width, int Height)?>("--size")
+{
+    Description = "Window size in pixels, as WIDTHxHEIGHT (default 1280x720).",
+    CustomParser = result => LaunchOptions.ParseSize(result.Tokens[0].Value, result),
+};
+var screenshotAt = new Option<string[]>("--screenshot-at")
+{
+    Description = "Save a picture of frame FRAME to FILE, as FRAME:FILE; may be given several times.",
+    AllowMultipleArgumentsPerToken = false,
+};
 var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the main menu (for tests and demonstrations)." };
 var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers (default: fixed under a script, else from the clock)." };
 
-var root = new RootCommand("Frontier Siege: a military shooter.") { headless, dataDir, frames, script, state, scene, seed };
+var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed };
 frames.Validators.Add(result =>
 {
     if (result.GetValueOrDefault<int?>() is < 0)
@@ -18,9 +30,23 @@ frames.Validators.Add(result =>
     }
 });
 
+screenshotAt.Validators.Add(result =>
+{
+    foreach (var token in result.Tokens)
+    {
+        if (LaunchOptions.ParseScreenshot(token.Value) is null)
+        {
+            result.AddError($"--screenshot-at takes FRAME:FILE, not '{token.Value}'.");
+        }
+    }
+});
+
 root.SetAction(parse => GameLauncher.Run(new LaunchOptions
 {
     Headless = parse.GetValue(headless),
+    Fullscreen = parse.GetValue(fullscreen) && !parse.GetValue(windowed),
+    Size = parse.GetValue(size),
+    Screenshots = [.. (parse.GetValue(screenshotAt) ?? []).Select(s => LaunchOptions.ParseScreenshot(s)!.Value)],
     DataDirectory = parse.GetValue(dataDir),
     Frames = parse.GetValue(frames),
     ScriptPath = parse.GetValue(script),

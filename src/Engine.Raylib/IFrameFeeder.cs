@@ -19,8 +19,8 @@ public interface IFrameFeeder
     /// <summary>True: the keyboard, mouse, gamepad and touches are read as usual before <see cref="BeforeFrame"/>; false: only the feeder gives input.</summary>
     bool ReadDevices { get; }
 
-    /// <summary>After the input of the frame was begun (and the devices read), before the world runs it.</summary>
-    void BeforeFrame(World world, int frame);
+    /// <summary>After the input of the frame was begun (and the devices read), before the world runs it. False ends the run before this frame.</summary>
+    bool BeforeFrame(World world, int frame);
 
     /// <summary>After the frame was run, drawn and shown (and its screenshots written). False ends the run.</summary>
     bool AfterFrame(World world, int frame);

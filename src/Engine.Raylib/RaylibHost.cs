@@ -34,8 +34,8 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
     public bool IsOpen => openedFor is not null;
 
     /// <summary>
-    /// The list of 2D commands to draw over the scene this frame, asked for after the world has run it (the
-    /// UI system's list); null draws none.
+    /// The list of 2D commands to draw over the scene this frame, asked for after the world has run it. Unset,
+    /// the host draws the UI system's list; a source that returns null draws none.
     /// </summary>
     public Func<World, DrawList?>? DrawListSource { get; set; }
 
@@ -54,12 +54,6 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
     /// <summary>Renderers drawn in the last frame, over all cameras, after culling.</summary>
     public int DrawnRenderers => scene?.DrawnRenderers ?? 0;
 
-    /// <summary>Opens a window, runs <paramref name="world"/> in it until the run ends, and closes it.</summary>
-    public static void Run(World world, WindowOptions options, IFrameFeeder? feeder = null, Func<World, DrawList?>? drawListSource = null)
-    {
-        using var host = new RaylibHost(options) { DrawListSource = drawListSource };
-        host.Run(world, feeder);
-    }
 
     /// <summary>
     /// Writes a PNG of the window to <paramref name="path"/> at the end of frame <paramref name="frame"/> once
@@ -115,6 +109,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
         cache = new GpuCache();
         scene = new SceneRenderer(cache, world.Log);
         overlay = new OverlayRenderer(cache, fonts);
+        UiSystem.Of(world).TextMeasurer = fonts;
         audio = Options.Audio ? RaylibAudioOutput.TryOpen(world.Log) : null;
         openedFor = world;
     }
@@ -177,7 +172,11 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
             devices.Read(input, world.Time.RealTimeAsDouble + seconds);
         }
 
-        feeder?.BeforeFrame(world, frame);
+        if (feeder is not null && !feeder.BeforeFrame(world, frame))
+        {
+            return false;
+        }
+
         world.RunFrame(seconds);
         devices.ApplyCursor(input);
         Draw(world, frame);
@@ -189,7 +188,8 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
     {
         BeginDrawing();
         scene!.Draw(world);
-        if (DrawListSource?.Invoke(world) is { } list)
+        var list = DrawListSource is null ? UiSystem.Of(world).DrawList : DrawListSource(world);
+        if (list is not null)
         {
             overlay!.Draw(list);
         }

@@ -5,7 +5,11 @@ namespace FrontierSiege.App.Tests;
 /// <summary>Runs the real frontier-siege executable as a child process and collects what it printed.</summary>
 internal static class GameProcess
 {
-    public static (int ExitCode, string Output, string Errors) Run(TimeSpan timeout, params string[] arguments)
+    public static (int ExitCode, string Output, string Errors) Run(TimeSpan timeout, params string[] arguments) =>
+        RunOnDisplay(timeout, display: null, arguments);
+
+    /// <summary>Runs the game with DISPLAY set to <paramref name="display"/> (unchanged when null).</summary>
+    public static (int ExitCode, string Output, string Errors) RunOnDisplay(TimeSpan timeout, string? display, params string[] arguments)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -13,6 +17,11 @@ internal static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "frontier-siege.dll"));
         foreach (var argument in arguments)
         {

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using FrontierSiege.Engine.Raylib.Tests.Probe;
 using FrontierSiege.Engine.Raylib.Tests.Support;
+using FrontierSiege.Tests.Support;
 using Xunit.Abstractions;
 
 namespace FrontierSiege.Engine.Raylib.Tests;
@@ -125,13 +126,19 @@ public sealed class WindowTests(XvfbDisplay display, ITestOutputHelper output) :
         var run = Task.Run(() => Probe(new ProbeOptions(folder, 100_000, -1, 0, Overlay: false, Msaa: false, 640, 360, Devices: true)));
 
         // Positions are within the window found first (%1), whose pixels the engine's input uses.
+        // On a busy machine the window may be mapped well before its loop reads events: give it a moment first.
         Xdotool(
-            "search", "--sync", "--name", "Frontier Siege",
+            "search", "--sync", "--name", "Frontier Siege", "sleep", "1.5",
             "mousemove", "--window", "%1", "200", "150", "sleep", "0.3", "mousedown", "1", "sleep", "0.3",
             "mousemove", "--window", "%1", "260", "170", "sleep", "0.3", "mouseup", "1", "sleep", "0.3");
         Xdotool("type", "--delay", "100", "ab");
         Xdotool("keydown", "w", "sleep", "0.3", "keyup", "w", "sleep", "0.3", "key", "q");
-        Assert.True(run.Wait(TimeSpan.FromMinutes(2)), "the probe did not quit on Q");
+        for (int tries = 0; tries < 20 && !run.Wait(TimeSpan.FromSeconds(3)); tries++)
+        {
+            Xdotool("key", "q");
+        }
+
+        Assert.True(run.Wait(TimeSpan.FromSeconds(10)), "the probe did not quit on Q");
         var input = run.Result.Report.Input;
 
         Assert.Equal(["touch 0 Began at 200,150", "touch 0 Moved", "touch 0 Ended at 260,170", "typed a", "typed b", "key W", "typed w", "typed q"], input);

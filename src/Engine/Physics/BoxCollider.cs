@@ -15,14 +15,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => size;
-        set
-        {
-            if (size != value)
-            {
-                size = value;
-                GeometryChanged();
-            }
-        }
+        set => SetGeometry(ref size, value);
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale) =>

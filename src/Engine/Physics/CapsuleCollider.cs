@@ -27,42 +27,21 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (radius != value)
-            {
-                radius = value;
-                GeometryChanged();
-            }
-        }
+        set => SetGeometry(ref radius, value);
     }
 
     /// <summary>The full length from cap tip to cap tip, in local units; never less than twice the radius; 2 by default.</summary>
     public float Height
     {
         get => height;
-        set
-        {
-            if (height != value)
-            {
-                height = value;
-                GeometryChanged();
-            }
-        }
+        set => SetGeometry(ref height, value);
     }
 
     /// <summary>The object axis the capsule lies along; Y by default.</summary>
     public CapsuleDirection Direction
     {
         get => direction;
-        set
-        {
-            if (direction != value)
-            {
-                direction = value;
-                GeometryChanged();
-            }
-        }
+        set => SetGeometry(ref direction, value);
     }
 
     internal override Quaternion WorldShapeRotation => direction switch

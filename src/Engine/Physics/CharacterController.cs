@@ -59,28 +59,14 @@ public sealed class CharacterController : Collider
     public float Height
     {
         get => height;
-        set
-        {
-            if (height != value)
-            {
-                height = value;
-                GeometryChanged();
-            }
-        }
+        set => SetGeometry(ref height, value);
     }
 
     /// <summary>The capsule's radius in the object's local units; 0.5 by default.</summary>
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (radius != value)
-            {
-                radius = value;
-                GeometryChanged();
-            }
-        }
+        set => SetGeometry(ref radius, value);
     }
 
     /// <summary>The tallest step, in world units, that a move along the ground climbs by itself; 0.3 by default.</summary>

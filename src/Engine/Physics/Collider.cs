@@ -26,14 +26,7 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (center != value)
-            {
-                center = value;
-                GeometryChanged();
-            }
-        }
+        set => SetGeometry(ref center, value);
     }
 
     /// <summary>
@@ -44,14 +37,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => isTrigger;
-        set
-        {
-            if (isTrigger != value)
-            {
-                isTrigger = value;
-                GeometryChanged();
-            }
-        }
+        set => SetGeometry(ref isTrigger, value);
     }
 
     /// <summary>The rigid body this collider belongs to, or null while it is static or not in the physics world.</summary>
@@ -102,6 +88,16 @@ public abstract class Collider : Component
 
     /// <summary>Rebuilds the shape at once when a size, centre or trigger setting changed while in the world.</summary>
     private protected void GeometryChanged() => Body?.System.ColliderChanged(this);
+
+    /// <summary>Sets a size, centre or trigger setting, rebuilding the shape when it really changed.</summary>
+    private protected void SetGeometry<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            GeometryChanged();
+        }
+    }
 
     private protected static float Positive(float value) => MathF.Max(MathF.Abs(value), 1e-4f);
 

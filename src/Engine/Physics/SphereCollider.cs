@@ -14,14 +14,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (radius != value)
-            {
-                radius = value;
-                GeometryChanged();
-            }
-        }
+        set => SetGeometry(ref radius, value);
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale) => new SphereProxy(Positive(radius * MaxScale(scale)), this);

@@ -6,11 +6,12 @@ namespace FrontierSiege.Game.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene the game opens on.</summary>
-    public const string First = BootScene.Name;
+    public const string First = MainMenuScene.Name;
 
     public static void Register(World world)
     {
-        world.Scenes.Register(BootScene.Name, BootScene.Build);
+        world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         LevelScenes.Register(world);
     }
 }

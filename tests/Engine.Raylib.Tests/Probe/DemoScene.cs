@@ -3,6 +3,7 @@ using FrontierSiege.Engine.Audio;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Raylib.Tests.Support;
+using FrontierSiege.Tests.Support;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Engine.UI;
 

@@ -98,7 +98,7 @@ public static class ProbeProgram
 
         public List<string> Input { get; } = [];
 
-        public void BeforeFrame(World world, int frame)
+        public bool BeforeFrame(World world, int frame)
         {
             if (frame == shotFrame)
             {
@@ -119,6 +119,8 @@ public static class ProbeProgram
             {
                 world.RequestQuit();
             }
+
+            return true;
         }
 
         private void NoteInput(InputState input)

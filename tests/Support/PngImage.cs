@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace FrontierSiege.Engine.Raylib.Tests.Support;
+namespace FrontierSiege.Tests.Support;
 
 /// <summary>A decoded 8-bit RGB or RGBA PNG, enough to read the screenshots the window writes.</summary>
-internal sealed class PngImage
+public sealed class PngImage
 {
     private readonly byte[] rgba;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace FrontierSiege.Engine.Raylib.Tests.Support;
+namespace FrontierSiege.Tests.Support;
 
 /// <summary>
 /// The X display the window tests draw on: the one in DISPLAY when set, otherwise a virtual one started here

@@ -1,0 +1,157 @@
+using System.Collections;
+using System.Globalization;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Routines;
+using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Core;
+
+namespace FrontierSiege.Game.Menu;
+
+/// <summary>
+/// The daily reward button and the reward panel. The button counts down to the next reward and reads "REWARD!"
+/// once one is due; pressing it then opens the panel with an amount drawn from <see cref="coins"/>, and collecting
+/// adds that amount to the menu's balance and starts the next period. A finished reward video in the menu opens
+/// the same panel.
+/// </summary>
+public sealed class DailyRewardUI : Component
+{
+    public const string Ready = "REWARD!";
+
+    public static DailyRewardUI? Instant;
+
+    public SceneObject? dailyRewardBtn;
+    public SceneObject? ReadyEffect;
+    public SceneObject? CollectEffect;
+    public Label? dailyRewardBtnText;
+    public SceneObject? rewardUI;
+    public SceneObject? rewardUIBG;
+
+    /// <summary>Not written here.</summary>
+    public Label? Coinsui;
+
+    /// <summary>The amount on offer in the reward panel.</summary>
+    public Label? coinsshowme;
+
+    /// <summary>The reward table; at least five entries.</summary>
+    public int[] coins = [];
+
+    /// <summary>The position in <see cref="coins"/> of the amount on offer.</summary>
+    public int rand;
+
+    private readonly CountdownCache countdown = new();
+
+    /// <summary>Hours, minutes and seconds of a wait, two digits each (05:59:59); whole days are not shown.</summary>
+    public static string CountdownText(TimeSpan left) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", left.Hours, left.Minutes, left.Seconds);
+
+    public void GrabDailyReward()
+    {
+        if (DailyRewardController.Instance?.CanRewardNow() != true)
+        {
+            return;
+        }
+
+        ReadyEffect?.SetActive(false);
+        rand = Random.Range(0, 5);
+        StartRoutine(nameof(EfeectAction));
+        if (coinsshowme is not null)
+        {
+            coinsshowme.Text = coins[rand].ToString(CultureInfo.InvariantCulture);
+        }
+
+        ShowRewardUI(0);
+    }
+
+    public void ShowRewardUI(int ignored)
+    {
+        rewardUI?.SetActive(true);
+        rewardUIBG?.SetActive(true);
+    }
+
+    /// <summary>Collects the amount on offer and starts the next period.</summary>
+    public void ShowStartUI()
+    {
+        if (MainMenu.instant is { } menu)
+        {
+            menu.Hitpoint += coins[rand];
+            menu.ShowBalance();
+            Store.SetInt(SavedProgress.CoinsSave, menu.Hitpoint);
+        }
+
+        DailyRewardController.Instance?.ResetNextRewardTime();
+        ShowDailyRewardBtn();
+    }
+
+    public void ShowDailyRewardBtn()
+    {
+        if (DailyRewardController.Instance is not { disable: true })
+        {
+            dailyRewardBtn?.SetActive(true);
+        }
+    }
+
+    public void OnRewardUIClosed() => dailyRewardBtn?.SetActive(true);
+
+    public void HideRewardUI() => rewardUIBG?.SetActive(false);
+
+    protected override void OnCreated() => Instant = this;
+
+    protected override void OnFrame()
+    {
+        var controller = DailyRewardController.Instance;
+        if (controller is null || controller.disable || dailyRewardBtn is not { ActiveSelf: true })
+        {
+            return;
+        }
+
+        if (controller.CanRewardNow())
+        {
+            countdown.Forget();
+            SetButtonText(Ready);
+            ReadyEffect?.SetActive(true);
+            return;
+        }
+
+        var left = controller.TimeUntilReward();
+        if (countdown.Changed(left.Hours, left.Minutes, left.Seconds))
+        {
+            SetButtonText(CountdownText(left));
+        }
+    }
+
+    private IEnumerator EfeectAction()
+    {
+        yield return Wait.Seconds(1f);
+        CollectEffect?.SetActive(true);
+    }
+
+    private void SetButtonText(string text)
+    {
+        if (dailyRewardBtnText is not null)
+        {
+            dailyRewardBtnText.Text = text;
+        }
+    }
+}
+
+/// <summary>Remembers the figures a countdown shows, so that its text is only made again when one of them changes.</summary>
+internal sealed class CountdownCache
+{
+    private long shown = long.MinValue;
+
+    /// <summary>True, and remembered, when the figures differ from those shown last.</summary>
+    public bool Changed(long hours, int minutes, int seconds)
+    {
+        long key = (hours * 3600) + (minutes * 60) + seconds;
+        if (key == shown)
+        {
+            return false;
+        }
+
+        shown = key;
+        return true;
+    }
+
+    /// <summary>The next figures count as changed, whatever they are.</summary>
+    public void Forget() => shown = long.MinValue;
+}

@@ -1,0 +1,559 @@
+using System.Numerics;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Content;
+using FrontierSiege.Game.Menu;
+using FrontierSiege.Game.Services;
+
+namespace FrontierSiege.Game.Scenes;
+
+public static partial class MainMenuScene
+{
+    private static readonly Vector2 NavSize = new(220f, 62f);
+    private static readonly Vector2 ArrowSize = new(76f, 76f);
+    private const float ArrowOffset = 290f;
+
+    private static void BuildPanels(World world, ContentLibrary content, MenuServices s, Stage stage)
+    {
+        var menu = s.Menu;
+        var canvas = world.CreateCanvas("MenuCanvas").SceneObject;
+        menu.MainMenuUI = BuildMainPanel(canvas, s);
+        menu.CharacterUI = BuildCharacterPanel(canvas, content, s, multiplayer: false);
+        menu.WeaponsUI = BuildWeaponPanel(canvas, s, multiplayer: false);
+        menu.MapSelectionUI = BuildMapPanel(canvas, s);
+        menu.MultplayerCharacterUI = BuildCharacterPanel(canvas, content, s, multiplayer: true);
+        menu.MultplyerWeaponsUI = BuildWeaponPanel(canvas, s, multiplayer: true);
+        menu.MultplayerMap = BuildMultiplayerMapPanel(canvas, s);
+        menu.MultiplayerUI = BuildLobby(canvas, s);
+        menu.Host = BuildOnlinePanel(canvas, s, "Host", "HOST A MATCH");
+        menu.Join = BuildOnlinePanel(canvas, s, "Join", "JOIN A MATCH");
+        menu.OptionUI = BuildOptions(canvas, s);
+        BuildTopBar(canvas, s);
+        AddControlsHelp(canvas);
+
+        var dialogs = world.CreateCanvas("DialogCanvas", sortOrder: 10).SceneObject;
+        menu.StorePanel = BuildStore(dialogs, s);
+        menu.RewardsMenu = BuildRewardPanel(dialogs, s);
+
+        stage.Director.CharacterPanels = [menu.CharacterUI, menu.MultplayerCharacterUI];
+        stage.Director.WeaponPanels = [menu.WeaponsUI, menu.MultplyerWeaponsUI];
+        stage.Director.MultiplayerPanels = [menu.MultplayerCharacterUI, menu.MultplyerWeaponsUI];
+
+        s.Shop.buyaftereffect = BuildBuyEffect(world);
+        BuildNotice(world);
+        BuildTapToContinue(world, s);
+        BuildLoadingOverlay(world);
+    }
+
+    private static SceneObject BuildMainPanel(SceneObject canvas, MenuServices s)
+    {
+        var panel = canvas.CreateUiObject("MainMenuUI", UiLayout.Fill);
+        var column = GameUi.Panel(panel, "MainColumn", UiLayout.Anchored(Anchor.Left, new Vector2(48f, 24f), new Vector2(380f, 430f))).SceneObject;
+        GameUi.Title(column, "MainTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(340f, 40f)), "COMMAND CENTER", 28f);
+        GameUi.Text(column, "MainSubtitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 62f), new Vector2(340f, 28f)), "Choose your fight", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+
+        var rows = new (string Name, string Caption, bool Primary, Action<Button> Wire)[]
+        {
+            ("Action_SinglePLayer", "SINGLE PLAYER", true, b => b.Calls(s.Menu, nameof(MainMenu.Action_SinglePLayer))),
+            ("Action_Multiplayer", "MULTIPLAYER", true, b => b.Calls(s.Animation, nameof(UIAnimation.Action_ClickMethod), UIAnimation.MultiplayerMethod)),
+            ("GetOption", "OPTIONS", false, b => b.Calls(s.Menu, nameof(MainMenu.GetOption))),
+            ("GetQuit", "QUIT", false, b => b.Calls(s.Menu, nameof(MainMenu.GetQuit))),
+        };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (name, caption, primary, wire) = rows[i];
+            var layout = UiLayout.Anchored(Anchor.Top, new Vector2(0f, 110f + (i * 76f)), new Vector2(320f, 62f));
+            var button = primary ? GameUi.PrimaryButton(column, name, layout, caption) : GameUi.SecondaryButton(column, name, layout, caption);
+            button.Calls(s.Animation, nameof(UIAnimation.Action_Click), button.SceneObject);
+            wire(button);
+        }
+
+        BuildLinks(panel, s);
+        GameUi.Text(panel, "HelpHint", UiLayout.Anchored(Anchor.BottomRight, new Vector2(-28f, -22f), new Vector2(260f, 28f)), "F1  Controls", GameUi.SmallSize, TextAlign.Right, Palette.TextDim);
+        return panel;
+    }
+
+    private static void BuildLinks(SceneObject panel, MenuServices s)
+    {
+        var links = s.Links;
+        var start = new Vector2(48f, -28f);
+        var size = new Vector2(150f, 48f);
+        GameUi.SecondaryButton(panel, "ShareClick", UiLayout.Anchored(Anchor.BottomLeft, start + new Vector2(0f, -60f), size), "SHARE", 20f)
+            .Calls(links, nameof(SquinesAnimation.ShareClick))
+            .Calls(s.Menu, nameof(MainMenu.PlayClick));
+        SceneObject LinkButton(string name, string caption, string method)
+        {
+            var button = GameUi.SecondaryButton(panel, name, UiLayout.Anchored(Anchor.BottomLeft, start, size), caption, 20f)
+                .Calls(links, method)
+                .Calls(s.Menu, nameof(MainMenu.PlayClick));
+            button.SceneObject.SetActive(false);
+            return button.SceneObject;
+        }
+
+        links.privecypolicy = LinkButton("OnPrivacyClick", "PRIVACY", nameof(SquinesAnimation.OnPrivacyClick));
+        links.website = LinkButton("OnWebClick", "WEBSITE", nameof(SquinesAnimation.OnWebClick));
+        links.fb = LinkButton("OnFBClick", "SOCIAL", nameof(SquinesAnimation.OnFBClick));
+        links.slideStep = size.X + 12f;
+        links.show = GameUi.PrimaryButton(panel, "Action_ShowMenu", UiLayout.Anchored(Anchor.BottomLeft, start, size), "LINKS  >", 20f)
+            .Calls(links, nameof(SquinesAnimation.Action_ShowMenu))
+            .Calls(s.Menu, nameof(MainMenu.PlayClick)).SceneObject;
+        var hide = GameUi.PrimaryButton(panel, "Action_HideMenu", UiLayout.Anchored(Anchor.BottomLeft, start, size), "<  LINKS", 20f)
+            .Calls(links, nameof(SquinesAnimation.Action_HideMenu))
+            .Calls(s.Menu, nameof(MainMenu.PlayClick));
+        hide.SceneObject.SetActive(false);
+        links.hide = hide.SceneObject;
+    }
+
+    private static void BuildTopBar(SceneObject canvas, MenuServices s)
+    {
+        var bar = canvas.AddPanel("TopBar", UiLayout.StretchTop(72f), Palette.Panel).SceneObject;
+        bar.AddPanel("TopBarRule", UiLayout.StretchBottom(3f), Palette.Accent.WithAlpha(0.8f)).RaycastTarget = false;
+        GameUi.Title(bar, "GameTitle", UiLayout.Anchored(Anchor.Left, new Vector2(28f, 0f), new Vector2(420f, 60f)), "FRONTIER SIEGE", 36f, TextAlign.Left);
+
+        GameUi.SecondaryButton(bar, "GetStore", UiLayout.Anchored(Anchor.Right, new Vector2(-20f, 0f), new Vector2(124f, 48f)), "STORE", 22f)
+            .Calls(s.Menu, nameof(MainMenu.GetStore));
+        s.Menu.hitpointtext = GameUi.CoinBadge(bar, "CoinBalance", UiLayout.Anchored(Anchor.Right, new Vector2(-158f, 0f), new Vector2(190f, 48f)), "hitpointtext", "0");
+
+        var reward = s.Reward;
+        var glow = bar.AddPanel("ReadyEffect", UiLayout.Anchored(Anchor.Right, new Vector2(-358f, 0f), new Vector2(228f, 60f)), Palette.Accent.WithAlpha(0.4f), 30f);
+        glow.RaycastTarget = false;
+        glow.SceneObject.AddComponent<Pulse>();
+        glow.SceneObject.SetActive(false);
+        var button = GameUi.PrimaryButton(bar, "GrabDailyReward", UiLayout.Anchored(Anchor.Right, new Vector2(-370f, 0f), new Vector2(204f, 48f)), DailyRewardUI.Ready, 22f)
+            .Calls(reward, nameof(DailyRewardUI.GrabDailyReward))
+            .Calls(s.Menu, nameof(MainMenu.PlayClick));
+        var caption = GameUi.Caption(button);
+        caption.SceneObject.Name = "dailyRewardBtnText";
+        reward.dailyRewardBtn = button.SceneObject;
+        reward.dailyRewardBtnText = caption;
+        reward.ReadyEffect = glow.SceneObject;
+    }
+
+    private static SceneObject BuildCharacterPanel(SceneObject canvas, ContentLibrary content, MenuServices s, bool multiplayer)
+    {
+        var menu = s.Menu;
+        string suffix = multiplayer ? "Multiplayer" : "";
+        var panel = canvas.CreateUiObject(multiplayer ? "MultplayerCharacterUI" : "CharacterUI", UiLayout.Fill);
+        panel.SetActive(false);
+        var title = GameUi.Title(panel, "CharacterAndSkinTitle" + suffix, UiLayout.Anchored(Anchor.Top, new Vector2(0f, 92f), new Vector2(640f, 50f)), "Select Character", 36f);
+
+        var characterNext = Holder(panel, "CharacterNext" + suffix);
+        var characterPreviews = Holder(panel, "CharacterPreviews" + suffix);
+        var skinNext = Holder(panel, "SkinNext" + suffix, active: false);
+        var skinPreview = Holder(panel, "SkinPreview" + suffix, active: false);
+        Arrow(characterPreviews, multiplayer ? "PreviewsCharacterMultiplayer" : "PreviewsCharacter", -1).Calls(menu, multiplayer ? nameof(MainMenu.PreviewsCharacterMultiplayer) : nameof(MainMenu.PreviewsCharacter));
+        Arrow(characterNext, multiplayer ? "NextCharacterMultplayer" : "NextCharacter", +1).Calls(menu, multiplayer ? nameof(MainMenu.NextCharacterMultplayer) : nameof(MainMenu.NextCharacter));
+        Arrow(skinPreview, multiplayer ? "SkinBackMultiplayer" : "SkinBack", -1).Calls(menu, multiplayer ? nameof(MainMenu.SkinBackMultiplayer) : nameof(MainMenu.SkinBack));
+        Arrow(skinNext, multiplayer ? "SkinChangeMultiplayer" : "SkinChange", +1).Calls(menu, multiplayer ? nameof(MainMenu.SkinChangeMultiplayer) : nameof(MainMenu.SkinChange));
+
+        var card = GameUi.Panel(panel, "CharacterCard" + suffix, UiLayout.Anchored(Anchor.Left, new Vector2(48f, 10f), new Vector2(300f, 300f))).SceneObject;
+        GameUi.Text(card, "CharacterCaption", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 18f), new Vector2(260f, 24f)), "SOLDIER", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+        var name = GameUi.Title(card, multiplayer ? "CharacterTextUIMultplayer" : "CharacterTextUI", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 44f), new Vector2(260f, 46f)), ContentLibrary.Characters[0].Name, 36f);
+        GameUi.Text(card, "HealthCaption", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 104f), new Vector2(260f, 24f)), "HEALTH", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+        var health = GameUi.Text(card, multiplayer ? "characterhealthuiMultiPlayer" : "characterhealthui", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 128f), new Vector2(260f, 40f)), CharacterHealth, 34f, TextAlign.Center, Palette.Health);
+
+        var characterButton = Holder(card, "CharacterButton" + suffix);
+        var skinButton = Holder(card, "SkinButton" + suffix, active: false);
+        string change = multiplayer ? nameof(MainMenu.GetChangeMultiplayer) : nameof(MainMenu.GetChange);
+        var toSkins = GameUi.SecondaryButton(characterButton, change, UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -24f), new Vector2(240f, 56f)), "Skin").Calls(menu, change);
+        var toCharacters = GameUi.SecondaryButton(skinButton, change, UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -24f), new Vector2(240f, 56f)), "Character").Calls(menu, change);
+        var characterChild = GameUi.Caption(toSkins);
+        characterChild.SceneObject.Name = multiplayer ? "CharacterTextUIMultiplayer" : "CharacterTextUIChild";
+        var skinText = GameUi.Caption(toCharacters);
+        skinText.SceneObject.Name = "SkinTextUI" + suffix;
+        if (!multiplayer)
+        {
+            AddSkinSwatches(panel, content, menu);
+        }
+
+        var shop = ShopCorner(panel, s, "CharacterShop" + suffix, multiplayer ? nameof(PurchesHandler.Action_BuyCharacterMultiPlayer) : nameof(PurchesHandler.Action_BuyCharacter));
+        var nav = multiplayer
+            ? Navigation(panel, s, nameof(MainMenu.MuplayerBack), nameof(MainMenu.GetMultplayerOpen), "NEXT")
+            : Navigation(panel, s, nameof(MainMenu.Back), nameof(MainMenu.GetOpen), "NEXT");
+        var entries = new List<CharacterBuyManager>();
+        foreach (int price in CharacterPrices)
+        {
+            entries.Add(new CharacterBuyManager { BuyBtn = shop.Buy, PriceLable = shop.Price, Locke = shop.Lock, price = price });
+        }
+
+        if (multiplayer)
+        {
+            menu.CharacterAndSkinTitleMultiplayer = title;
+            menu.CharacterTextUIMultplayer = name;
+            menu.characterhealthuiMultiPlayer = health;
+            menu.CharacterButtonMultiplayer = characterButton;
+            menu.SkinButtonMultiplayer = skinButton;
+            menu.CharacterNextMultiplayer = characterNext;
+            menu.CharacterPreviewsMultiplayer = characterPreviews;
+            menu.SkinNextMultiplayer = skinNext;
+            menu.SkinPreviewMultiplayer = skinPreview;
+            menu.SkinTextUIMultiplayer = skinText;
+            menu.CharacterTextUIMultiplayer = characterChild;
+            s.Shop.characterbuyMultiPlayer = entries;
+            s.Shop.nextcharacterMul = nav;
+        }
+        else
+        {
+            menu.CharacterAndSkinTitle = title;
+            menu.CharacterTextUI = name;
+            menu.characterhealthui = health;
+            menu.CharacterButton = characterButton;
+            menu.SkinButton = skinButton;
+            menu.CharacterNext = characterNext;
+            menu.CharacterPreviews = characterPreviews;
+            menu.SkinNext = skinNext;
+            menu.SkinPreview = skinPreview;
+            menu.SkinTextUI = skinText;
+            menu.CharacterTextUIChild = characterChild;
+            s.Shop.characterbuy = entries;
+            s.Shop.nextcharacter = nav;
+        }
+
+        return panel;
+    }
+
+    /// <summary>Seven swatches that put one of the first character's skins on the soldier on show.</summary>
+    private static void AddSkinSwatches(SceneObject panel, ContentLibrary content, MainMenu menu)
+    {
+        string[] operations =
+        [
+            nameof(MainMenu.SetSkinOne), nameof(MainMenu.SetSkinTow), nameof(MainMenu.SetSkinThree), nameof(MainMenu.SetSkinFour),
+            nameof(MainMenu.SetSkinFive), nameof(MainMenu.SetSkinSix), nameof(MainMenu.SetSkinSevan),
+        ];
+        var skins = content.CharacterSkins(0);
+        const float size = 54f;
+        const float gap = 12f;
+        float width = (operations.Length * size) + ((operations.Length - 1) * gap);
+        var row = GameUi.Panel(panel, "SkinSwatches", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -112f), new Vector2(width + 28f, size + 22f))).SceneObject;
+        for (int i = 0; i < operations.Length; i++)
+        {
+            var swatch = row.CreateUiObject(operations[i], UiLayout.Anchored(Anchor.Left, new Vector2(14f + (i * (size + gap)), 0f), new Vector2(size, size)));
+            swatch.AddComponent<Image>(img =>
+            {
+                img.Texture = skins[i];
+                img.OutlineColor = Palette.PanelBorder;
+            });
+            var button = swatch.AddComponent<Button>(b =>
+            {
+                b.HighlightedColor = new(1.2f, 1.2f, 1.2f);
+                b.PressedColor = new(0.7f, 0.7f, 0.7f);
+            });
+            button.Calls(menu, operations[i]);
+        }
+    }
+
+    private static SceneObject BuildWeaponPanel(SceneObject canvas, MenuServices s, bool multiplayer)
+    {
+        var menu = s.Menu;
+        var panel = canvas.CreateUiObject(multiplayer ? "MultplyerWeaponsUI" : "WeaponsUI", UiLayout.Fill);
+        panel.SetActive(false);
+        GameUi.Title(panel, "WeaponsTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 92f), new Vector2(640f, 50f)), "Select Weapon", 36f);
+        Arrow(panel, multiplayer ? "PreviewsWeaponMultplayer" : "PreviewsWeapon", -1).Calls(menu, multiplayer ? nameof(MainMenu.PreviewsWeaponMultplayer) : nameof(MainMenu.PreviewsWeapon));
+        Arrow(panel, multiplayer ? "NextWeaponMultplayer" : "NextWeapon", +1).Calls(menu, multiplayer ? nameof(MainMenu.NextWeaponMultplayer) : nameof(MainMenu.NextWeapon));
+
+        var card = GameUi.Panel(panel, "WeaponCard", UiLayout.Anchored(Anchor.Left, new Vector2(48f, 10f), new Vector2(300f, 230f))).SceneObject;
+        GameUi.Text(card, "WeaponCaption", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 18f), new Vector2(260f, 24f)), "WEAPON", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+        var name = GameUi.Title(card, multiplayer ? "WeaponsTextUIMultiplayer" : "WeaponsTextUI", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 44f), new Vector2(260f, 46f)), WeaponNames[0], 36f);
+        GameUi.Text(card, "DamageCaption", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 110f), new Vector2(260f, 24f)), "DAMAGE PER HIT", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+        var damage = GameUi.Text(card, multiplayer ? "weaponsdamageuiMultiPlayer" : "weaponsdamageui", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 136f), new Vector2(260f, 44f)), WeaponDamage[0], 36f, TextAlign.Center, Palette.Warning);
+
+        var shop = ShopCorner(panel, s, multiplayer ? "WeaponShopMultiplayer" : "WeaponShop", multiplayer ? nameof(PurchesHandler.Action_BuyMultiPlayer) : nameof(PurchesHandler.Action_Buy));
+        var nav = multiplayer
+            ? Navigation(panel, s, nameof(MainMenu.MuplayerBack), nameof(MainMenu.GetMultplayerOpen), "NEXT")
+            : Navigation(panel, s, nameof(MainMenu.Back), nameof(MainMenu.GetOpen), "NEXT");
+        var entries = new List<BuyManager>();
+        foreach (int price in WeaponPrices)
+        {
+            entries.Add(new BuyManager { BuyBtn = shop.Buy, PriceLable = shop.Price, Locke = shop.Lock, price = price });
+        }
+
+        if (multiplayer)
+        {
+            menu.WeaponsTextUIMultiplayer = name;
+            menu.weaponsdamageuiMultiPlayer = damage;
+            s.Shop.purchesingMultiPlayer = entries;
+            s.Shop.nextbuttonMul = nav;
+        }
+        else
+        {
+            menu.WeaponsTextUI = name;
+            menu.weaponsdamageui = damage;
+            s.Shop.purchesing = entries;
+            s.Shop.nextbutton = nav;
+        }
+
+        return panel;
+    }
+
+    private static SceneObject BuildMapPanel(SceneObject canvas, MenuServices s)
+    {
+        var menu = s.Menu;
+        var panel = canvas.CreateUiObject("MapSelectionUI", UiLayout.Fill);
+        panel.SetActive(false);
+        GameUi.Scrim(panel, "MapScrim");
+        GameUi.Title(panel, "MapTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 92f), new Vector2(640f, 50f)), "Select Map", 36f);
+        menu.Map = MapCards(panel, Maps);
+        menu.MapTextUI = GameUi.Title(panel, "MapTextUI", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 196f), new Vector2(560f, 46f)), Maps[0].Name, 34f);
+        Arrow(panel, "PreviewsMap", -1, 350f).Calls(menu, nameof(MainMenu.PreviewsMap));
+        Arrow(panel, "NextMap", +1, 350f).Calls(menu, nameof(MainMenu.NextMap));
+        var start = Navigation(panel, s, nameof(MainMenu.Back), nameof(MainMenu.LevelOpen), "START");
+        var caption = GameUi.Caption(start);
+        caption.SceneObject.Name = "Nextui";
+        menu.Nextui = caption;
+        return panel;
+    }
+
+    private static SceneObject BuildMultiplayerMapPanel(SceneObject canvas, MenuServices s)
+    {
+        var menu = s.Menu;
+        var panel = canvas.CreateUiObject("MultplayerMap", UiLayout.Fill);
+        panel.SetActive(false);
+        GameUi.Scrim(panel, "MapScrim");
+        GameUi.Title(panel, "MapTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 92f), new Vector2(640f, 50f)), "Team Match Map", 36f);
+        menu.MultiplayerMap = MapCards(panel, MultiplayerMaps);
+        menu.MapTextUIMultplayer = GameUi.Title(panel, "MapTextUIMultplayer", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 196f), new Vector2(560f, 46f)), MultiplayerMaps[0].Name, 34f);
+        Arrow(panel, "PreviewsMapMultiplayer", -1, 350f).Calls(menu, nameof(MainMenu.PreviewsMapMultiplayer));
+        Arrow(panel, "NextMapMultiplayer", +1, 350f).Calls(menu, nameof(MainMenu.NextMapMultiplayer));
+        Navigation(panel, s, nameof(MainMenu.MuplayerBack), nameof(MainMenu.GetMultplayerOpen), "LOBBY");
+        return panel;
+    }
+
+    private static List<SceneObject> MapCards(SceneObject panel, IReadOnlyList<(string Name, GroundKind Ground)> maps)
+    {
+        var content = ContentLibrary.Shared;
+        var cards = new List<SceneObject>();
+        for (int i = 0; i < maps.Count; i++)
+        {
+            var card = GameUi.Panel(panel, "MapPreview" + (i + 1), UiLayout.Anchored(Anchor.Center, new Vector2(0f, -20f), new Vector2(560f, 316f))).SceneObject;
+            card.AddImage("MapPicture", UiLayout.Stretch(10f, 10f, 10f, 10f), content.GroundTexture(maps[i].Ground)).RaycastTarget = false;
+            card.AddPanel("MapShade", UiLayout.StretchBottom(86f, -10f), Palette.Panel.WithAlpha(0.75f)).RaycastTarget = false;
+            GameUi.Text(card, "MapNumber", UiLayout.Anchored(Anchor.BottomLeft, new Vector2(28f, -22f), new Vector2(200f, 50f)), "MAP " + (i + 1), 32f, TextAlign.Left, Palette.Accent);
+            GameUi.Text(card, "MapMode", UiLayout.Anchored(Anchor.BottomRight, new Vector2(-28f, -26f), new Vector2(300f, 40f)), "Survival  -  Protect base", GameUi.SmallSize, TextAlign.Right, Palette.TextDim);
+            card.SetActive(i == 0);
+            cards.Add(card);
+        }
+
+        return cards;
+    }
+
+    private static SceneObject BuildLobby(SceneObject canvas, MenuServices s)
+    {
+        var menu = s.Menu;
+        var panel = canvas.CreateUiObject("MultiplayerUI", UiLayout.Fill);
+        panel.SetActive(false);
+        GameUi.Scrim(panel, "LobbyScrim");
+        var card = GameUi.Panel(panel, "LobbyCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(560f, 430f))).SceneObject;
+        GameUi.Title(card, "LobbyTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(500f, 48f)), "TEAM MATCH", 36f);
+        GameUi.Text(card, "LobbyText", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 76f), new Vector2(480f, 60f)), "Red against blue, up to four players. Eliminate the other team or take down its base.", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+        GameUi.PrimaryButton(card, "GetMultplayerOpen", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 156f), new Vector2(360f, 62f)), "HOST A MATCH").Calls(menu, nameof(MainMenu.GetMultplayerOpen));
+        GameUi.PrimaryButton(card, "GetJoin", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 232f), new Vector2(360f, 62f)), "JOIN A MATCH").Calls(menu, nameof(MainMenu.GetJoin));
+        GameUi.SecondaryButton(card, "MuplayerBack", UiLayout.Anchored(Anchor.Top, new Vector2(-92f, 330f), new Vector2(176f, 56f)), "MAPS").Calls(menu, nameof(MainMenu.MuplayerBack));
+        var home = card.World.CreateObject("MainMenuLoader").AddComponent<test>();
+        GameUi.SecondaryButton(card, "mainMenu", UiLayout.Anchored(Anchor.Top, new Vector2(92f, 330f), new Vector2(176f, 56f)), "MAIN MENU").Calls(home, nameof(test.mainMenu));
+        return panel;
+    }
+
+    /// <summary>The host and join panels: they wait for the room server, which a later build brings.</summary>
+    private static SceneObject BuildOnlinePanel(SceneObject canvas, MenuServices s, string name, string heading)
+    {
+        var panel = canvas.CreateUiObject(name, UiLayout.Fill);
+        panel.SetActive(false);
+        GameUi.Scrim(panel, name + "Scrim");
+        var card = GameUi.Panel(panel, name + "Card", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(560f, 360f))).SceneObject;
+        GameUi.Title(card, name + "Title", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(500f, 48f)), heading, 36f);
+        GameUi.Text(card, name + "Text", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 90f), new Vector2(480f, 90f)), "Online matches need the room server, which is not part of this build yet.", GameUi.BodySize, TextAlign.Center, Palette.TextDim);
+        var connect = GameUi.PrimaryButton(card, "Connect", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 196f), new Vector2(300f, 62f)), "CONNECT");
+        connect.Interactable = false;
+        GameUi.SecondaryButton(card, "MuplayerBack", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -24f), new Vector2(200f, 56f)), "BACK").Calls(s.Menu, nameof(MainMenu.MuplayerBack));
+        return panel;
+    }
+
+    private static SceneObject BuildOptions(SceneObject canvas, MenuServices s)
+    {
+        var menu = s.Menu;
+        var panel = canvas.CreateUiObject("OptionUI", UiLayout.Fill);
+        panel.SetActive(false);
+        var card = GameUi.Panel(panel, "OptionsCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 30f), new Vector2(580f, 440f))).SceneObject;
+        GameUi.Title(card, "OptionsTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(500f, 48f)), "OPTIONS", 36f);
+        (menu.AudioOn, menu.AudioOff) = SwitchRow(card, s, 100f, "SOUND EFFECTS", "AudioOn", "AudioOff", nameof(SoundHanadler.Action_AudioFx), nameof(MainMenu.AudioON), nameof(MainMenu.AudioOFF));
+        (menu.MusicOn, menu.MusicOff) = SwitchRow(card, s, 176f, "MUSIC", "MusicOn", "MusicOff", nameof(SoundHanadler.Action_BGMusic), nameof(MainMenu.MusicON), nameof(MainMenu.MusicOF));
+        var privacy = card.World.CreateObject("PrivacyLink").AddComponent<OnClickLoadSomething>(l =>
+        {
+            l.ResourceTypeToLoad = ResourceTypeOption.Web;
+            l.ResourceToLoad = MenuLinks.PrivacyPolicy;
+        });
+        GameUi.SecondaryButton(card, "OnClick", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 262f), new Vector2(300f, 54f)), "PRIVACY POLICY")
+            .Calls(privacy, nameof(OnClickLoadSomething.OnClick))
+            .Calls(menu, nameof(MainMenu.PlayClick));
+        GameUi.SecondaryButton(card, "Back", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -24f), new Vector2(200f, 56f)), "BACK").Calls(menu, nameof(MainMenu.Back));
+        return panel;
+    }
+
+    /// <summary>A labelled pair of on and off buttons; each stores the choice and then shows it.</summary>
+    private static (Image On, Image Off) SwitchRow(SceneObject card, MenuServices s, float y, string caption, string onName, string offName, string store, string showOn, string showOff)
+    {
+        GameUi.Text(card, caption.Replace(' ', '_'), UiLayout.Anchored(Anchor.TopLeft, new Vector2(48f, y + 8f), new Vector2(240f, 44f)), caption, GameUi.BodySize, TextAlign.Left);
+        Image Switch(string name, string text, float x, int value, string show)
+        {
+            var button = GameUi.SecondaryButton(card, name, UiLayout.Anchored(Anchor.TopRight, new Vector2(x, y), new Vector2(110f, 56f)), text);
+            var image = button.GetComponent<Image>()!;
+            image.Color = Engine.Rendering.Color.White;
+            image.OutlineColor = Engine.Rendering.Color.Clear;
+            GameUi.Caption(button).Color = Palette.Text;
+            GameUi.Caption(button).OutlineColor = Palette.TextDark.WithAlpha(0.6f);
+            button.Calls(s.Sound, store, value).Calls(s.Menu, show);
+            return image;
+        }
+
+        return (Switch(onName, "ON", -170f, 0, showOn), Switch(offName, "OFF", -44f, 1, showOff));
+    }
+
+    private static SceneObject BuildStore(SceneObject dialogs, MenuServices s)
+    {
+        var panel = dialogs.CreateUiObject("StorePanel", UiLayout.Fill);
+        panel.SetActive(false);
+        GameUi.Scrim(panel, "StoreScrim");
+        var card = GameUi.Panel(panel, "StoreCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 24f), new Vector2(780f, 460f))).SceneObject;
+        GameUi.Title(card, "StoreTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 20f), new Vector2(600f, 50f)), "STORE", 38f);
+        GameUi.IconButton(card, "GetStore", UiLayout.Anchored(Anchor.TopRight, new Vector2(-16f, 16f), new Vector2(52f, 52f)), "X").Calls(s.Menu, nameof(MainMenu.GetStore));
+
+        var bonus = s.Bonus;
+        var box = GameUi.Panel(card, "BonusBox", UiLayout.Anchored(Anchor.TopLeft, new Vector2(32f, 92f), new Vector2(340f, 330f)), Palette.PanelLight).SceneObject;
+        GameUi.Title(box, "BonusTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 16f), new Vector2(300f, 36f)), "DAILY BONUS", 26f);
+        GameUi.Text(box, "BonusCaption", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 58f), new Vector2(300f, 24f)), "Ready in", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+        bonus.Timetext = GameUi.Text(box, "Timetext", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 84f), new Vector2(300f, 50f)), "24:00:00", 40f);
+        GameUi.Coin(box, "BonusCoin", UiLayout.Anchored(Anchor.Top, new Vector2(-52f, 156f), new Vector2(48f, 48f)));
+        bonus.Coinsui = GameUi.Text(box, "Coinsui", UiLayout.Anchored(Anchor.Top, new Vector2(40f, 152f), new Vector2(140f, 56f)), BonusCoins[0].ToString(System.Globalization.CultureInfo.InvariantCulture), 40f, TextAlign.Left, Palette.Coin);
+        bonus.CollectButton = GameUi.PrimaryButton(box, "Action_Collection", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -24f), new Vector2(240f, 60f)), "COLLECT")
+            .Calls(bonus, nameof(DeailyRewards.Action_Collection))
+            .Calls(s.Menu, nameof(MainMenu.PlayClick));
+
+        var earn = GameUi.Panel(card, "EarnBox", UiLayout.Anchored(Anchor.TopRight, new Vector2(-32f, 92f), new Vector2(340f, 330f)), Palette.PanelLight).SceneObject;
+        GameUi.Title(earn, "EarnTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 16f), new Vector2(300f, 36f)), "EARN COINS", 26f);
+        GameUi.Text(earn, "EarnText", UiLayout.Stretch(24f, 70f, 24f, 24f), "Every enemy you take down pays 10 to 99 coins. The daily reward in the top bar pays out every six hours. Spend your coins on soldiers and weapons in the selection screens.", GameUi.BodySize, TextAlign.Top, Palette.Text);
+        return panel;
+    }
+
+    private static SceneObject BuildRewardPanel(SceneObject dialogs, MenuServices s)
+    {
+        var reward = s.Reward;
+        var backdrop = GameUi.Scrim(dialogs, "rewardUIBG").SceneObject;
+        backdrop.SetActive(false);
+        var panel = GameUi.Panel(dialogs, "rewardUI", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(520f, 400f))).SceneObject;
+        panel.SetActive(false);
+        var closer = panel.AddComponent<PanelToggle>();
+        GameUi.Title(panel, "RewardTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 24f), new Vector2(460f, 50f)), "DAILY REWARD", 38f);
+        var effect = panel.AddPanel("CollectEffect", UiLayout.Anchored(Anchor.Center, new Vector2(0f, -32f), new Vector2(190f, 190f)), Palette.AccentLight.WithAlpha(0.3f), 95f);
+        effect.RaycastTarget = false;
+        effect.SceneObject.AddComponent<Pulse>(p => p.amount = 0.2f);
+        var effectCloser = effect.SceneObject.AddComponent<PanelToggle>();
+        effect.SceneObject.SetActive(false);
+        GameUi.Coin(panel, "RewardCoin", UiLayout.Anchored(Anchor.Center, new Vector2(0f, -54f), new Vector2(96f, 96f)));
+        reward.coinsshowme = GameUi.Text(panel, "coinsshowme", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 38f), new Vector2(300f, 64f)), "0", 56f, TextAlign.Center, Palette.Coin);
+        GameUi.PrimaryButton(panel, "ShowStartUI", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -28f), new Vector2(260f, 64f)), "COLLECT")
+            .Calls(reward, nameof(DailyRewardUI.ShowStartUI))
+            .Calls(closer, nameof(PanelToggle.Hide))
+            .Calls(effectCloser, nameof(PanelToggle.Hide))
+            .Calls(reward, nameof(DailyRewardUI.HideRewardUI))
+            .Calls(s.Menu, nameof(MainMenu.PlayClick));
+        reward.rewardUI = panel;
+        reward.rewardUIBG = backdrop;
+        reward.CollectEffect = effect.SceneObject;
+        return panel;
+    }
+
+    /// <summary>A green "UNLOCKED!" banner that shows for a moment after a buy.</summary>
+    private static SceneObject BuildBuyEffect(World world)
+    {
+        var canvas = world.CreateCanvas("ShopEffects", sortOrder: 15).SceneObject;
+        var banner = canvas.AddPanel("buyaftereffect", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 150f), new Vector2(300f, 56f)), Palette.Positive.WithAlpha(0.95f), 28f);
+        banner.RaycastTarget = false;
+        banner.OutlineColor = Palette.Text;
+        GameUi.Text(banner.SceneObject, "UnlockedText", UiLayout.Fill, "UNLOCKED!", 30f, TextAlign.Center, Palette.TextDark).ShadowColor = Engine.Rendering.Color.Clear;
+        banner.SceneObject.AddComponent<AutoHide>(a => a.seconds = 1.6f);
+        banner.SceneObject.SetActive(false);
+        return banner.SceneObject;
+    }
+
+    private static void BuildNotice(World world)
+    {
+        var canvas = world.CreateCanvas("NoticeCanvas", sortOrder: 20).SceneObject;
+        var panel = canvas.AddPanel("NoticePanel", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -110f), new Vector2(600f, 60f)), Palette.PanelLight.WithAlpha(0.95f), 30f);
+        panel.OutlineColor = Palette.Accent;
+        panel.RaycastTarget = false;
+        var text = GameUi.Text(panel.SceneObject, "NoticeText", UiLayout.Fill, "", GameUi.BodySize);
+        panel.SceneObject.SetActive(false);
+        canvas.AddComponent<ScreenNotice>(n =>
+        {
+            n.panel = panel.SceneObject;
+            n.text = text;
+        });
+        canvas.AddComponent<runbackgroundhandler>();
+    }
+
+    private static void BuildTapToContinue(World world, MenuServices s)
+    {
+        var canvas = world.CreateCanvas("TapToContinue", sortOrder: 30).SceneObject;
+        var overlay = canvas.AddPanel("Canvases", UiLayout.Fill, Palette.Overlay.WithAlpha(0.5f)).SceneObject;
+        var tap = canvas.AddComponent<TaptoContinue>(t => t.Canvases = overlay);
+
+        // The whole overlay is the tap area: what is drawn on it sits below the button, so a tap anywhere reaches it.
+        var area = overlay.AddPanel("Action_TouchToStart", UiLayout.Fill, Engine.Rendering.Color.Clear).SceneObject;
+        area.AddComponent<Button>().Calls(tap, nameof(TaptoContinue.Action_TouchToStart)).Calls(s.Menu, nameof(MainMenu.PlayClick));
+        var band = area.AddPanel("TitleBand", UiLayout.Anchored(Anchor.Center, new Vector2(0f, -40f), new Vector2(1280f, 190f)), Palette.Panel).SceneObject;
+        band.AddPanel("TitleRuleTop", UiLayout.StretchTop(3f), Palette.Accent).RaycastTarget = false;
+        band.AddPanel("TitleRuleBottom", UiLayout.StretchBottom(3f), Palette.Accent).RaycastTarget = false;
+        GameUi.Title(band, "SplashTitle", UiLayout.Anchored(Anchor.Center, new Vector2(0f, -18f), new Vector2(1000f, 90f)), "FRONTIER SIEGE", 84f);
+        GameUi.Text(band, "SplashSubtitle", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 56f), new Vector2(900f, 34f)), "Hold the line. Earn your gear. Defend the base.", GameUi.BodySize, TextAlign.Center, Palette.TextDim);
+        var prompt = GameUi.Text(area, "TapPrompt", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -120f), new Vector2(600f, 50f)), "CLICK TO CONTINUE", 34f, TextAlign.Center, Palette.Text);
+        prompt.SceneObject.AddComponent<Pulse>(p => p.amount = 0.08f);
+    }
+
+    private static void BuildLoadingOverlay(World world)
+    {
+        var overlay = world.CreateCanvas("LoadingOverlay", sortOrder: 60).SceneObject;
+        overlay.AddPanel("LoadingShade", UiLayout.Fill, Engine.Rendering.Color.FromHex("#0B1013F0"));
+        GameUi.Title(overlay, "LoadingText", UiLayout.Anchored(Anchor.Center, Vector2.Zero, new Vector2(600f, 70f)), "LOADING...", 48f);
+        overlay.AddComponent<dontdestoryload>();
+        overlay.SetActive(false);
+        world.CreateObject("LoadingCurtain").AddComponent<LoadingCurtain>(c => c.overlay = overlay);
+    }
+
+    /// <summary>An empty UI object covering its parent that shows and hides a group of controls.</summary>
+    private static SceneObject Holder(SceneObject parent, string name, bool active = true)
+    {
+        var holder = parent.CreateUiObject(name, UiLayout.Fill);
+        holder.SetActive(active);
+        return holder;
+    }
+
+    private static Button Arrow(SceneObject parent, string name, int direction, float offset = ArrowOffset) =>
+        GameUi.IconButton(parent, name, UiLayout.Anchored(Anchor.Center, new Vector2(direction * offset, -10f), ArrowSize), direction < 0 ? "<" : ">");
+
+    /// <summary>The back and next buttons along the bottom; returns the next button.</summary>
+    private static Button Navigation(SceneObject panel, MenuServices s, string back, string next, string nextCaption)
+    {
+        GameUi.SecondaryButton(panel, back, UiLayout.Anchored(Anchor.BottomLeft, new Vector2(48f, -32f), NavSize), "BACK").Calls(s.Menu, back);
+        return GameUi.PrimaryButton(panel, next, UiLayout.Anchored(Anchor.BottomRight, new Vector2(-48f, -32f), NavSize), nextCaption).Calls(s.Menu, next);
+    }
+
+    /// <summary>The shop's controls on a panel: the padlock with the price beside a coin, and the buy button.</summary>
+    private static (Button Buy, Label Price, Image Lock) ShopCorner(SceneObject panel, MenuServices s, string name, string buy)
+    {
+        var corner = panel.CreateUiObject(name, UiLayout.Anchored(Anchor.Right, new Vector2(-48f, 10f), new Vector2(300f, 230f)));
+        var padlock = corner.AddImage("Locke", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 0f), new Vector2(300f, 150f)), null, Palette.Panel);
+        var plate = padlock.SceneObject;
+        padlock.CornerRadius = GameUi.Corner;
+        padlock.OutlineColor = Palette.Negative;
+        plate.AddImage("Padlock", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 10f), new Vector2(64f, 64f)), GameUi.Padlock).RaycastTarget = false;
+        GameUi.Coin(plate, "PriceCoin", UiLayout.Anchored(Anchor.Bottom, new Vector2(-84f, -16f), new Vector2(40f, 40f)));
+        var price = GameUi.Text(corner, "PriceLable", UiLayout.Anchored(Anchor.Top, new Vector2(22f, 92f), new Vector2(200f, 50f)), "", 34f, TextAlign.Left, Palette.Coin);
+        var button = GameUi.PrimaryButton(corner, buy, UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, 0f), new Vector2(240f, 62f)), "BUY")
+            .Calls(s.Shop, buy)
+            .Calls(s.Menu, nameof(MainMenu.PlayClick));
+        price.Enabled = false;
+        plate.SetActive(false);
+        button.SceneObject.SetActive(false);
+        return (button, price, padlock);
+    }
+}

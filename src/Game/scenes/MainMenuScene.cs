@@ -1,0 +1,168 @@
+using System.Numerics;
+using FrontierSiege.Engine.Audio;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Input;
+using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Content;
+using FrontierSiege.Game.Menu;
+using FrontierSiege.Game.Services;
+
+namespace FrontierSiege.Game.Scenes;
+
+/// <summary>
+/// The main menu: a frontier outpost at dusk behind the panels, the chosen soldier turning slowly on a dais and
+/// the chosen weapon on a stand beside it, the coin balance and the daily reward always in the top bar, and the
+/// single-player and multiplayer flows, the shop, the rewards, the options and the links as panels named after
+/// the fields that hold them, with controls named after the operations they call.
+/// </summary>
+public static partial class MainMenuScene
+{
+    public const string Name = "MainMenu";
+
+    /// <summary>The single-player maps, in map order: map n is the level "Level_1_" followed by n.</summary>
+    public static readonly IReadOnlyList<(string Name, GroundKind Ground)> Maps =
+    [
+        ("Dust Outpost", GroundKind.Sand),
+        ("Pine Ridge", GroundKind.Grass),
+        ("Frost Line", GroundKind.Snow),
+    ];
+
+    /// <summary>The multiplayer maps: map n is the scene "Level_" followed by n.</summary>
+    public static readonly IReadOnlyList<(string Name, GroundKind Ground)> MultiplayerMaps =
+    [
+        ("Twin Bases", GroundKind.Dirt),
+    ];
+
+    /// <summary>The names shown for the weapons, in the weapon order of <see cref="WeaponModels.All"/>.</summary>
+    public static readonly IReadOnlyList<string> WeaponNames = ["Rifle", "SMG", "Shotgun", "Sniper", "Launcher", "Gatling"];
+
+    /// <summary>Damage per hit, as shown; parallel to <see cref="WeaponNames"/>.</summary>
+    public static readonly IReadOnlyList<string> WeaponDamage = ["10", "10", "10", "10", "15", "10"];
+
+    /// <summary>Prices in coins: the first three are free, the sniper is within a new player's 500, the rest dearer.</summary>
+    public static readonly IReadOnlyList<int> WeaponPrices = [0, 0, 0, 350, 1500, 2500];
+
+    /// <summary>Prices in coins of the characters of <see cref="ContentLibrary.Characters"/>: the first two are free.</summary>
+    public static readonly IReadOnlyList<int> CharacterPrices = [0, 0, 800, 1200, 2000];
+
+    /// <summary>Hit points, as shown; every soldier starts a level with the same health.</summary>
+    public const string CharacterHealth = "500";
+
+    /// <summary>What the daily reward button may pay.</summary>
+    public static readonly int[] DailyRewardCoins = [50, 75, 100, 150, 200];
+
+    /// <summary>What the 24-hour bonus in the store may pay.</summary>
+    public static readonly int[] BonusCoins = [100, 150, 200, 250, 300];
+
+    public static void Build(World world)
+    {
+        var content = ContentLibrary.Shared;
+        var stage = BuildStage(world, content);
+
+        var click = world.CreateObject("ClickSound");
+        var clickSource = click.AddComponent<AudioSource>(s => s.PlayOnCreate = false);
+        click.AddComponent<AudioOnOff>();
+        var music = world.CreateObject("MenuMusic");
+        music.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = content.Sounds.Get(SoundId.MenuMusic);
+            s.Loop = true;
+            s.Volume = 0.55f;
+        });
+        music.AddComponent<BgMusicOnOff>();
+
+        var menu = world.CreateObject("MainMenu").AddComponent<MainMenu>();
+        var shop = world.CreateObject("PurchesHandler").AddComponent<PurchesHandler>();
+        world.CreateObject("DailyRewardController").AddComponent<DailyRewardController>();
+        var services = new MenuServices(
+            menu,
+            shop,
+            world.CreateObject("DailyRewardUI").AddComponent<DailyRewardUI>(r => r.coins = DailyRewardCoins),
+            world.CreateObject("DeailyRewards").AddComponent<DeailyRewards>(r => r.coins = BonusCoins),
+            world.CreateObject("SoundHanadler").AddComponent<SoundHanadler>(),
+            world.CreateObject("UIAnimation").AddComponent<UIAnimation>(a => a.uimethod = menu),
+            world.CreateObject("SquinesAnimation").AddComponent<SquinesAnimation>());
+
+        menu.playsound = clickSource;
+        menu.Clickme = content.Sounds.Get(SoundId.MenuClick);
+        menu.On = GameUi.SwitchOn;
+        menu.Off = GameUi.SwitchOff;
+        SetSelectionLists(menu, content, stage);
+        shop.unlockeffect = stage.CharacterLockRing;
+        shop.unclockeffectweapons = stage.WeaponLockRing;
+        BuildPanels(world, content, services, stage);
+
+        world.CreateObject("QuitOnEscapeOrBack").AddComponent<QuitOnEscapeOrBack>();
+        world.CreateObject("SampleReviewScript").AddComponent<SampleReviewScript>();
+        world.CreateObject("Fading").AddComponent<Fading>(f => f.fadeOutTexture = GameUi.Black);
+    }
+
+    private static void SetSelectionLists(MainMenu menu, ContentLibrary content, Stage stage)
+    {
+        var characters = ContentLibrary.Characters;
+        menu.Characters = stage.Characters;
+        menu.MultiplayerCharacter = stage.MultiplayerCharacters;
+        menu.Weapons = stage.Weapons;
+        menu.MultiplayerWeapon = stage.MultiplayerWeapons;
+        for (int i = 0; i < characters.Count; i++)
+        {
+            menu.CharacterName.Add(characters[i].Name);
+            menu.characterhealth.Add(CharacterHealth);
+            menu.CharacterNameMultiplayer.Add(characters[i].Name);
+            menu.Skins.Add(new CharacterSkinHnadler { Skins = [.. content.CharacterSkins(i)], SkinMate = content.CharacterMaterial(i) });
+            menu.SkinsMultiplayer.Add(new CharacterSkinHnadlerMuktplayer { Skins = [.. content.CharacterSkins(i)], SkinMate = content.CharacterMaterial(i) });
+        }
+
+        menu.WeaponName.AddRange(WeaponNames);
+        menu.weaponsdamage.AddRange(WeaponDamage);
+        menu.WeaponNameMultplayer.AddRange(WeaponNames);
+        foreach (var (name, _) in Maps)
+        {
+            menu.MapName.Add(name);
+        }
+
+        foreach (var (name, _) in MultiplayerMaps)
+        {
+            menu.MapNameMultiplayer.Add(name);
+        }
+    }
+
+    /// <summary>The components that the panels' controls call.</summary>
+    private sealed record MenuServices(
+        MainMenu Menu,
+        PurchesHandler Shop,
+        DailyRewardUI Reward,
+        DeailyRewards Bonus,
+        SoundHanadler Sound,
+        UIAnimation Animation,
+        SquinesAnimation Links);
+
+    private static void AddControlsHelp(SceneObject canvas)
+    {
+        var help = GameUi.Panel(canvas, "ControlsHelp", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 10f), new Vector2(560f, 420f)));
+        help.SceneObject.SetActive(false);
+        var obj = help.SceneObject;
+        GameUi.Title(obj, "ControlsTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 18f), new Vector2(500f, 44f)), "CONTROLS");
+        string[] lines =
+        [
+            "Move            W A S D / arrows",
+            "Aim and fire    hold the left mouse button",
+            "Next weapon     Q / mouse wheel",
+            "Grenade         G",
+            "Reload          R",
+            "Sniper zoom     right mouse button / Z",
+            "Pause           Esc",
+        ];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            GameUi.Text(obj, "ControlsLine", UiLayout.Anchored(Anchor.TopLeft, new Vector2(48f, 84f + (i * 40f)), new Vector2(470f, 36f)), lines[i], GameUi.BodySize, TextAlign.Left);
+        }
+
+        GameUi.Text(obj, "ControlsHint", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -14f), new Vector2(500f, 28f)), "Press F1 to close", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+        canvas.World.CreateObject("UIToggle").AddComponent<UIToggle>(t =>
+        {
+            t.uiWindow = obj;
+            t.toggleKey = Key.F1;
+        });
+    }
+}
