@@ -37,6 +37,9 @@ public abstract class Component
 
     public string Tag => SceneObject.Tag;
 
+    /// <summary>True when this peer simulates the component's object (see <see cref="SceneObject.IsOwnedHere"/>).</summary>
+    public bool IsOwnedHere => SceneObject.IsOwnedHere;
+
     /// <summary>
     /// Whether the engine calls this component's steps. Disabling calls <see cref="OnDisabled"/> and stops frame
     /// and physics steps, but routines it started keep running.

@@ -9,6 +9,7 @@ public sealed class SceneObject
     private readonly List<Component> components = [];
     private int layer;
     private bool activeSelf = true;
+    private bool ownedHere = true;
 
     internal SceneObject(World world, string name, bool isTemplate)
     {
@@ -44,6 +45,16 @@ public sealed class SceneObject
 
     /// <summary>True when the object is kept when another scene loads.</summary>
     public bool SurvivesSceneLoads { get; internal set; }
+
+    /// <summary>
+    /// True when this peer simulates the object: always in a single-player world. A networked copy of an object
+    /// that another peer owns is marked false, and so is everything below it.
+    /// </summary>
+    public bool IsOwnedHere
+    {
+        get => ownedHere && (Transform.Parent?.SceneObject.IsOwnedHere ?? true);
+        set => ownedHere = value;
+    }
 
     public bool ActiveSelf => activeSelf;
 

@@ -42,6 +42,7 @@ internal static class TemplateCopier
         var copy = world.CreateObjectInternal(source.Name, parent, isTemplate: false, activeSelf: source.ActiveSelf);
         copy.Tag = source.Tag;
         copy.Layer = source.Layer;
+        copy.IsOwnedHere = source.IsOwnedHere;
         copy.Transform.CopyLocalFrom(source.Transform);
         map[source] = copy;
         map[source.Transform] = copy.Transform;

@@ -86,6 +86,23 @@ public class TemplateTests
         Assert.True(copy.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void Objects_are_owned_here_until_marked_remote_and_their_children_follow_them()
+    {
+        var world = new World();
+        var template = world.CreateTemplate("rival");
+        var weapon = world.CreateObject("weapon", template.Transform);
+        var local = world.Spawn(template);
+        template.IsOwnedHere = false;
+
+        var remote = world.Spawn(template);
+
+        Assert.True(local.Transform.Find("weapon")!.SceneObject.IsOwnedHere);
+        Assert.False(remote.IsOwnedHere);
+        Assert.False(remote.Transform.Find("weapon")!.SceneObject.IsOwnedHere);
+        Assert.False(weapon.IsOwnedHere);
+    }
+
     [Serializable]
     public sealed class Settings
     {
