@@ -4,6 +4,7 @@ using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Player;
+using FrontierSiege.Game.Services;
 
 namespace FrontierSiege.Game.Match;
 
@@ -58,6 +59,16 @@ public sealed class GameManagers : Component
 
         CharacterInstants(CharacterIndex);
         StartRoutine(nameof(Portal));
+    }
+
+    /// <summary>Hides the menu's banner; from now on a finished reward video revives the player.</summary>
+    protected override void OnFirstRun()
+    {
+        if (AdsManager.Instance is { } ads)
+        {
+            ads.HideBanner();
+            ads.rewardtime = AdsManager.LevelReward;
+        }
     }
 
     /// <summary>Activates the character at <paramref name="index"/> and deactivates the others.</summary>
@@ -140,6 +151,9 @@ public sealed class GameManagers : Component
 
     /// <summary>Loads this level afresh; the reloaded level sets the time scale itself.</summary>
     public void GetRestart() => World.Scenes.Load(World.Scenes.ActiveSceneName);
+
+    /// <summary>Asks for a reward video: it shows if one is cached (else one is cached for the next press); a watched one revives.</summary>
+    public void rewardShow() => AdsManager.Instance?.Show_IReward();
 
     /// <summary>
     /// The revive after a watched reward video: the living enemies go, the play screen comes back, the clock runs

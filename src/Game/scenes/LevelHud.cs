@@ -188,11 +188,11 @@ internal sealed class LevelHud
         MenuButtons(pause, 110f, (nameof(GameManagers.Action_Resume), "RESUME", Palette.Positive), (nameof(GameManagers.GetRestart), "RESTART", Palette.Button), (nameof(GameManagers.GetExit), "EXIT TO MENU", Palette.Button));
         PausePanel.SetActive(false);
 
-        GameOverUI = HudStyle.Modal(canvas, "GameOverUI", new Vector2(540f, 420f), out var over);
+        GameOverUI = HudStyle.Modal(canvas, "GameOverUI", new Vector2(540f, 494f), out var over);
         HudStyle.Text(over, "Title", UiLayout.StretchTop(60f, 26f), "MISSION FAILED", HudStyle.TitleText, TextAlign.Center, Palette.Negative);
         Result(over, 108f, "TIME SURVIVED", Player_Health.TimeTextName, "0:0", Palette.Text);
         Result(over, 180f, "COINS EARNED", Player_Health.CoinsTextName, "0", Palette.Coin);
-        MenuButtons(over, 270f, (nameof(GameManagers.GetRestart), "TRY AGAIN", Palette.Positive), (nameof(GameManagers.Home), "MAIN MENU", Palette.Button));
+        MenuButtons(over, 270f, (nameof(GameManagers.rewardShow), "WATCH AD TO REVIVE", Palette.Positive), (nameof(GameManagers.GetRestart), "TRY AGAIN", Palette.Button), (nameof(GameManagers.Home), "MAIN MENU", Palette.Button));
         GameOverUI.SetActive(false);
 
         GaemoversUI = HudStyle.Modal(canvas, "GaemoversUI", new Vector2(540f, 340f), out var fallen);
