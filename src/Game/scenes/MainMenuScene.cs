@@ -57,7 +57,7 @@ public static partial class MainMenuScene
     public static void Build(World world)
     {
         var content = ContentLibrary.Shared;
-        ServicesUi.AddAdsManager(world);
+        var ads = ServicesUi.AddAdsManager(world);
         var stage = BuildStage(world, content);
 
         var click = world.CreateObject("ClickSound");
@@ -92,7 +92,7 @@ public static partial class MainMenuScene
         shop.unlockeffect = stage.CharacterLockRing;
         shop.unclockeffectweapons = stage.WeaponLockRing;
         BuildPanels(world, content, services, stage);
-        ServicesUi.AddMenuExtras(world, menu);
+        ServicesUi.AddMenuExtras(world, menu, ads);
 
         world.CreateObject("QuitOnEscapeOrBack").AddComponent<QuitOnEscapeOrBack>();
         world.CreateObject("SampleReviewScript").AddComponent<SampleReviewScript>();

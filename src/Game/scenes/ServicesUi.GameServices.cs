@@ -17,9 +17,10 @@ public static partial class ServicesUi
 
     private const float RowHeight = 32f;
 
-    /// <summary>Builds the leaderboard with the built-in game services and returns the live one.</summary>
+    /// <summary>Builds the leaderboard with the built-in game services and returns the one that will be live (see <see cref="AddAdsManager"/>).</summary>
     public static Leaderboard AddLeaderboard(World world)
     {
+        var kept = Leaderboard.Instance is { } live && live.World == world ? live : null;
         var owner = world.CreateObject(nameof(Leaderboard));
         owner.SetActive(false);
         var board = owner.AddComponent<Leaderboard>();
@@ -33,14 +34,14 @@ public static partial class ServicesUi
         BuildLeaderboardScreen(canvas, services);
         BuildAchievementsScreen(canvas, services);
         owner.SetActive(true);
-        return Leaderboard.Instance ?? board;
+        return kept ?? board;
     }
 
     private static void BuildLeaderboardScreen(SceneObject canvas, LocalGameServices services)
     {
         var screen = canvas.CreateUiObject("LeaderboardScreen", UiLayout.Fill);
         GameUi.Scrim(screen, "LeaderboardScrim");
-        var card = GameUi.Panel(screen, "LeaderboardCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 10f), new Vector2(760f, 590f))).SceneObject;
+        var card = Card(screen, "LeaderboardCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 10f), new Vector2(760f, 590f)));
         GameUi.Coin(card, "LeaderboardMedal", UiLayout.Anchored(Anchor.TopLeft, new Vector2(40f, 26f), new Vector2(56f, 56f)));
         services.leaderboardTitle = GameUi.Title(card, "LeaderboardTitle", UiLayout.Anchored(Anchor.TopLeft, new Vector2(112f, 22f), new Vector2(520f, 42f)), "", 34f, TextAlign.Left);
         GameUi.Text(card, "LeaderboardSubtitle", UiLayout.Anchored(Anchor.TopLeft, new Vector2(114f, 62f), new Vector2(520f, 26f)), BestSurvival.Description, GameUi.SmallSize, TextAlign.Left, Palette.TextDim);
@@ -81,7 +82,7 @@ public static partial class ServicesUi
         var screen = canvas.CreateUiObject("AchievementsScreen", UiLayout.Fill);
         GameUi.Scrim(screen, "AchievementsScrim");
         float height = 250f + (services.achievements.Count * 96f);
-        var card = GameUi.Panel(screen, "AchievementsCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 10f), new Vector2(700f, height))).SceneObject;
+        var card = Card(screen, "AchievementsCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 10f), new Vector2(700f, height)));
         GameUi.Title(card, "AchievementsTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(560f, 44f)), "ACHIEVEMENTS", 36f);
         services.achievementsSummary = GameUi.Text(card, "AchievementsSummary", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 68f), new Vector2(560f, 26f)), "", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
         GameUi.IconButton(card, nameof(LocalGameServices.CloseAchievements), UiLayout.Anchored(Anchor.TopRight, new Vector2(-18f, 18f), new Vector2(52f, 52f)), "X")
@@ -93,7 +94,7 @@ public static partial class ServicesUi
             badge.OutlineColor = Palette.AccentDark;
             badge.OutlineThickness = 3f;
             badge.RaycastTarget = false;
-            GameUi.Text(badge.SceneObject, "AchievementStar", UiLayout.Fill, "*", 40f, TextAlign.Center, Palette.TextDark).ShadowColor = Engine.Rendering.Color.Clear;
+            badge.SceneObject.AddPanel("AchievementMark", UiLayout.Anchored(Anchor.Center, Vector2.Zero, new Vector2(22f, 22f)), Palette.AccentDark.WithAlpha(0.6f), 11f).RaycastTarget = false;
             services.achievementRows.Add(new LocalGameServices.AchievementRow
             {
                 root = row,

@@ -28,11 +28,10 @@ public static partial class ServicesUi
 
     /// <summary>
     /// The menu's services: the leaderboard, the feedback and credits panels, the progress dialog, and a column of
-    /// service buttons on <paramref name="menu"/>'s main panel. The ads manager must exist already.
+    /// service buttons on <paramref name="menu"/>'s main panel, whose ad buttons call <paramref name="ads"/>.
     /// </summary>
-    public static void AddMenuExtras(World world, MainMenu menu)
+    public static void AddMenuExtras(World world, MainMenu menu, AdsManager ads)
     {
-        var ads = AdsManager.Instance ?? throw new InvalidOperationException("the ads manager is built before the menu's services");
         var leaderboard = AddLeaderboard(world);
         var dialogs = world.CreateCanvas("ServicesDialogs", DialogSortOrder).SceneObject;
         var feedback = world.CreateObject(nameof(FeedbackManager)).AddComponent<FeedbackManager>();
@@ -72,7 +71,7 @@ public static partial class ServicesUi
     {
         var panel = dialogs.CreateUiObject("Feedbackui", UiLayout.Fill);
         GameUi.Scrim(panel, "FeedbackScrim");
-        var card = GameUi.Panel(panel, "FeedbackCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(660f, 480f))).SceneObject;
+        var card = Card(panel, "FeedbackCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(660f, 480f)));
         GameUi.Title(card, "FeedbackTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(560f, 48f)), "FEEDBACK", 38f);
         GameUi.IconButton(card, nameof(FeedbackManager.Action_OpenBack), UiLayout.Anchored(Anchor.TopRight, new Vector2(-16f, 16f), new Vector2(52f, 52f)), "X")
             .Calls(feedback, nameof(FeedbackManager.Action_OpenBack)).Calls(menu, nameof(MainMenu.PlayClick));
@@ -90,6 +89,10 @@ public static partial class ServicesUi
         feedback.Feedbackui = panel;
         panel.SetActive(false);
     }
+
+    /// <summary>A dialog's card: a panel nearly opaque, so the menu behind it does not show through its text.</summary>
+    private static SceneObject Card(SceneObject parent, string name, UiLayout layout) =>
+        GameUi.Panel(parent, name, layout, Palette.Panel.WithAlpha(0.97f)).SceneObject;
 
     private static InputField Field(SceneObject card, string name, float top, string placeholder, InputContentType type, int limit)
     {
@@ -110,7 +113,7 @@ public static partial class ServicesUi
     {
         var panel = dialogs.CreateUiObject("creditui", UiLayout.Fill);
         GameUi.Scrim(panel, "CreditsScrim");
-        var card = GameUi.Panel(panel, "CreditsCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(640f, 430f))).SceneObject;
+        var card = Card(panel, "CreditsCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(640f, 470f)));
         GameUi.Title(card, "CreditsTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(560f, 48f)), "CREDITS", 38f);
         GameUi.Title(card, "CreditsGame", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 84f), new Vector2(560f, 40f)), "FRONTIER SIEGE", 30f).Color = Palette.Text;
         for (int i = 0; i < CreditLines.Length; i++)
@@ -129,7 +132,7 @@ public static partial class ServicesUi
         var canvas = world.CreateCanvas(nameof(ProgressDialog), ProgressSortOrder).SceneObject;
         var panel = canvas.CreateUiObject("ProgressPanel", UiLayout.Fill);
         GameUi.Scrim(panel, "ProgressScrim");
-        var card = GameUi.Panel(panel, "ProgressCard", UiLayout.Anchored(Anchor.Center, Vector2.Zero, new Vector2(480f, 210f))).SceneObject;
+        var card = Card(panel, "ProgressCard", UiLayout.Anchored(Anchor.Center, Vector2.Zero, new Vector2(480f, 210f)));
         var title = GameUi.Title(card, "ProgressTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 24f), new Vector2(420f, 42f)), "", 32f);
         var message = GameUi.Text(card, "ProgressMessage", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 78f), new Vector2(420f, 32f)), "", GameUi.BodySize);
         var dots = new Image[3];

@@ -19,11 +19,13 @@ public static partial class ServicesUi
     public const int AdScreenSortOrder = 100;
 
     /// <summary>
-    /// Builds the scene's ads manager and returns the live one: this new manager, or the one kept from an earlier
-    /// scene when this one removed itself. Build it before the components that show the banner when they first run.
+    /// Builds the scene's ads manager and returns the one that will be live: this new manager, or the one kept from
+    /// an earlier scene, which this one gives way to when it is created. Build it before the components that show
+    /// the banner when they first run.
     /// </summary>
     public static AdsManager AddAdsManager(World world)
     {
+        var kept = AdsManager.Instance is { } live && live.World == world ? live : null;
         var owner = world.CreateObject(nameof(AdsManager));
         owner.SetActive(false);
         var manager = owner.AddComponent<AdsManager>();
@@ -33,7 +35,7 @@ public static partial class ServicesUi
         BuildBanner(owner, house);
         BuildAdScreen(owner, house);
         owner.SetActive(true);
-        return AdsManager.Instance ?? manager;
+        return kept ?? manager;
     }
 
     /// <summary>The banner strip: a poster thumbnail, the game's name and its call to action, in the top bar's free middle.</summary>
@@ -67,9 +69,6 @@ public static partial class ServicesUi
         var screen = canvas.AddPanel("AdScreen", UiLayout.Fill, Color.FromHex("#05080A")).SceneObject;
         house.poster = screen.AddImage("AdPoster", UiLayout.Anchored(Anchor.Center, Vector2.Zero, new Vector2(1331f, 749f)), null);
         house.poster.RaycastTarget = false;
-        Shade(screen, "AdTopShade", UiLayout.StretchTop(96f), 0.5f);
-        Shade(screen, "AdBottomShade", UiLayout.StretchBottom(300f), 0.35f);
-        Shade(screen, "AdBottomShadeDeep", UiLayout.StretchBottom(190f), 0.4f);
 
         var badge = screen.AddPanel("AdBadge", UiLayout.Anchored(Anchor.TopLeft, new Vector2(28f, 28f), new Vector2(48f, 28f)), Palette.Accent, 7f);
         badge.RaycastTarget = false;
@@ -106,7 +105,4 @@ public static partial class ServicesUi
         house.screen = screen;
         screen.SetActive(false);
     }
-
-    private static void Shade(SceneObject parent, string name, UiLayout layout, float alpha) =>
-        parent.AddPanel(name, layout, Color.FromHex("#000000").WithAlpha(alpha)).RaycastTarget = false;
 }

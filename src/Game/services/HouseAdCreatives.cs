@@ -88,12 +88,23 @@ public static class HouseAdCreatives
                     colour = c.NearRidge;
                 }
 
-                texture[x, y] = colour.ToColor32();
+                texture[x, y] = (colour * Shade(v)).ToColor32();
             }
         }
 
         texture.Apply();
         return texture;
+    }
+
+    /// <summary>
+    /// How bright a row of the poster is, from its height as a fraction: darker along the top and much darker
+    /// towards the bottom, where the ad's texts stand.
+    /// </summary>
+    private static float Shade(float v)
+    {
+        float top = Math.Clamp(v / 0.14f, 0f, 1f);
+        float bottom = Math.Clamp((v - 0.5f) / 0.5f, 0f, 1f);
+        return (0.55f + (0.45f * top)) * (1f - (0.72f * bottom * bottom * (3f - (2f * bottom))));
     }
 
     /// <summary>The height of a ridge line at column x: a base level as a fraction of the height, waved by two sines.</summary>
