@@ -50,14 +50,14 @@ public static partial class ServicesUi
         services.leaderboardPlayer = GameUi.Text(card, "LeaderboardPlayer", UiLayout.Anchored(Anchor.TopLeft, new Vector2(40f, 104f), new Vector2(680f, 26f)), "", GameUi.SmallSize, TextAlign.Left, Palette.Positive);
 
         var header = card.CreateUiObject("LeaderboardHeader", UiLayout.Anchored(Anchor.TopLeft, new Vector2(40f, 142f), new Vector2(680f, 26f)));
-        Columns(header, "RANK", "SOLDIER", "TIME", "DATE", Palette.TextDim, GameUi.SmallSize);
+        Columns(header, "Header", "RANK", "SOLDIER", "TIME", "DATE", Palette.TextDim, GameUi.SmallSize);
         card.AddPanel("LeaderboardRule", UiLayout.Anchored(Anchor.TopLeft, new Vector2(40f, 170f), new Vector2(680f, 2f)), Palette.PanelBorder).RaycastTarget = false;
         for (int i = 0; i < LocalGameServices.KeptScores; i++)
         {
             var tint = i == 0 ? Palette.Accent.WithAlpha(0.22f) : Palette.PanelLight.WithAlpha(i % 2 == 0 ? 0.55f : 0.25f);
             var row = card.AddPanel("ScoreRow", UiLayout.Anchored(Anchor.TopLeft, new Vector2(40f, 178f + (i * (RowHeight + 2f))), new Vector2(680f, RowHeight)), tint, 6f);
             row.RaycastTarget = false;
-            var (rank, player, score, date) = Columns(row.SceneObject, "", "", "", "", i == 0 ? Palette.AccentLight : Palette.Text, 19f);
+            var (rank, player, score, date) = Columns(row.SceneObject, "", "", "", "", "", i == 0 ? Palette.AccentLight : Palette.Text, 19f);
             services.scoreRows.Add(new LocalGameServices.ScoreRow { root = row.SceneObject, rank = rank, player = player, score = score, date = date });
         }
 
@@ -68,11 +68,11 @@ public static partial class ServicesUi
         screen.SetActive(false);
     }
 
-    /// <summary>The four columns of a leaderboard line: rank, soldier, time and date.</summary>
-    private static (Label Rank, Label Player, Label Score, Label Date) Columns(SceneObject row, string rank, string player, string score, string date, Engine.Rendering.Color color, float size)
+    /// <summary>The four columns of a leaderboard line: rank, soldier, time and date, named after them behind <paramref name="prefix"/>.</summary>
+    private static (Label Rank, Label Player, Label Score, Label Date) Columns(SceneObject row, string prefix, string rank, string player, string score, string date, Engine.Rendering.Color color, float size)
     {
         Label Column(string name, float left, float width, string text, TextAlign align) =>
-            GameUi.Text(row, name, UiLayout.Stretch(left, 0f, 680f - left - width, 0f), text, size, align, color);
+            GameUi.Text(row, prefix + name, UiLayout.Stretch(left, 0f, 680f - left - width, 0f), text, size, align, color);
         return (Column("Rank", 12f, 70f, rank, TextAlign.Left), Column("Soldier", 100f, 260f, player, TextAlign.Left),
             Column("Time", 370f, 120f, score, TextAlign.Right), Column("Date", 510f, 158f, date, TextAlign.Right));
     }
