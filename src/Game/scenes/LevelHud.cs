@@ -183,16 +183,16 @@ internal sealed class LevelHud
         start.GetComponentInChildren<Label>(includeInactive: true)!.Color = Palette.TextDark;
         startButtons.Add(start);
 
-        PausePanel = HudStyle.Modal(canvas, "PausePanel", new Vector2(440f, 380f), out var pause);
+        PausePanel = HudStyle.Modal(canvas, "PausePanel", new Vector2(440f, 350f), out var pause);
         HudStyle.Text(pause, "Title", UiLayout.StretchTop(60f, 26f), "PAUSED", HudStyle.TitleText);
         MenuButtons(pause, 110f, (nameof(GameManagers.Action_Resume), "RESUME", Palette.Positive), (nameof(GameManagers.GetRestart), "RESTART", Palette.Button), (nameof(GameManagers.GetExit), "EXIT TO MENU", Palette.Button));
         PausePanel.SetActive(false);
 
-        GameOverUI = HudStyle.Modal(canvas, "GameOverUI", new Vector2(540f, 420f), out var over);
+        GameOverUI = HudStyle.Modal(canvas, "GameOverUI", new Vector2(540f, 500f), out var over);
         HudStyle.Text(over, "Title", UiLayout.StretchTop(60f, 26f), "MISSION FAILED", HudStyle.TitleText, TextAlign.Center, Palette.Negative);
         Result(over, 108f, "TIME SURVIVED", Player_Health.TimeTextName, "0:0", Palette.Text);
         Result(over, 180f, "COINS EARNED", Player_Health.CoinsTextName, "0", Palette.Coin);
-        MenuButtons(over, 270f, (nameof(GameManagers.GetRestart), "TRY AGAIN", Palette.Positive), (nameof(GameManagers.Home), "MAIN MENU", Palette.Button));
+        MenuButtons(over, 262f, (nameof(GameManagers.rewardShow), "WATCH VIDEO TO CONTINUE", Palette.Positive), (nameof(GameManagers.GetRestart), "TRY AGAIN", Palette.Button), (nameof(GameManagers.Home), "MAIN MENU", Palette.Button));
         GameOverUI.SetActive(false);
 
         GaemoversUI = HudStyle.Modal(canvas, "GaemoversUI", new Vector2(540f, 340f), out var fallen);
@@ -213,7 +213,7 @@ internal sealed class LevelHud
         for (int i = 0; i < buttons.Length; i++)
         {
             var (operation, caption, color) = buttons[i];
-            var button = HudStyle.Button(window, operation, UiLayout.Anchored(Anchor.Top, new Vector2(0f, top + (i * 74f)), new Vector2(300f, 60f)), caption, color, 24f);
+            var button = HudStyle.Button(window, operation, UiLayout.Anchored(Anchor.Top, new Vector2(0f, top + (i * 74f)), new Vector2(360f, 60f)), caption, color, 24f);
             if (color == Palette.Positive)
             {
                 button.GetComponentInChildren<Label>(includeInactive: true)!.Color = Palette.TextDark;
