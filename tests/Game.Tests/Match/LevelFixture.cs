@@ -3,10 +3,22 @@ using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Input;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Match;
 using FrontierSiege.Game.Menu;
+using FrontierSiege.Game.Player;
 using FrontierSiege.Game.Scenes;
 
 namespace FrontierSiege.Game.Tests.Match;
+
+/// <summary>
+/// Levels publish their managers in process-wide fields and read the menu's choice from statics, so the tests
+/// that load a level run one at a time, apart from every other test.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LevelCollection
+{
+    public const string Name = "level";
+}
 
 /// <summary>
 /// A real single-player level in a headless world, stepped in frames of 1/60 s with scripted input: the menu's
@@ -31,6 +43,16 @@ public sealed class LevelFixture : IDisposable
     }
 
     public World World { get; }
+
+    public PlayerController Soldier => PlayerController.instant!;
+
+    public Player_Health Health => Player_Health.instant!;
+
+    public Survivaltimer Clock => Survivaltimer.instant!;
+
+    public GameManagers Manager => GameManagers.instant!;
+
+    public float TimeScale => World.Time.TimeScale;
 
     public InputState Input => World.Input;
 
@@ -67,6 +89,15 @@ public sealed class LevelFixture : IDisposable
         Press("OnStart");
         Run(5.05);
     }
+
+    /// <summary>Holds <paramref name="key"/> down for one frame and lets it go in the next.</summary>
+    public void Tap(Key key)
+    {
+        Frame(i => i.SetKey(key, true));
+        Frame();
+    }
+
+    public bool IsActive(string name) => World.Find(name) is not null;
 
     public SceneObject Object(string name) => World.Find(name) ?? throw new InvalidOperationException($"no active object '{name}'");
 
