@@ -28,6 +28,9 @@ public sealed class LevelFixture : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
+    private static readonly Key[] Keys = Enum.GetValues<Key>();
+    private static readonly MouseButton[] Buttons = Enum.GetValues<MouseButton>();
+
     public LevelFixture(string scene = Level_1_1.Name, int character = 0, int weapon = 0, Action<World>? prepare = null)
     {
         MainMenu.IsMultiplayer = false;
@@ -56,10 +59,23 @@ public sealed class LevelFixture : IDisposable
 
     public InputState Input => World.Input;
 
-    /// <summary>Runs one frame; <paramref name="feed"/> sets this frame's input first.</summary>
+    /// <summary>
+    /// Runs one frame; <paramref name="feed"/> sets this frame's input first: keys and buttons it does not hold
+    /// are up.
+    /// </summary>
     public void Frame(Action<InputState>? feed = null)
     {
         Input.BeginFrame();
+        foreach (var key in Keys)
+        {
+            Input.SetKey(key, false);
+        }
+
+        foreach (var button in Buttons)
+        {
+            Input.SetMouseButton(button, false);
+        }
+
         feed?.Invoke(Input);
         Input.MouseAsFirstTouch();
         World.RunFrame(FrameSeconds);

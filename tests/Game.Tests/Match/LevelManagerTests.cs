@@ -22,8 +22,8 @@ public sealed class LevelManagerTests
         float counted = level.Clock.secondsStore;
 
         level.Health.ApplyDamage(150);
-        Assert.Same(level.World.Find(Player.Player_Health.TimeTextName)!.GetComponent<Label>(), level.Clock.uitext);
-        Assert.Equal(coins.ToString(), level.Text(Player.Player_Health.CoinsTextName));
+        Assert.Same(level.World.Find(FrontierSiege.Game.Player.Player_Health.TimeTextName)!.GetComponent<Label>(), level.Clock.uitext);
+        Assert.Equal(coins.ToString(), level.Text(FrontierSiege.Game.Player.Player_Health.CoinsTextName));
 
         level.Manager.WatchadsResume();
 
