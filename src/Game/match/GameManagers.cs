@@ -4,7 +4,6 @@ using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Player;
-using FrontierSiege.Game.Services;
 
 namespace FrontierSiege.Game.Match;
 
@@ -61,13 +60,13 @@ public sealed class GameManagers : Component
         StartRoutine(nameof(Portal));
     }
 
-    /// <summary>Hides the menu's banner; from now on a finished reward video revives the player.</summary>
+    /// <summary>Hides the ads banner during play, and makes a finished reward video revive the player.</summary>
     protected override void OnFirstRun()
     {
-        if (AdsManager.Instance is { } ads)
+        if (World.FindFirst<IAdsManager>() is { } ads)
         {
             ads.HideBanner();
-            ads.rewardtime = AdsManager.LevelReward;
+            ads.rewardtime = LevelRewardMoments.Revive;
         }
     }
 
@@ -152,8 +151,8 @@ public sealed class GameManagers : Component
     /// <summary>Loads this level afresh; the reloaded level sets the time scale itself.</summary>
     public void GetRestart() => World.Scenes.Load(World.Scenes.ActiveSceneName);
 
-    /// <summary>Asks for a reward video: it shows if one is cached (else one is cached for the next press); a watched one revives.</summary>
-    public void rewardShow() => AdsManager.Instance?.Show_IReward();
+    /// <summary>Asks the ads manager, if there is one, for a reward video; watching it to the end revives the player.</summary>
+    public void rewardShow() => World.FindFirst<IAdsManager>()?.Show_IReward();
 
     /// <summary>
     /// The revive after a watched reward video: the living enemies go, the play screen comes back, the clock runs
@@ -173,7 +172,7 @@ public sealed class GameManagers : Component
         joystics?.SetActive(true);
         InControlers?.SetActive(true);
 
-        // Here the spawn manager puts a fresh soldier on every spawn point; it comes with the enemies.
+        World.FindFirst<IEnemySpawnManager>()?.ResetAI();
         if (Survivaltimer.instant is { } clock)
         {
             clock.IsTimerON = true;

@@ -13,13 +13,13 @@ namespace FrontierSiege.Game.Services;
 /// amount from the reward table. While a full-screen ad shows, the game's sound is paused. One manager lives for
 /// the whole process; a manager built by a later scene removes itself.
 /// </summary>
-public sealed class AdsManager : Component
+public sealed class AdsManager : Component, IAdsManager
 {
     /// <summary><see cref="rewardtime"/> in the main menu: a finished video opens the coin reward panel.</summary>
     public const int MenuReward = 0;
 
     /// <summary><see cref="rewardtime"/> in a level: a finished video revives the player.</summary>
-    public const int LevelReward = 1;
+    public const int LevelReward = LevelRewardMoments.Revive;
 
     public static readonly IReadOnlyList<string> TestDevices = ["SIMULATOR", "0123456789ABCDEF0123456789ABCDEF"];
 
@@ -35,7 +35,7 @@ public sealed class AdsManager : Component
     public IBannerView? bannerView;
 
     /// <summary>Which reward the next finished video grants: <see cref="MenuReward"/> or <see cref="LevelReward"/>.</summary>
-    public int rewardtime;
+    public int rewardtime { get; set; }
 
     /// <summary>The store page <see cref="MoreGames"/> opens.</summary>
     public string moreGamesPage = ServiceSettings.MoreGamesPage;
