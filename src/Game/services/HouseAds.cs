@@ -78,11 +78,8 @@ public sealed class HouseAds : Component, IBannerAds, IVideoAds
         RewardedVideo,
     }
 
-    /// <summary>True while a full-screen ad covers the game.</summary>
-    public bool IsShowing => showing != AdKind.None;
-
     /// <summary>True once a showing reward video has run to its end.</summary>
-    public bool RewardEarned => showing == AdKind.RewardedVideo && earnedAt >= 0;
+    private bool RewardEarned => showing == AdKind.RewardedVideo && earnedAt >= 0;
 
     public void Initialize(string applicationId) => Log.Info("House banners ready for " + applicationId);
 
