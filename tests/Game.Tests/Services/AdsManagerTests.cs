@@ -108,6 +108,22 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void A_reward_video_set_longer_than_thirty_seconds_ends_at_thirty()
+    {
+        using var game = new GameWorld();
+        game.World.FindFirst<HouseAds>()!.rewardVideoSeconds = 45f;
+        game.Run(2);
+        game.Press(nameof(AdsManager.Show_IReward));
+        game.Run(HouseAds.MaxRewardVideoSeconds - 0.5);
+        Assert.StartsWith("Reward in ", game.Text("AdCountdown"), StringComparison.Ordinal);
+        game.Run(0.6);
+        Assert.Equal("Reward earned", game.Text("AdCountdown"));
+        game.Run(1.6);
+        Assert.False(game.IsActive("AdScreen"));
+        Assert.Equal(1, game.LogCount("-----------------didCompleteRewardedVideo"));
+    }
+
+    [Fact]
     public void One_ads_manager_and_one_leaderboard_live_across_scene_loads_and_the_banner_shows_only_in_the_menu()
     {
         using var game = new GameWorld();
