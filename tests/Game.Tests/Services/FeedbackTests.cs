@@ -32,7 +32,7 @@ public class FeedbackTests
     [InlineData("http://[::1]:9000/form", true)]
     [InlineData("http://forms.example.com/formResponse", false)]
     [InlineData("ftp://forms.example.com/formResponse", false)]
-    [InlineData("file:///tmp/form", false)]
+    [InlineData("file:///C:/form.html", false)]
     [InlineData("/formResponse", false)]
     [InlineData("", false)]
     public void The_form_is_posted_over_https_only_and_over_plain_http_only_to_this_machine(string address, bool usable) =>
