@@ -14,7 +14,7 @@ public sealed class LevelWindowTests(XvfbDisplay display)
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(4);
 
     /// <summary>Where the soldier arrives in the first level.</summary>
-    private static readonly (double X, double Z) Arrival = (16, 3);
+    private static readonly (double X, double Z) Arrival = (15, -1);
 
     [SkippableFact]
     public void From_the_menu_a_player_starts_the_first_level_walks_turns_pauses_and_resumes()
