@@ -334,6 +334,12 @@ public sealed class WeaponSystem : Component
         yield return Wait.Seconds(fireDelay);
         windingUp = Math.Max(0, windingUp - 1);
 
+        // Shots overlap during a long wind-up; one that comes due after the clip ran dry is not fired.
+        if (!infiniteAmmo && clipLeft < 1)
+        {
+            yield break;
+        }
+
         if (muzzle is not null && muzzleRotates)
         {
             muzzle.Transform.Rotate(0f, 0f, MuzzleTurn);
