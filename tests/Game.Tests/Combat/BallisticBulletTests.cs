@@ -8,6 +8,7 @@ using FrontierSiege.Game.Content;
 
 namespace FrontierSiege.Game.Tests.Combat;
 
+[Collection(CombatStatics.Name)]
 public class BallisticBulletTests
 {
     /// <summary>A record without the random and slow parts: no gravity, friction, ricochet or nose turning.</summary>

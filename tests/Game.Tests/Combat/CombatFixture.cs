@@ -130,3 +130,13 @@ public sealed class HitRecorder : Component
 
     public void Die() => Deaths++;
 }
+
+/// <summary>
+/// The combat tests run one at a time: weapon systems, the switcher and the rig publish themselves in static
+/// fields that the components read.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class CombatStatics
+{
+    public const string Name = "combat statics";
+}

@@ -7,6 +7,7 @@ using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Tests.Combat;
 
+[Collection(CombatStatics.Name)]
 public class WeaponSystemTests
 {
     [Fact]
