@@ -110,7 +110,6 @@ public static class Arsenal
     /// </summary>
     public static WeaponSystem Arm(ContentLibrary content, CombatTemplates templates, SceneObject weapon, WeaponKind kind, Transform aim, Transform shotStart, Animator? animator, Label? ammo)
     {
-        var world = weapon.World;
         var muzzle = weapon.Transform.Find(WeaponModels.FirePoint)!;
         var sound = weapon.AddComponent<AudioSource>(a => a.PlayOnCreate = false);
         return weapon.AddComponent<WeaponSystem>(w =>
@@ -132,11 +131,11 @@ public static class Arsenal
             w.fireSounds = [content.Sounds.Shot(kind)];
             w.reload = content.Sounds.Get(SoundId.Reload);
             w.layermask = HitLayers;
-            Character(w, kind, content, templates, world, weapon);
+            Character(w, kind, content, templates, weapon);
         });
     }
 
-    private static void Character(WeaponSystem w, WeaponKind kind, ContentLibrary content, CombatTemplates templates, World world, SceneObject weapon)
+    private static void Character(WeaponSystem w, WeaponKind kind, ContentLibrary content, CombatTemplates templates, SceneObject weapon)
     {
         switch (kind)
         {
@@ -144,7 +143,7 @@ public static class Arsenal
                 Counts(w, 30, 90, 180, 1.6f, ammoInfoType.Full);
                 w.fireRate = 0.1f;
                 w.accuracy = 1.2f;
-                w.projectile = CombatTemplates.Projectile(world, content, "RifleBullet", new SO_BallisticBullet
+                w.projectile = templates.Projectile("RifleBullet", () => new SO_BallisticBullet
                 {
                     layerMask = HitLayers,
                     bulletSpeed = 220f,
@@ -165,7 +164,7 @@ public static class Arsenal
                 w.fireRate = 0.9f;
                 w.pelletCount = 8;
                 w.accuracy = 5f;
-                w.projectile = CombatTemplates.Projectile(world, content, "ShotgunPellet", new SO_BallisticBullet
+                w.projectile = templates.Projectile("ShotgunPellet", () => new SO_BallisticBullet
                 {
                     layerMask = HitLayers,
                     bulletSpeed = 120f,
@@ -183,7 +182,7 @@ public static class Arsenal
                 w.automatic = false;
                 w.fireRate = 1.3f;
                 w.accuracy = 0f;
-                w.projectile = CombatTemplates.Projectile(world, content, "SniperBullet", new SO_BallisticBullet
+                w.projectile = templates.Projectile("SniperBullet", () => new SO_BallisticBullet
                 {
                     layerMask = HitLayers,
                     bulletSpeed = 600f,
@@ -200,7 +199,7 @@ public static class Arsenal
                 w.automatic = false;
                 w.fireRate = 1.2f;
                 w.accuracy = 0.5f;
-                w.projectile = CombatTemplates.Projectile(world, content, "Rocket", new SO_BallisticBullet
+                w.projectile = templates.Projectile("Rocket", () => new SO_BallisticBullet
                 {
                     layerMask = HitLayers,
                     volumetric = 0.12f,

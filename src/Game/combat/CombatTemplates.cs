@@ -35,8 +35,14 @@ public sealed class CombatTemplates
 
     private const string ResourcePath = "Combat/Templates";
 
+    private readonly Dictionary<string, SceneObject> projectiles = [];
+    private readonly World world;
+    private readonly ContentLibrary content;
+
     private CombatTemplates(World world, ContentLibrary content)
     {
+        this.world = world;
+        this.content = content;
         VisualBullet = MakeVisualBullet(world, content);
         BloodSplash = MakeBloodSplash(world, content);
         Explosion = MakeExplosion(world, content);
@@ -73,10 +79,22 @@ public sealed class CombatTemplates
     }
 
     /// <summary>
-    /// A flying projectile with <paramref name="stats"/>: a glowing streak <paramref name="tracerLength"/> metres
-    /// long behind its nose, or the launcher's rocket with its smoke trail when <paramref name="rocket"/>.
+    /// The flying projectile named <paramref name="name"/>, made on first request with <paramref name="stats"/>
+    /// (later requests share it): a glowing streak <paramref name="tracerLength"/> metres long behind its nose, or
+    /// the launcher's rocket with its smoke trail when <paramref name="rocket"/>.
     /// </summary>
-    public static SceneObject Projectile(World world, ContentLibrary content, string name, SO_BallisticBullet stats, float tracerLength, bool rocket = false)
+    public SceneObject Projectile(string name, Func<SO_BallisticBullet> stats, float tracerLength, bool rocket = false)
+    {
+        if (!projectiles.TryGetValue(name, out var template))
+        {
+            template = MakeProjectile(world, content, name, stats(), tracerLength, rocket);
+            projectiles[name] = template;
+        }
+
+        return template;
+    }
+
+    private static SceneObject MakeProjectile(World world, ContentLibrary content, string name, SO_BallisticBullet stats, float tracerLength, bool rocket)
     {
         var template = world.CreateTemplate(name);
         if (rocket)
