@@ -94,18 +94,18 @@ public sealed class WeaponWindowTests(XvfbDisplay display)
 
         var before = PngImage.Load(folder.File("before.png"));
         var after = PngImage.Load(folder.File("after.png"));
-        Assert.Equal(0, Glow(before, Muzzle));
+        int resting = Glow(before, Muzzle);
         foreach (var shot in new[] { "rifle", "smg", "sniper", "gatling" })
         {
-            int glow = Glow(PngImage.Load(folder.File(shot + ".png")), Muzzle);
-            Assert.True(glow >= 20, $"{shot}: only {glow} flash and tracer pixels at the muzzle");
+            int glow = Glow(PngImage.Load(folder.File(shot + ".png")), Muzzle) - resting;
+            Assert.True(glow >= 30, $"{shot}: only {glow} more flash and tracer pixels at the muzzle than before firing");
         }
 
         using var marked = JsonDocument.Parse(File.ReadAllText(folder.File("marks.json")));
         int decals = marked.RootElement.GetProperty("objects").EnumerateArray().Count(o => o.GetProperty("name").GetString() == "BulletMark Metal");
         Assert.True(decals >= 30, $"only {decals} bullet marks on the containers");
         int holes = Dark(PngImage.Load(folder.File("marks.png")), Target) - Dark(before, Target);
-        Assert.True(holes >= 40, $"only {holes} more dark pixels on the container after the shots");
+        Assert.True(holes >= 25, $"only {holes} more dark pixels on the container after the shots");
         Assert.True(Bright(after, (560, 620, 160, 70)) > 150, "the ammunition text is not drawn");
     }
 

@@ -22,11 +22,11 @@ public static class Surfaces
     {
         var (kind, size) = surface switch
         {
-            Metal => (DecalKind.BulletHole, 0.22f),
-            Concrete => (DecalKind.BulletHole, 0.32f),
-            Wood => (DecalKind.BulletHole, 0.28f),
-            Dirt => (DecalKind.Scorch, 0.45f),
-            _ => (DecalKind.BulletHole, 0.28f),
+            Metal => (DecalKind.BulletHole, 0.34f),
+            Concrete => (DecalKind.BulletHole, 0.42f),
+            Wood => (DecalKind.BulletHole, 0.38f),
+            Dirt => (DecalKind.Scorch, 0.55f),
+            _ => (DecalKind.BulletHole, 0.38f),
         };
         var mesh = content.Mesh($"Decal/Plane/{size}", () => Primitives.Plane(size, size));
         var root = Props.Root(world, parent, $"BulletMark {surface}");
