@@ -60,6 +60,16 @@ public sealed class GameManagers : Component
         StartRoutine(nameof(Portal));
     }
 
+    /// <summary>Hides the ads banner during play, and makes a finished reward video revive the player.</summary>
+    protected override void OnFirstRun()
+    {
+        if (World.FindFirst<IAdsManager>() is { } ads)
+        {
+            ads.HideBanner();
+            ads.rewardtime = LevelRewardMoments.Revive;
+        }
+    }
+
     /// <summary>Activates the character at <paramref name="index"/> and deactivates the others.</summary>
     public void CharacterInstants(int index)
     {
@@ -141,6 +151,9 @@ public sealed class GameManagers : Component
     /// <summary>Loads this level afresh; the reloaded level sets the time scale itself.</summary>
     public void GetRestart() => World.Scenes.Load(World.Scenes.ActiveSceneName);
 
+    /// <summary>Asks the ads manager, if there is one, for a reward video; watching it to the end revives the player.</summary>
+    public void rewardShow() => World.FindFirst<IAdsManager>()?.Show_IReward();
+
     /// <summary>
     /// The revive after a watched reward video: the living enemies go, the play screen comes back, the clock runs
     /// on from where it stood, the player stands again with 500 health, and the clock and coin texts return to
@@ -159,7 +172,7 @@ public sealed class GameManagers : Component
         joystics?.SetActive(true);
         InControlers?.SetActive(true);
 
-        // Here the spawn manager puts a fresh soldier on every spawn point; it comes with the enemies.
+        World.FindFirst<IEnemySpawnManager>()?.ResetAI();
         if (Survivaltimer.instant is { } clock)
         {
             clock.IsTimerON = true;

@@ -19,6 +19,9 @@ internal sealed class LevelHud
 {
     private const float Margin = 24f;
 
+    private static readonly Color ControlShade = Palette.Panel.WithAlpha(0.4f);
+    private static readonly Color ControlRim = Color.White.WithAlpha(0.65f);
+
     private readonly List<Button> startButtons = [];
     private readonly List<Button> managerButtons = [];
     private readonly List<Button> modeButtons = [];
@@ -129,10 +132,12 @@ internal sealed class LevelHud
         // Bottom centre, between the sticks: the weapon in hand, its ammunition and the grenades left.
         var weapon = HudStyle.Plate(canvas, "WeaponPanel", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -22f), new Vector2(440f, 84f))).SceneObject;
         WPUI = weapon.AddImage("WPUI", UiLayout.Anchored(Anchor.Left, new Vector2(12f, 0f), new Vector2(WeaponIcons.Width, WeaponIcons.Height)), null);
-        HudStyle.Text(weapon, GameManagers.AmmoUIName, UiLayout.Anchored(Anchor.Left, new Vector2(156f, 0f), new Vector2(150f, 70f)), AmmoText.Infinite, 30f, TextAlign.Left, Palette.Ammo);
         var grenade = weapon.AddPanel("GrenadeIcon", UiLayout.Anchored(Anchor.Right, new Vector2(-70f, 0f), new Vector2(22f, 28f)), Palette.GunOlive, 10f);
         grenade.OutlineColor = Palette.TextDim;
         granedcount = HudStyle.Text(weapon, "granedcount", UiLayout.Anchored(Anchor.Right, new Vector2(-14f, 0f), new Vector2(50f, 40f)), "3", 30f, TextAlign.Left);
+
+        // A direct child of the display, where the level manager looks for it; drawn over the weapon plate.
+        HudStyle.Text(canvas, GameManagers.AmmoUIName, UiLayout.Anchored(Anchor.Bottom, new Vector2(11f, -29f), new Vector2(150f, 70f)), AmmoText.Infinite, 30f, TextAlign.Left, Palette.Ammo);
 
         // The countdown, big in the middle of the screen.
         goui = HudStyle.Text(canvas, "goui", UiLayout.Anchored(Anchor.Center, new Vector2(0f, -60f), new Vector2(600f, 200f)), "", 150f, TextAlign.Center, Palette.Countdown);
@@ -156,6 +161,21 @@ internal sealed class LevelHud
         Move("ActionButton4", SniperZoomView);
         joy = joystics.Transform.Find("MovementStick")!.SceneObject.GetComponent<TouchStick>()!;
         joy.Axes = JoystickAxes.None;
+
+        // Dark discs with light rims read over every ground, snow included.
+        foreach (var stick in InControlers.GetComponentsInChildren<TouchStick>(includeInactive: true))
+        {
+            stick.BaseColor = ControlShade;
+            stick.RingColor = ControlRim;
+            stick.KnobColor = Color.White.WithAlpha(0.7f);
+            stick.CaptionColor = Color.White.WithAlpha(0.9f);
+        }
+
+        foreach (var button in InControlers.GetComponentsInChildren<TouchButton>(includeInactive: true))
+        {
+            button.Color = ControlShade;
+            button.RingColor = ControlRim;
+        }
     }
 
     private void Move(string control, SceneObject into) => InControlers.Transform.Find(control)!.SetParent(into.Transform, keepWorld: false);
@@ -183,16 +203,16 @@ internal sealed class LevelHud
         start.GetComponentInChildren<Label>(includeInactive: true)!.Color = Palette.TextDark;
         startButtons.Add(start);
 
-        PausePanel = HudStyle.Modal(canvas, "PausePanel", new Vector2(440f, 380f), out var pause);
+        PausePanel = HudStyle.Modal(canvas, "PausePanel", new Vector2(440f, 350f), out var pause);
         HudStyle.Text(pause, "Title", UiLayout.StretchTop(60f, 26f), "PAUSED", HudStyle.TitleText);
         MenuButtons(pause, 110f, (nameof(GameManagers.Action_Resume), "RESUME", Palette.Positive), (nameof(GameManagers.GetRestart), "RESTART", Palette.Button), (nameof(GameManagers.GetExit), "EXIT TO MENU", Palette.Button));
         PausePanel.SetActive(false);
 
-        GameOverUI = HudStyle.Modal(canvas, "GameOverUI", new Vector2(540f, 420f), out var over);
+        GameOverUI = HudStyle.Modal(canvas, "GameOverUI", new Vector2(540f, 500f), out var over);
         HudStyle.Text(over, "Title", UiLayout.StretchTop(60f, 26f), "MISSION FAILED", HudStyle.TitleText, TextAlign.Center, Palette.Negative);
         Result(over, 108f, "TIME SURVIVED", Player_Health.TimeTextName, "0:0", Palette.Text);
         Result(over, 180f, "COINS EARNED", Player_Health.CoinsTextName, "0", Palette.Coin);
-        MenuButtons(over, 270f, (nameof(GameManagers.GetRestart), "TRY AGAIN", Palette.Positive), (nameof(GameManagers.Home), "MAIN MENU", Palette.Button));
+        MenuButtons(over, 262f, (nameof(GameManagers.rewardShow), "WATCH VIDEO TO CONTINUE", Palette.Positive), (nameof(GameManagers.GetRestart), "TRY AGAIN", Palette.Button), (nameof(GameManagers.Home), "MAIN MENU", Palette.Button));
         GameOverUI.SetActive(false);
 
         GaemoversUI = HudStyle.Modal(canvas, "GaemoversUI", new Vector2(540f, 340f), out var fallen);
@@ -213,7 +233,7 @@ internal sealed class LevelHud
         for (int i = 0; i < buttons.Length; i++)
         {
             var (operation, caption, color) = buttons[i];
-            var button = HudStyle.Button(window, operation, UiLayout.Anchored(Anchor.Top, new Vector2(0f, top + (i * 74f)), new Vector2(300f, 60f)), caption, color, 24f);
+            var button = HudStyle.Button(window, operation, UiLayout.Anchored(Anchor.Top, new Vector2(0f, top + (i * 74f)), new Vector2(360f, 60f)), caption, color, 24f);
             if (color == Palette.Positive)
             {
                 button.GetComponentInChildren<Label>(includeInactive: true)!.Color = Palette.TextDark;
