@@ -57,6 +57,7 @@ public static partial class MainMenuScene
     public static void Build(World world)
     {
         var content = ContentLibrary.Shared;
+        var ads = ServicesUi.AddAdsManager(world);
         var stage = BuildStage(world, content);
 
         var click = world.CreateObject("ClickSound");
@@ -91,6 +92,7 @@ public static partial class MainMenuScene
         shop.unlockeffect = stage.CharacterLockRing;
         shop.unclockeffectweapons = stage.WeaponLockRing;
         BuildPanels(world, content, services, stage);
+        ServicesUi.AddMenuExtras(world, menu, ads);
 
         world.CreateObject("QuitOnEscapeOrBack").AddComponent<QuitOnEscapeOrBack>();
         world.CreateObject("SampleReviewScript").AddComponent<SampleReviewScript>();
