@@ -174,7 +174,9 @@ public sealed class PlayerControllerTests
 
         Assert.Equal(["1", "0", "0"], shown);
         Assert.Equal(0, soldier.gcount);
-        Assert.Equal(3, Grenades(level).Count);
+
+        // The thrown grenades have exploded on the ground, and the fourth press threw none.
+        Assert.Empty(Grenades(level));
     }
 
     [Theory]
