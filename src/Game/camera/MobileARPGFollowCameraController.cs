@@ -15,6 +15,9 @@ public sealed class MobileARPGFollowCameraController : MobileARPGBaseCameraContr
     /// <summary>The fixed turn about the vertical, degrees.</summary>
     public const float Yaw = 1f;
 
+    /// <summary>How far one notch of the mouse wheel zooms, metres.</summary>
+    public const float WheelZoomPerNotch = 1.5f;
+
     public static MobileARPGFollowCameraController? instant;
 
     /// <summary>Offered to the camera panel of the demonstration scenes; the camera itself does not use it.</summary>
@@ -49,8 +52,12 @@ public sealed class MobileARPGFollowCameraController : MobileARPGBaseCameraContr
 
         PinchZoom();
 
-        // The desktop's pinch.
-        startingDistance = CameraInput.WheelZoom(Input, Time.DeltaTime, startingDistance, zoomSpeed, minDistance, maxDistance);
+        // The desktop's pinch: a notch away from the player zooms in.
+        float wheel = Input.WheelDelta;
+        if (wheel != 0f)
+        {
+            startingDistance = Math.Clamp(startingDistance - (wheel * WheelZoomPerNotch), minDistance, maxDistance);
+        }
         var rotation = Rotations.FromEuler(camXAngle, Yaw, 0f);
         var up = new Vector3(0f, targetHeight, 0f);
         Transform.Position = target.Position + (Vector3.Transform(Vector3.UnitX, rotation) * startingDistance) + (up * verticaldistance);

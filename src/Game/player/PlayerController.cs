@@ -96,10 +96,15 @@ public sealed class PlayerController : Component
 
     private TouchInput touch = null!;
 
+    /// <summary>A grenade press seen in a frame that ran no physics step, kept for the next step.</summary>
+    private bool grenadePending;
+
+    private int lastStepFrame = -1;
+
     /// <summary>True while the weapon in hand is the sniper rifle.</summary>
     public bool HoldsSniper => currentWeapon >= 0 && currentWeapon < unlockedWeaponsName.Count && unlockedWeaponsName[currentWeapon] == SniperName;
 
-    private bool ThrowCanStart => isthowme && gcount > 0 && touch.Action2.WasPressed;
+    private bool ThrowCanStart => isthowme && gcount > 0;
 
     /// <summary>Makes the unlocked weapon at <paramref name="index"/> the one in hand, with its icon and animation set.</summary>
     public void SwitchWeapon(int index)
@@ -144,8 +149,12 @@ public sealed class PlayerController : Component
 
     protected override void OnPhysicsStep()
     {
+        lastStepFrame = Time.FrameCount;
+        bool pressed = grenadePending || touch.Action2.WasPressed;
+        grenadePending = false;
+
         // Starting a routine only when a throw can begin keeps the physics step free of allocations.
-        if (ThrowCanStart)
+        if (pressed && ThrowCanStart)
         {
             StartRoutine(nameof(GranedThrow));
         }
@@ -155,6 +164,13 @@ public sealed class PlayerController : Component
 
     protected override void OnFrame()
     {
+        // The grenade button is read on physics steps, and a frame may run none (at 60 frames a second, one in
+        // six): a press made in such a frame waits for the next step instead of being lost.
+        if (touch.Action2.WasPressed && lastStepFrame != Time.FrameCount)
+        {
+            grenadePending = true;
+        }
+
         if (touch.Action1.WasPressed)
         {
             CycleWeapon();
@@ -364,13 +380,9 @@ public sealed class PlayerController : Component
         }
     }
 
+    /// <summary>Started by a press while a throw can begin; clearing <see cref="isthowme"/> at once keeps one press to one throw.</summary>
     private IEnumerator GranedThrow()
     {
-        if (!ThrowCanStart)
-        {
-            yield break;
-        }
-
         isthowme = false;
         anim?.SetTrigger(GrenadeTrigger);
         gcount--;

@@ -18,7 +18,7 @@ namespace FrontierSiege.Game.Scenes;
 /// the enemies' spawn points and the still empty spawn manager, the screens, one player soldier per character
 /// (inactive until the level manager picks one) with its arrival portal, the level's managers and its camera.
 /// </summary>
-internal static class LevelBuilder
+public static class LevelBuilder
 {
     /// <summary>The object that will carry the enemy spawn manager; the countdown activates it at GO.</summary>
     public const string SpawnManagerName = "SpwanerManager";

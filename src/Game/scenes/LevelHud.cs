@@ -129,10 +129,12 @@ internal sealed class LevelHud
         // Bottom centre, between the sticks: the weapon in hand, its ammunition and the grenades left.
         var weapon = HudStyle.Plate(canvas, "WeaponPanel", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -22f), new Vector2(440f, 84f))).SceneObject;
         WPUI = weapon.AddImage("WPUI", UiLayout.Anchored(Anchor.Left, new Vector2(12f, 0f), new Vector2(WeaponIcons.Width, WeaponIcons.Height)), null);
-        HudStyle.Text(weapon, GameManagers.AmmoUIName, UiLayout.Anchored(Anchor.Left, new Vector2(156f, 0f), new Vector2(150f, 70f)), AmmoText.Infinite, 30f, TextAlign.Left, Palette.Ammo);
         var grenade = weapon.AddPanel("GrenadeIcon", UiLayout.Anchored(Anchor.Right, new Vector2(-70f, 0f), new Vector2(22f, 28f)), Palette.GunOlive, 10f);
         grenade.OutlineColor = Palette.TextDim;
         granedcount = HudStyle.Text(weapon, "granedcount", UiLayout.Anchored(Anchor.Right, new Vector2(-14f, 0f), new Vector2(50f, 40f)), "3", 30f, TextAlign.Left);
+
+        // A direct child of the display, where the level manager looks for it; drawn over the weapon plate.
+        HudStyle.Text(canvas, GameManagers.AmmoUIName, UiLayout.Anchored(Anchor.Bottom, new Vector2(11f, -29f), new Vector2(150f, 70f)), AmmoText.Infinite, 30f, TextAlign.Left, Palette.Ammo);
 
         // The countdown, big in the middle of the screen.
         goui = HudStyle.Text(canvas, "goui", UiLayout.Anchored(Anchor.Center, new Vector2(0f, -60f), new Vector2(600f, 200f)), "", 150f, TextAlign.Center, Palette.Countdown);
