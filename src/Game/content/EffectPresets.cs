@@ -1,3 +1,4 @@
+using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Rendering;
 
 namespace FrontierSiege.Game.Content;
@@ -54,6 +55,29 @@ public static class EffectPresets
 
     public static IReadOnlyList<EffectPreset> All { get; } =
         [MuzzleSmoke, Sparks, Dust, ConcreteChips, WoodChips, Blood, Fireball, ExplosionSmoke, Debris, RocketTrail, PortalSparkles, PickupGlow];
+
+    /// <summary>
+    /// Adds a particle emitter that plays <paramref name="preset"/> to <paramref name="on"/>: its burst at the start
+    /// and its rate for its duration, looping only when the duration has no end.
+    /// </summary>
+    public static ParticleEmitter AddEmitter(ContentLibrary content, SceneObject on, EffectPreset preset) =>
+        on.AddComponent<ParticleEmitter>(e =>
+        {
+            e.Loop = float.IsPositiveInfinity(preset.Duration);
+            e.Duration = e.Loop ? 1f : preset.Duration;
+            e.RateOverTime = preset.Rate;
+            e.Bursts = preset.Burst > 0 ? [new ParticleBurst(0f, preset.Burst)] : [];
+            e.Lifetime = new ValueRange(preset.Lifetime.Min, preset.Lifetime.Max);
+            e.Speed = new ValueRange(preset.Speed.Min, preset.Speed.Max);
+            e.SpreadAngle = preset.SpreadDegrees;
+            e.GravityScale = preset.Gravity / ParticleEmitter.Gravity;
+            e.StartSize = preset.Size.Start;
+            e.SizeOverLife = [1f, preset.Size.End / preset.Size.Start];
+            e.StartColor = Color.White;
+            e.ColorOverLife = [preset.StartColor, preset.EndColor];
+            e.Texture = content.EffectTexture(preset.Texture);
+            e.Blend = preset.Blend == Shading.Additive ? ParticleBlend.Additive : ParticleBlend.Alpha;
+        });
 
     /// <summary>The burst of bits a bullet knocks off a surface with this tag; dust for any tag not listed.</summary>
     public static EffectPreset ImpactFor(string surfaceTag) => surfaceTag switch

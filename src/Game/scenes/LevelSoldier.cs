@@ -115,6 +115,7 @@ internal static class LevelSoldier
             h.hideui = [hud.UIMenu, hud.InControlers];
             h.HurtScreenUI = hud.HurtScreenUI;
         });
+        Combat.Arsenal.Equip(content, soldier, hud.UIMenu);
         return soldier;
     }
 }

@@ -1,0 +1,59 @@
+using System.Collections;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Physics;
+using FrontierSiege.Engine.Rendering;
+using FrontierSiege.Engine.Routines;
+using FrontierSiege.Game.Core;
+
+namespace FrontierSiege.Game.Combat;
+
+/// <summary>
+/// An explosion: every enemy soldier whose collider enters its trigger volume is killed (the message
+/// <see cref="KillMessage"/> to the collider's object, which the soldier's AI receives; a soldier killed twice
+/// dies once, which is the AI's to keep). Every half second it checks its particles, children included, and once
+/// they have all died out it removes itself, or only deactivates when <see cref="OnlyDeactivate"/>.
+/// </summary>
+public sealed class ExplosionAutoDestruct : Component
+{
+    public const string KillMessage = "Die";
+    public const float CheckSeconds = 0.5f;
+
+    /// <summary>Deactivate instead of removing, so that the object can be enabled again (which checks anew).</summary>
+    public bool OnlyDeactivate;
+
+    private static readonly Wait Check = Wait.Seconds(CheckSeconds);
+
+    protected override void OnEnabled() => StartRoutine(nameof(CheckIfAlive));
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.Tag.Contains(ObjectTags.EnemyAlly, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        Log.Info("Explorer");
+        World.Messages.Send(other.SceneObject, KillMessage);
+    }
+
+    private IEnumerator CheckIfAlive()
+    {
+        while (true)
+        {
+            yield return Check;
+            if (GetComponent<ParticleEmitter>() is not { } particles || !particles.IsAlive(withChildren: true))
+            {
+                if (OnlyDeactivate)
+                {
+                    SceneObject.SetActive(false);
+                }
+                else
+                {
+                    World.Destroy(SceneObject);
+                }
+
+                yield break;
+            }
+        }
+    }
+}
