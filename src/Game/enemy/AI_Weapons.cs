@@ -1,8 +1,10 @@
 using System.Numerics;
 using FrontierSiege.Engine.Audio;
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.Rendering;
+using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Match;
 using FrontierSiege.Game.Player;
@@ -142,7 +144,8 @@ public sealed class AI_Weapons : Component
             return;
         }
 
-        var bullet = World.Spawn(bulletEffect, origin, Quaternion.Identity);
+        // Turned along the shot, so that the tracer streaks the way it flies.
+        var bullet = World.Spawn(bulletEffect, origin, Rotations.LookRotation(direction));
         bullet.GetComponent<Rigidbody>()?.AddImpulse(direction * BulletImpulse);
     }
 
