@@ -55,12 +55,12 @@ public static class EnemyForces
     /// <summary>Rounds per minute of each weapon variant in enemy hands, in weapon order.</summary>
     private static readonly Dictionary<WeaponKind, float> Rates = new()
     {
-        [WeaponKind.Rifle] = 40f,
-        [WeaponKind.Smg] = 55f,
-        [WeaponKind.Shotgun] = 25f,
-        [WeaponKind.Sniper] = 20f,
-        [WeaponKind.Launcher] = 15f,
-        [WeaponKind.Gatling] = 70f,
+        [WeaponKind.Rifle] = 30f,
+        [WeaponKind.Smg] = 40f,
+        [WeaponKind.Shotgun] = 20f,
+        [WeaponKind.Sniper] = 15f,
+        [WeaponKind.Launcher] = 12f,
+        [WeaponKind.Gatling] = 50f,
     };
 
     /// <summary>
