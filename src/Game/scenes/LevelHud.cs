@@ -19,6 +19,9 @@ internal sealed class LevelHud
 {
     private const float Margin = 24f;
 
+    private static readonly Color ControlShade = Palette.Panel.WithAlpha(0.4f);
+    private static readonly Color ControlRim = Color.White.WithAlpha(0.65f);
+
     private readonly List<Button> startButtons = [];
     private readonly List<Button> managerButtons = [];
     private readonly List<Button> modeButtons = [];
@@ -158,6 +161,21 @@ internal sealed class LevelHud
         Move("ActionButton4", SniperZoomView);
         joy = joystics.Transform.Find("MovementStick")!.SceneObject.GetComponent<TouchStick>()!;
         joy.Axes = JoystickAxes.None;
+
+        // Dark discs with light rims read over every ground, snow included.
+        foreach (var stick in InControlers.GetComponentsInChildren<TouchStick>(includeInactive: true))
+        {
+            stick.BaseColor = ControlShade;
+            stick.RingColor = ControlRim;
+            stick.KnobColor = Color.White.WithAlpha(0.7f);
+            stick.CaptionColor = Color.White.WithAlpha(0.9f);
+        }
+
+        foreach (var button in InControlers.GetComponentsInChildren<TouchButton>(includeInactive: true))
+        {
+            button.Color = ControlShade;
+            button.RingColor = ControlRim;
+        }
     }
 
     private void Move(string control, SceneObject into) => InControlers.Transform.Find(control)!.SetParent(into.Transform, keepWorld: false);

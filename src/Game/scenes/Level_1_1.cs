@@ -24,7 +24,7 @@ public static class Level_1_1
         SunColor = Palette.Sun,
         SunAngles = new Vector2(48f, -115f),
         Fog = (45f, 150f),
-        PlayerStart = new Vector3(16f, 0f, 3f),
+        PlayerStart = new Vector3(15f, 0f, -1f),
         BasePosition = new Vector3(13f, 0f, -9f),
         BaseYaw = -90f,
         SpawnPoints =

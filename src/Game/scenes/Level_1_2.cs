@@ -25,7 +25,7 @@ public static class Level_1_2
         SunAngles = new Vector2(28f, -140f),
         Fog = (40f, 135f),
         CloudDrift = new Vector2(0.25f, 0.1f),
-        PlayerStart = new Vector3(18f, 0f, -4f),
+        PlayerStart = new Vector3(20f, 0f, 4f),
         BasePosition = new Vector3(16f, 0f, 10f),
         BaseYaw = 180f,
         SpawnPoints =

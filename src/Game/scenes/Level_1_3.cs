@@ -7,7 +7,7 @@ namespace FrontierSiege.Game.Scenes;
 /// <summary>
 /// The third map: a snowbound mountain pass under a grey sky with low fog. A ridge of boulders crosses the map
 /// with one pass through its middle, pine forest fills the far side, a log camp of crates and a watchtower
-/// guards the pass, and the base sits in a hollow behind wooden fences.
+/// guards the pass, and the base sits in a hollow behind barbed wire.
 /// </summary>
 public static class Level_1_3
 {
@@ -20,13 +20,13 @@ public static class Level_1_3
         Briefing = "Snow and fog hide the pines. The enemy comes down through the forest and the one pass in the ridge: hold the pass and guard the camp below it.",
         Ground = GroundKind.Snow,
         Sky = Color.FromHex("#C7D3DD"),
-        Ambient = Color.FromHex("#7C8894"),
-        SunColor = Color.FromHex("#E6EEF5"),
+        Ambient = Color.FromHex("#65717E"),
+        SunColor = Color.FromHex("#C9D3DE"),
         SunAngles = new Vector2(62f, -100f),
         Fog = (22f, 95f),
         CloudDrift = new Vector2(0.6f, -0.2f),
-        PlayerStart = new Vector3(17f, 0f, 0f),
-        BasePosition = new Vector3(22f, 0f, -13f),
+        PlayerStart = new Vector3(19f, 0f, -5f),
+        BasePosition = new Vector3(14f, 0f, -15f),
         BaseYaw = -60f,
         SpawnPoints =
         [
@@ -58,7 +58,7 @@ public static class Level_1_3
         s.Bunker(12f, 14f, 90f);
         s.Sandbags(7f, 0f, 90f, 4, 3);
         s.Fence(18f, -20f, 0f, 8f);
-        s.Fence(27f, -6f, 60f, 6f);
+        s.Fence(8f, -19f, 60f, 6f);
         s.Fence(14f, -9f, 90f, 6f);
         s.Barrel(20f, 6f, Palette.ContainerBlue);
         s.Barrel(20.6f, 6.7f);

@@ -98,6 +98,80 @@ public sealed class CameraAndSceneryTests : IDisposable
         Assert.InRange(spinner.Transform.EulerAngles.Y, 29.99f, 30.01f);
     }
 
+    [Fact]
+    public void The_orbit_camera_circles_its_target_with_the_middle_button_held_and_keeps_its_pitch_within_0_to_90()
+    {
+        var orbit = world.CreateObject("Orbit Camera").AddComponent<ARPGCameraController>(c => c.target = target.Transform);
+        orbit.Transform.Rotation = Rotations.FromEuler(0f, 30f, 0f);
+        Run(1);
+        Assert.Equal(30f, orbit.y, 3);
+        AssertOrbiting(orbit, pitch: 45f, yaw: 30f);
+
+        Run(60, i =>
+        {
+            i.SetKey(Key.LeftShift, true);
+            i.SetVirtualAxis("Mouse X", 1f);
+        });
+        Assert.InRange(orbit.y, 99f, 101f);
+
+        Run(120, i =>
+        {
+            i.SetKey(Key.LeftShift, true);
+            i.SetVirtualAxis("Mouse X", 0f);
+            i.SetVirtualAxis("Mouse Y", -1f);
+        });
+        Assert.Equal(0f, orbit.camXAngle);
+        AssertOrbiting(orbit, pitch: 0f, yaw: orbit.y);
+    }
+
+    [Theory]
+    [InlineData(1f, 90f)]
+    [InlineData(-1f, -90f)]
+    public void Mouse_look_tilts_no_further_than_90_degrees(float mouseY, float limit)
+    {
+        var look = world.CreateObject("Head").AddComponent<MouseControl>();
+        Run(40, i => i.SetVirtualAxis("Mouse Y", mouseY));
+        Assert.Equal(limit, look.rotationY);
+        Assert.Equal(-limit, look.Transform.LocalEulerAngles.X is > 180f and var x ? x - 360f : look.Transform.LocalEulerAngles.X, 2);
+    }
+
+    [Fact]
+    public void An_object_between_camera_and_soldier_on_a_listed_layer_fades_until_the_view_meets_an_unlisted_one()
+    {
+        camera.fadeObjects = true;
+        camera.layersToTransparent = [8];
+        var wall = Box("Wall", layer: 8, at: target.Transform.Position + new Vector3(5f, 2f, 0f));
+        Run(2);
+        Assert.Equal(camera.alpha, wall.Material.Color.A, 3);
+
+        wall.Transform.Position += new Vector3(0f, 30f, 0f);
+        Run(2);
+        Assert.Equal(camera.alpha, wall.Material.Color.A, 3);
+
+        Box("Crate", layer: 0, at: target.Transform.Position + new Vector3(5f, 2f, 0f));
+        Run(2);
+        Assert.Equal(1f, wall.Material.Color.A);
+    }
+
+    private Engine.Rendering.MeshRenderer Box(string name, int layer, Vector3 at)
+    {
+        var box = world.CreateObject(name);
+        box.Layer = layer;
+        box.Transform.Position = at;
+        box.AddComponent<Engine.Physics.BoxCollider>(c => c.Size = new Vector3(1f, 6f, 6f));
+        return box.AddComponent<Engine.Rendering.MeshRenderer>(r =>
+        {
+            r.Mesh = Engine.Rendering.Primitives.Cube();
+            r.SharedMaterial = new Engine.Rendering.Material("Box", Engine.Rendering.Color.White);
+        });
+    }
+
+    private void AssertOrbiting(ARPGCameraController orbit, float pitch, float yaw)
+    {
+        var expected = target.Transform.Position - (Vector3.Transform(Vector3.UnitZ, Rotations.FromEuler(pitch, yaw, 0f)) * orbit.startingDistance) + new Vector3(0f, orbit.targetHeight, 0f);
+        Assert.True(Vector3.Distance(expected, orbit.Transform.Position) < 0.01f, $"camera at {orbit.Transform.Position}, expected {expected}");
+    }
+
     public void Dispose() => world.Store.Dispose();
 
     private void Run(int frames, Action<InputState>? feed = null)

@@ -111,6 +111,16 @@ public sealed class PlayerControllerTests
         Assert.Equal(WeaponModels.NameOf(WeaponKind.Shotgun), level.Soldier.weapons[2].Name);
     }
 
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(1, false)]
+    public void After_start_the_zoom_control_stays_on_screen_only_when_the_soldier_starts_with_the_sniper(int weapon, bool shown)
+    {
+        using var level = new LevelFixture(weapon: weapon, prepare: world => world.Store.SetInt(SavedProgress.UnlockWeaponKey(3), 1));
+        level.StartAndWaitForGo();
+        Assert.Equal(shown, level.IsActive(StartGame.TouchButtonControlName));
+    }
+
     [Fact]
     public void While_aiming_neither_weapon_cycling_nor_grenades_work()
     {
