@@ -4,6 +4,7 @@ using FrontierSiege.Engine.Animation;
 using FrontierSiege.Engine.Audio;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Hosting;
+using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Content;
@@ -33,6 +34,22 @@ public static class Arsenal
 
     public static readonly Vector3 AimPoint = new(0f, 1.35f, 0f);
 
+    /// <summary>
+    /// Where shots leave relative to the aim, before the length of the weapon is added: in front of the right
+    /// shoulder, where the hands hold the grip while aiming. Shots leave from there along the aim, so the
+    /// arms' recoil and sway move the model but not the shot.
+    /// </summary>
+    public static readonly Vector3 ShotStart = new(0.18f, 0.05f, 0.45f);
+
+    /// <summary>
+    /// How far the weapon is turned down in the hand, degrees: the aiming arms lift the hand's mount by about as
+    /// much, so the barrel points along the aim (and hangs down while the arms are at rest).
+    /// </summary>
+    public const float HoldPitch = 95f;
+
+    /// <summary>The muzzle flash is drawn this much larger than the model's, to be seen from the game's camera.</summary>
+    public const float MuzzleFlashScale = 2.2f;
+
     /// <summary>What bullets and rays hit: everything but the layer of visible bullets.</summary>
     public const int HitLayers = Physics.DefaultRaycastLayers;
 
@@ -55,7 +72,10 @@ public static class Arsenal
         foreach (var weapon in controller.weapons)
         {
             var kind = KindOf(weapon.Name);
-            Arm(content, templates, weapon, kind, aim.Transform, animator, ammo);
+            weapon.Transform.LocalRotation = Rotations.FromEuler(HoldPitch, 0f, 0f);
+            var firePoint = world.CreateObject(WeaponModels.FirePoint + " " + weapon.Name, aim.Transform);
+            firePoint.Transform.LocalPosition = ShotStart + new Vector3(0f, 0f, WeaponModels.MuzzleOf(kind).Z);
+            Arm(content, templates, weapon, kind, aim.Transform, firePoint.Transform, animator, ammo);
         }
 
         if (controller.graned is { } grenade && grenade.GetComponent<explorgraned>() is null)
@@ -84,23 +104,31 @@ public static class Arsenal
         throw new ArgumentException($"No weapon is named '{modelName}'.", nameof(modelName));
     }
 
-    /// <summary>Sets up the weapon system of one weapon model of <paramref name="kind"/>.</summary>
-    public static WeaponSystem Arm(ContentLibrary content, CombatTemplates templates, SceneObject weapon, WeaponKind kind, Transform aim, Animator? animator, Label? ammo)
+    /// <summary>
+    /// Sets up the weapon system of one weapon model of <paramref name="kind"/>: shots leave from
+    /// <paramref name="shotStart"/> (instant hits along <paramref name="aim"/>), the flash shows at the model's muzzle.
+    /// </summary>
+    public static WeaponSystem Arm(ContentLibrary content, CombatTemplates templates, SceneObject weapon, WeaponKind kind, Transform aim, Transform shotStart, Animator? animator, Label? ammo)
     {
         var world = weapon.World;
-        var firePoint = weapon.Transform.Find(WeaponModels.FirePoint)!;
+        var muzzle = weapon.Transform.Find(WeaponModels.FirePoint)!;
         var sound = weapon.AddComponent<AudioSource>(a => a.PlayOnCreate = false);
         return weapon.AddComponent<WeaponSystem>(w =>
         {
-            w.origin = firePoint;
+            w.origin = shotStart;
             w.directions = aim;
             w.bloodsplat = templates.BloodSplash;
             w.bulletEffect = templates.VisualBullet;
             w.animatorC = animator;
             w.audioSource = sound;
             w.ammoInfo = ammo;
-            w.muzzle = firePoint.Find(Markers.MuzzleFlash)?.SceneObject;
-            w.firePoint = [firePoint];
+            w.muzzle = muzzle.Find(Markers.MuzzleFlash)?.SceneObject;
+            if (w.muzzle is not null)
+            {
+                w.muzzle.Transform.LocalScale = new Vector3(MuzzleFlashScale);
+            }
+
+            w.firePoint = [shotStart];
             w.fireSounds = [content.Sounds.Shot(kind)];
             w.reload = content.Sounds.Get(SoundId.Reload);
             w.layermask = HitLayers;

@@ -27,6 +27,9 @@ public sealed class CombatTemplates
 {
     public const float ExplosionRadius = 3.5f;
 
+    /// <summary>Tracers are drawn this many times thicker than real ones, to be seen from the game's camera.</summary>
+    public const float TracerWidth = 3.5f;
+
     /// <summary>The layer of visible bullets: left out of rays and casts.</summary>
     public const int BulletLayer = Physics.IgnoreRaycastLayer;
 
@@ -86,7 +89,7 @@ public sealed class CombatTemplates
         }
         else
         {
-            Projectiles.Tracer(content, world, template.Transform, tracerLength);
+            Projectiles.Tracer(content, world, template.Transform, tracerLength, TracerWidth);
         }
 
         template.AddComponent<BallisticBullet>(b => b.projectileStats = stats);
@@ -122,7 +125,7 @@ public sealed class CombatTemplates
     {
         var template = world.CreateTemplate("VisualBullet");
         template.Layer = BulletLayer;
-        Projectiles.Tracer(content, world, template.Transform, 1.4f);
+        Projectiles.Tracer(content, world, template.Transform, 2.5f, TracerWidth);
         template.AddComponent<Rigidbody>(r =>
         {
             r.Mass = 1f;

@@ -265,8 +265,8 @@ public sealed class WeaponSystem : Component
 
     protected override void OnLateFrame()
     {
-        // After the routines, so that the flash shows on the frame of the shot itself.
-        muzzle?.SetActive(m_LastFrameShot >= Time.FrameCount - FlashFrames);
+        // After the routines, so that the flash shows on the frame of the shot itself; none before the first shot.
+        muzzle?.SetActive(m_LastFrameShot >= 0f && m_LastFrameShot >= Time.FrameCount - FlashFrames);
     }
 
     protected override void OnPhysicsStep()

@@ -63,13 +63,16 @@ public static class Projectiles
         return root;
     }
 
-    /// <summary>A tracer: a glowing streak <paramref name="length"/> metres long ending at the object's origin, drawn added onto the scene.</summary>
-    public static SceneObject Tracer(ContentLibrary content, World world, Transform? parent = null, float length = 0.8f)
+    /// <summary>
+    /// A tracer: a glowing streak <paramref name="length"/> metres long ending at the object's origin, drawn added
+    /// onto the scene; <paramref name="width"/> scales its thickness (1: a real tracer's, more to read from afar).
+    /// </summary>
+    public static SceneObject Tracer(ContentLibrary content, World world, Transform? parent = null, float length = 0.8f, float width = 1f)
     {
-        var mesh = content.Mesh($"Projectile/Tracer/{length}", () =>
+        var mesh = content.Mesh($"Projectile/Tracer/{length}/{width}", () =>
             new PartBuilder()
-                .Frustum(new(0f, 0f, -length * 0.5f), 0.012f, 0.003f, length, Palette.Tracer, PartBuilder.AlongMinusZ, segments: 5)
-                .Sphere(Vector3.Zero, new Vector3(0.035f), Palette.FlameCore, segments: 6, rings: 4)
+                .Frustum(new(0f, 0f, -length * 0.5f), 0.012f * width, 0.003f * width, length, Palette.Tracer, PartBuilder.AlongMinusZ, segments: 5)
+                .Sphere(Vector3.Zero, new Vector3(0.035f * width), Palette.FlameCore, segments: 6, rings: 4)
                 .Build("Tracer"));
         var root = Props.Root(world, parent, "Tracer");
         ModelObjects.Renderer(world, root.Transform, "Model", mesh, content.GlowMaterial("Tracer", Color.White));

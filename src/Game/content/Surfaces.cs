@@ -16,17 +16,17 @@ public static class Surfaces
     /// <summary>
     /// The mark a bullet leaves on a surface with this tag (any other tag: a plain hole), lying on the object's
     /// XZ plane just above it, so that turning +Y onto a surface normal lays it on the surface: a hole sized for the
-    /// material (a scorch in dirt) and the burst of bits of <see cref="EffectPresets.ImpactFor"/>.
+    /// material and to be seen from the game's camera, (a scorch in dirt) and the burst of bits of <see cref="EffectPresets.ImpactFor"/>.
     /// </summary>
     public static SceneObject BulletMark(ContentLibrary content, World world, string surface, Transform? parent = null)
     {
         var (kind, size) = surface switch
         {
-            Metal => (DecalKind.BulletHole, 0.09f),
-            Concrete => (DecalKind.BulletHole, 0.15f),
-            Wood => (DecalKind.BulletHole, 0.12f),
-            Dirt => (DecalKind.Scorch, 0.22f),
-            _ => (DecalKind.BulletHole, 0.12f),
+            Metal => (DecalKind.BulletHole, 0.22f),
+            Concrete => (DecalKind.BulletHole, 0.32f),
+            Wood => (DecalKind.BulletHole, 0.28f),
+            Dirt => (DecalKind.Scorch, 0.45f),
+            _ => (DecalKind.BulletHole, 0.28f),
         };
         var mesh = content.Mesh($"Decal/Plane/{size}", () => Primitives.Plane(size, size));
         var root = Props.Root(world, parent, $"BulletMark {surface}");
