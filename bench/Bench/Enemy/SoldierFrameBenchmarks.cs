@@ -5,6 +5,7 @@ using FrontierSiege.Engine.Navigation;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Enemy;
+using FrontierSiege.Game.Match;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Player;
 using FrontierSiege.Game.Scenes;
@@ -12,17 +13,26 @@ using FrontierSiege.Game.Scenes;
 namespace FrontierSiege.Bench.Enemy;
 
 /// <summary>
-/// One 60 Hz frame of the first level with 100 enemy soldiers hunting the player: their minds, agents, weapons and
-/// animation, the physics step and everything else the level runs. The player cannot be hurt, so the fight goes on.
+/// One 60 Hz frame of the first level with a number of enemy soldiers: their minds, agents, weapons and
+/// animation, the physics step and everything else the level runs. Fighting, the soldiers hunt and shoot the
+/// player, who cannot be hurt, so the fight goes on; patrolling, they have nobody to hunt and wander. The level
+/// without soldiers is the baseline for the cost of one soldier.
 /// </summary>
 [MemoryDiagnoser]
 public class SoldierFrameBenchmarks
 {
-    public const int Soldiers = 100;
-
     private const double FrameSeconds = 1.0 / 60.0;
 
+    /// <summary>A tag that no object in the level carries.</summary>
+    private const string Nobody = "Nobody";
+
     private World world = null!;
+
+    [Params(0, 100)]
+    public int Soldiers { get; set; }
+
+    [Params(true, false)]
+    public bool Fighting { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -34,15 +44,24 @@ public class SoldierFrameBenchmarks
         GameScenes.Register(world);
         world.Scenes.LoadNow(Level_1_1.Name);
         Run(3);
-        world.Find(nameof(Game.Match.StartGame.OnStart))!.GetComponent<Button>()!.Click();
+        world.Find(nameof(StartGame.OnStart))!.GetComponent<Button>()!.Click();
         Run(310);
         Player_Health.instant!.smallArmsImmune = true;
 
         var manager = SpwanerManager.instant!;
+        foreach (var template in manager.clone)
+        {
+            template.GetComponent<AI>()!.TargetTag = Fighting ? ObjectTags.Player : Nobody;
+        }
+
+        foreach (var first in world.FindAll<AI>())
+        {
+            world.DestroyNow(first.SceneObject);
+        }
+
         var navigation = NavigationSystem.Of(world);
         var random = new Random(7);
-        int count = world.FindAll<AI>().Count;
-        while (count < Soldiers)
+        for (int count = 0; count < Soldiers;)
         {
             var at = new Vector3(random.Next(-30, 30), 0f, random.Next(-30, 30));
             if (navigation.TryFindNearestWalkable(at, out var walkable))
@@ -52,13 +71,12 @@ public class SoldierFrameBenchmarks
             }
         }
 
-        // Long enough for every soldier to have found the player, paths and shot effects to settle.
+        // Long enough for every soldier to have found the player, and for paths and shot effects to settle.
         Run(1200);
     }
 
-    /// <summary>One frame of the level with <see cref="Soldiers"/> soldiers.</summary>
     [Benchmark]
-    public void HundredSoldiersFrame() => world.RunFrame(FrameSeconds);
+    public void LevelFrame() => world.RunFrame(FrameSeconds);
 
     private void Run(int frames)
     {

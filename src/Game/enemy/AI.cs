@@ -99,6 +99,8 @@ public sealed class AI : Component
     private float aimAngleY;
     private Vector3 moveDir;
     private Animator? animr;
+    private Vector3 pathGoal = new(float.NaN);
+    private Vector3 pathStart = new(float.NaN);
 
     /// <summary>Seconds to the next look for a target.</summary>
     public float TickCount { get; private set; }
@@ -382,9 +384,11 @@ public sealed class AI : Component
 
         rememberTime = memoryTargetTime;
         var at = seen.Transform.Position;
-        if (memoryTargetTime > 0f && !stationary && distance > stopDistance)
+
+        // A following soldier paths to the target below in any case; asking twice in a frame changes nothing.
+        if (memoryTargetTime > 0f && !stationary && distance > stopDistance && !followTarget)
         {
-            agent?.SetDestination(at);
+            PathTo(at);
         }
 
         if (agent is not null)
@@ -415,8 +419,30 @@ public sealed class AI : Component
 
         if (followTarget)
         {
-            agent?.SetDestination(at);
+            PathTo(at);
         }
+    }
+
+    /// <summary>
+    /// Paths to <paramref name="at"/>. Asked again with the soldier and the goal where they were at the last
+    /// ask, the agent would find the same path, so it is not asked.
+    /// </summary>
+    private void PathTo(Vector3 at)
+    {
+        if (agent is null)
+        {
+            return;
+        }
+
+        var from = Transform.Position;
+        if (at == pathGoal && from == pathStart && agent.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        agent.SetDestination(at);
+        pathGoal = at;
+        pathStart = from;
     }
 
     private void Aim(SceneObject seen, bool sees)
