@@ -198,6 +198,26 @@ public sealed class World
         return found;
     }
 
+    /// <summary>
+    /// Replaces the contents of <paramref name="results"/> with every active object with this tag, in creation
+    /// order, and returns their number: the form for code that searches often and must not allocate.
+    /// </summary>
+    public int FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        results.Clear();
+        var objects = Lifecycle.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj is not null && obj.ActiveInHierarchy && obj.Tag == tag)
+            {
+                results.Add(obj);
+            }
+        }
+
+        return results.Count;
+    }
+
     /// <summary>The first component of type <typeparamref name="T"/> on an active object, or null.</summary>
     public T? FindFirst<T>()
         where T : class

@@ -69,6 +69,7 @@ public static class LevelBuilder
         });
         BuildGamePlayUI(world, content, hud, start);
         hud.Wire(start, manager);
+        Enemy.EnemyForces.Build(world, content, spawnManager, SpawnPointsName, hud.Help);
 
         // Made last, so that the chosen soldier, activated while the level manager is created, hands the camera
         // its target before the camera first runs.

@@ -108,6 +108,9 @@ public class DestroyAndSceneTests
         Assert.Same(shown, world.Find("Panel"));
         Assert.Equal([a, b], world.FindAllWithTag("EnemyAlly"));
         Assert.Same(a, world.FindWithTag("EnemyAlly"));
+        var reused = new List<SceneObject> { shown };
+        Assert.Equal(2, world.FindAllWithTag("EnemyAlly", reused));
+        Assert.Equal([a, b], reused);
         Assert.Single(world.FindAll<Marker>());
         b.SetActive(false);
         Assert.Empty(world.FindAll<Marker>());

@@ -22,7 +22,9 @@ public sealed class LevelCollection
 
 /// <summary>
 /// A real single-player level in a headless world, stepped in frames of 1/60 s with scripted input: the menu's
-/// choice (single-player, the first three weapons unlocked) is in the store before the level loads.
+/// choice (single-player, the first three weapons unlocked) is in the store before the level loads. Unless
+/// <c>enemies</c> is set, the level's spawn manager object comes alive at GO without its spawn manager, so that
+/// no enemy soldier joins the test.
 /// </summary>
 public sealed class LevelFixture : IDisposable
 {
@@ -31,7 +33,7 @@ public sealed class LevelFixture : IDisposable
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private static readonly MouseButton[] Buttons = Enum.GetValues<MouseButton>();
 
-    public LevelFixture(string scene = Level_1_1.Name, int character = 0, int weapon = 0, Action<World>? prepare = null)
+    public LevelFixture(string scene = Level_1_1.Name, int character = 0, int weapon = 0, Action<World>? prepare = null, bool enemies = false)
     {
         MainMenu.IsMultiplayer = false;
         MainMenu.CharacterIndex = character;
@@ -43,6 +45,10 @@ public sealed class LevelFixture : IDisposable
         prepare?.Invoke(World);
         GameScenes.Register(World);
         World.Scenes.LoadNow(scene);
+        if (!enemies && World.FindAll<Game.Enemy.SpwanerManager>(includeInactive: true) is [var spawner])
+        {
+            World.DestroyNow(spawner);
+        }
     }
 
     public World World { get; }

@@ -1,0 +1,565 @@
+using System.Globalization;
+using System.Numerics;
+using FrontierSiege.Engine.Animation;
+using FrontierSiege.Engine.Audio;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Mathematics;
+using FrontierSiege.Engine.Navigation;
+using FrontierSiege.Engine.Physics;
+using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Match;
+
+namespace FrontierSiege.Game.Enemy;
+
+/// <summary>
+/// An enemy soldier's mind. When it first runs it picks one of six weapon variants; about once a second it looks
+/// for the closest object with <see cref="TargetTag"/>; every frame it decides whether it sees its target, turns to
+/// it, chases it, strafes and makes its weapon fire, and without a target it wanders. Shots that strike it lower
+/// its health; below 30 it is wounded and fires more rarely; at 0 it dies: it drops its weapon, pays the kill
+/// reward, falls, is removed 3 seconds later and asks the spawn manager for one replacement.
+/// </summary>
+public sealed class AI : Component
+{
+    public const int VariantCount = 6;
+
+    /// <summary>Health below which a soldier is wounded.</summary>
+    public const int WoundedHealth = 30;
+
+    /// <summary>The agent's stopping distance while the soldier runs, metres.</summary>
+    public const float AgentStoppingDistance = 13f;
+
+    /// <summary>How far a soldier sees in the protect-base mode, metres.</summary>
+    public const float BaseProtectSightDistance = 300f;
+
+    /// <summary>Squared distance beyond which no target is ever chosen.</summary>
+    public const float FarthestTargetSquared = 900000f;
+
+    /// <summary>Seconds between two looks for a target.</summary>
+    public const float TickSeconds = 1f;
+
+    /// <summary>Seconds from death to removal.</summary>
+    public const float RemovalSeconds = 3f;
+
+    public const float CorpseSeconds = 120f;
+
+    /// <summary>Speed below which the agent counts as standing, metres per second.</summary>
+    public const float StandingSpeed = 0.1f;
+
+    public const string DeadFlag = "Dead";
+    public const string HitpointFlag = "hitpoint";
+    public const string AnimationPathPrefix = "AI/";
+
+    public List<Vector3> Origin = [];
+    public Animator? anim;
+    public List<SceneObject?> DropWP = [];
+    public Animator? hitpointtext;
+    public WorldText? hitp;
+    public SceneObject? viewPoint;
+    public SceneObject? target;
+    public bool followTarget = true;
+    public SceneObject? aimPoint;
+    public List<SceneObject?> aimGun = [];
+
+    /// <summary>All layers by default (−1). Its numeric value is the length of the view ray, not a layer filter.</summary>
+    public int layerMask = Physics.AllLayers;
+
+    public string TargetTag = ObjectTags.Player;
+    public float fieldOfViewRange = 90f;
+    public float sightDistance = 25f;
+    public float detectDistance = 4f;
+    public float attackDistance = 20f;
+    public float attackAngle = 30f;
+    public float stopDistance = 3f;
+    public bool stationary;
+    public float wanderDist = 20f;
+    public float sideStrafe = 5f;
+    public List<SceneObject?> currentWeapon = [];
+    public int fireChance = 1;
+    public float stunlock;
+    public bool smallArmsImmune;
+    public float corpseLifespan = 120f;
+    public int health = 100;
+    public bool wounded;
+    public float memoryTargetTime = 10f;
+    public SceneObject? soldierShell;
+    public bool advancedCorpse;
+    public SceneObject? corpse;
+    public List<AudioClip?> detectMusic = [];
+    public NavAgent? agent;
+    public List<string> WeaponsName = [];
+    public List<SceneObject?> WPRandom = [];
+    public SceneObject? aimPivot;
+    public SceneObject? aimTarget;
+    public int indexx;
+
+    private readonly List<SceneObject> candidates = [];
+    private readonly List<Rigidbody> allChildren = [];
+    private SceneObject? musicObj;
+    private float aimAngleY;
+    private Vector3 moveDir;
+    private Animator? animr;
+    private Vector3 pathGoal = new(float.NaN);
+    private Vector3 pathStart = new(float.NaN);
+
+    /// <summary>Seconds to the next look for a target.</summary>
+    public float TickCount { get; private set; }
+
+    /// <summary>Seconds of pause before the next wander or strafe move.</summary>
+    public float stationaryTime { get; private set; }
+
+    /// <summary>Seconds the target stays remembered after it was last seen.</summary>
+    public float rememberTime { get; private set; }
+
+    /// <summary>The chosen variant's weapon.</summary>
+    public AI_Weapons? AIWep { get; private set; }
+
+    /// <summary>0 lets the soldier fire until the next look for a target.</summary>
+    public int fireState { get; private set; }
+
+    /// <summary>The agent's turning speed as found at the start, degrees per second.</summary>
+    public float defaultAngularDrag { get; private set; }
+
+    public bool died { get; private set; }
+
+    /// <summary>Distance from the soldier to its target, metres; infinite without one.</summary>
+    public float TargetDistance => target is null ? float.PositiveInfinity : Vector3.Distance(Transform.Position, target.Transform.Position);
+
+    /// <summary>Degrees between the soldier's facing and the direction to its target; 0 without one.</summary>
+    public float ViewAngle => target is null ? 0f : Rotations.Angle(Transform.Forward, target.Transform.Position - Transform.Position);
+
+    /// <summary>Lowers the soldier's health by a shot's whole hit points; see the class remarks.</summary>
+    public void ApplyDamage(int damage)
+    {
+        if (smallArmsImmune)
+        {
+            return;
+        }
+
+        health -= damage;
+        BroadcastMessage("HitAnimation");
+        if (health >= WoundedHealth)
+        {
+            return;
+        }
+
+        if (!wounded)
+        {
+            wounded = true;
+            fireChance *= 2;
+        }
+
+        if (health <= 0)
+        {
+            Die();
+        }
+    }
+
+    /// <summary>A shot started at <paramref name="position"/>: a roaming soldier without a target goes to look.</summary>
+    public void GetDetected(Vector3 position)
+    {
+        if (!stationary && target is null && agent is { IsActiveAndEnabled: true })
+        {
+            agent.SetDestination(position);
+        }
+    }
+
+    /// <summary>Kills the soldier, once; later calls do nothing.</summary>
+    public void Die()
+    {
+        if (died)
+        {
+            return;
+        }
+
+        Log.Info("------Increase------");
+        anim?.SetBool(DeadFlag, true);
+        DropWeapon();
+        PayKill();
+        died = true;
+
+        // A dead soldier neither walks on nor shoots while it falls.
+        agent?.ResetPath();
+        if (advancedCorpse)
+        {
+            BecomeRagdoll();
+        }
+
+        if (corpse is not null)
+        {
+            LeaveCorpse(corpse);
+        }
+
+        World.Destroy(SceneObject, RemovalSeconds);
+        SpwanerManager.instant?.SpawnMe();
+    }
+
+    /// <summary>Switches the soldier's mind off; animation data may call it.</summary>
+    public void DisableComponent() => Enabled = false;
+
+    protected override void OnFirstRun()
+    {
+        animr = GetComponent<Animator>();
+        agent = GetComponent<NavAgent>();
+        indexx = Random.Range(0, VariantCount);
+        WPRandom[indexx]?.SetActive(true);
+        if (animr?.RuntimeAnimatorController is { } controller)
+        {
+            // Each soldier gets an override set of its own, so that its variant's base is not every soldier's.
+            animr.RuntimeAnimatorController = new AnimatorOverrideController(controller.Name, World.Resources.Load<RuntimeAnimatorController>(AnimationPathPrefix + WeaponsName[indexx]));
+        }
+
+        if (viewPoint is not null)
+        {
+            viewPoint.Transform.LocalPosition = Origin[indexx];
+        }
+
+        if (advancedCorpse)
+        {
+            SceneObject.GetComponentsInChildren(allChildren, includeInactive: true);
+            foreach (var body in allChildren)
+            {
+                body.IsKinematic = true;
+            }
+        }
+
+        musicObj = World.FindWithTag(ObjectTags.GameController);
+        AIWep = currentWeapon[indexx]?.GetComponent<AI_Weapons>();
+        TickCount = TickSeconds;
+        defaultAngularDrag = agent?.AngularSpeed ?? 0f;
+        if (stationary)
+        {
+            stationaryTime = 1f;
+        }
+
+        if (StartGame.instant?.IsBaseProtect ?? false)
+        {
+            sightDistance = BaseProtectSightDistance;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        AimMotion.Update(ref aimAngleY, ref moveDir, aimPivot?.Transform, aimTarget?.Transform, agent, animr, Time.DeltaTime);
+        if (died)
+        {
+            return;
+        }
+
+        if (agent is not null)
+        {
+            agent.StoppingDistance = AgentStoppingDistance;
+        }
+
+        if (stunlock > 0f)
+        {
+            return;
+        }
+
+        if (TickCount <= 0f)
+        {
+            Tick();
+        }
+
+        if (target is not null)
+        {
+            Engage(target);
+        }
+        else
+        {
+            Wander();
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        float dt = Time.FixedDeltaTime;
+        TickCount -= dt;
+        if (!stationary && AgentSpeed < StandingSpeed && stationaryTime > 0f)
+        {
+            stationaryTime -= dt;
+        }
+
+        if (rememberTime > 0f)
+        {
+            rememberTime -= dt;
+        }
+
+        if (stunlock > 0f)
+        {
+            stunlock -= dt;
+        }
+    }
+
+    /// <summary>
+    /// True without a target. Otherwise a ray from the eye along the aim marker's facing, as long as the numeric
+    /// value of <see cref="layerMask"/> (so no ray at all for the default −1): true when it meets the target's own
+    /// body or nothing.
+    /// </summary>
+    public bool CanSeeTarget()
+    {
+        if (target is null)
+        {
+            return true;
+        }
+
+        var eye = viewPoint?.Transform.Position ?? Transform.Position;
+        var facing = (aimPoint ?? SceneObject).Transform.Forward;
+        float length = layerMask;
+        if (!World.Physics().Raycast(eye, facing, out var hit, length, Physics.DefaultRaycastLayers))
+        {
+            return true;
+        }
+
+        return hit.BodyObject == target;
+    }
+
+    private float AgentSpeed => agent is null ? 0f : agent.Velocity.Length();
+
+    private void Tick()
+    {
+        if (World.FindAllWithTag(TargetTag, candidates) > 0)
+        {
+            FindClosestTarget();
+        }
+
+        if (target is { IsDestroyed: true })
+        {
+            target = null;
+        }
+
+        if (target is not null)
+        {
+            int outcomes = fireChance + (TargetDistance > detectDistance ? 1 : 0);
+            fireState = Random.Range(0, outcomes);
+            if (target.Tag != TargetTag)
+            {
+                target = null;
+            }
+        }
+
+        TickCount = TickSeconds;
+    }
+
+    private void FindClosestTarget()
+    {
+        float best = FarthestTargetSquared;
+        var position = Transform.Position;
+        foreach (var candidate in candidates)
+        {
+            float squared = Vector3.DistanceSquared(candidate.Transform.Position, position);
+            if (squared < best)
+            {
+                target = candidate;
+                best = squared;
+            }
+        }
+
+        if (target is not null && ViewAngle > fieldOfViewRange && TargetDistance > detectDistance && rememberTime <= 0f)
+        {
+            target = null;
+            if (HasDetectMusic)
+            {
+                SendMusic("StopMusic", null);
+            }
+        }
+    }
+
+    private bool HasDetectMusic => detectMusic.Count > 0 && detectMusic[0] is not null;
+
+    private void Engage(SceneObject seen)
+    {
+        bool sees = CanSeeTarget();
+        Aim(seen, sees);
+        float distance = TargetDistance;
+        if (!sees || distance > sightDistance)
+        {
+            return;
+        }
+
+        if (rememberTime <= 0f && HasDetectMusic)
+        {
+            SendMusic("PlayMusic", detectMusic[Random.Range(0, detectMusic.Count)]);
+        }
+
+        rememberTime = memoryTargetTime;
+        var at = seen.Transform.Position;
+
+        // A following soldier paths to the target below in any case; asking twice in a frame changes nothing.
+        if (memoryTargetTime > 0f && !stationary && distance > stopDistance && !followTarget)
+        {
+            PathTo(at);
+        }
+
+        if (agent is not null)
+        {
+            agent.AngularSpeed = 0f;
+        }
+
+        float angle = ViewAngle;
+        if ((angle <= fieldOfViewRange && distance <= sightDistance) || distance <= attackDistance)
+        {
+            TurnTowards(at, angle);
+        }
+
+        if (distance <= attackDistance && angle <= attackAngle)
+        {
+            if (AIWep is not null && fireState == 0)
+            {
+                AIWep.RemoteFire();
+            }
+
+            if (!followTarget && stationaryTime <= 0f && AgentSpeed < StandingSpeed)
+            {
+                var step = new Vector3(Random.Range(-sideStrafe, sideStrafe + 1f), Random.RangeInclusive(-2, 1), Random.RangeInclusive(-1, 1));
+                agent?.SetDestination(Transform.Position + step);
+                stationaryTime = Random.Range(1f, 5f);
+            }
+        }
+
+        if (followTarget)
+        {
+            PathTo(at);
+        }
+    }
+
+    /// <summary>
+    /// Paths to <paramref name="at"/>. Asked again with the soldier and the goal where they were at the last
+    /// ask, the agent would find the same path, so it is not asked.
+    /// </summary>
+    private void PathTo(Vector3 at)
+    {
+        if (agent is null)
+        {
+            return;
+        }
+
+        var from = Transform.Position;
+        if (at == pathGoal && from == pathStart && agent.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        agent.SetDestination(at);
+        pathGoal = at;
+        pathStart = from;
+    }
+
+    private void Aim(SceneObject seen, bool sees)
+    {
+        var gun = aimGun[indexx];
+        if (gun is not null && aimPoint is not null && sees)
+        {
+            aimPoint.Transform.LocalPosition = seen.Transform.LocalPosition + gun.Transform.Forward;
+            gun.Transform.LookAt(seen.Transform.Position);
+        }
+        else if (aimPoint is not null)
+        {
+            aimPoint.Transform.LocalPosition = Transform.Forward * 10f;
+        }
+    }
+
+    /// <summary>Turns a share of the way to face <paramref name="at"/>, about the vertical only.</summary>
+    private void TurnTowards(Vector3 at, float angle)
+    {
+        var towards = at - Transform.Position;
+        if (towards.LengthSquared() < 1e-8f)
+        {
+            return;
+        }
+
+        float share = angle > 1e-4f ? Math.Clamp(Time.DeltaTime * defaultAngularDrag / angle, 0f, 1f) : 1f;
+        var turned = Quaternion.Slerp(Transform.Rotation, Rotations.LookRotation(towards), share);
+        Transform.Rotation = turned;
+        var local = Transform.LocalRotation;
+        Transform.LocalRotation = Quaternion.Normalize(new Quaternion(0f, local.Y, 0f, local.W));
+    }
+
+    private void Wander()
+    {
+        if (agent is not null && !agent.HasPath && stationaryTime <= 0f)
+        {
+            var step = new Vector3(Random.Range(-wanderDist, wanderDist), Random.Range(-wanderDist / 2f, wanderDist / 2f), Random.Range(-wanderDist, wanderDist));
+            agent.SetDestination(Transform.Position + step);
+            stationaryTime = Random.Range(0f, 6f);
+        }
+
+        if (agent is not null && agent.AngularSpeed != defaultAngularDrag)
+        {
+            agent.AngularSpeed = defaultAngularDrag;
+        }
+    }
+
+    private void SendMusic(string message, AudioClip? clip)
+    {
+        if (musicObj is { IsDestroyed: false })
+        {
+            World.Messages.Send(musicObj, message, clip);
+        }
+    }
+
+    private void DropWeapon()
+    {
+        if (DropWP[indexx] is not { } weapon)
+        {
+            return;
+        }
+
+        weapon.Transform.SetParent(null);
+        if (weapon.GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = false;
+        }
+
+        if (weapon.GetComponent<BoxCollider>() is { } box)
+        {
+            box.Enabled = true;
+        }
+    }
+
+    private void PayKill()
+    {
+        var coins = GamePlayUI.instant;
+        coins?.CoinsIncress();
+        if (hitp is not null)
+        {
+            hitp.Text = (coins?.coins ?? 0).ToString(CultureInfo.InvariantCulture) + "+";
+        }
+
+        hitpointtext?.SetBool(HitpointFlag, true);
+    }
+
+    private void BecomeRagdoll()
+    {
+        SceneObject.Tag = "Untagged";
+        foreach (var body in allChildren)
+        {
+            body.IsKinematic = false;
+        }
+
+        if (soldierShell?.GetComponent<Animator>() is { } shell)
+        {
+            shell.Enabled = false;
+        }
+
+        if (agent is not null)
+        {
+            agent.Enabled = false;
+        }
+
+        Enabled = false;
+        World.Destroy(SceneObject, corpseLifespan);
+    }
+
+    private void LeaveCorpse(SceneObject template)
+    {
+        var body = World.Spawn(template, Transform.Position, Transform.Rotation);
+        if (body.GetComponent<Rigidbody>() is { } rigidbody)
+        {
+            rigidbody.Velocity = agent?.Velocity ?? Vector3.Zero;
+            Log.Info("velocity .............AI");
+        }
+
+        World.Destroy(body, CorpseSeconds);
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using FrontierSiege.Engine.Audio;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Mathematics;
+using FrontierSiege.Engine.Physics;
+using FrontierSiege.Engine.Rendering;
+using FrontierSiege.Game.Combat;
+using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Match;
+using FrontierSiege.Game.Player;
+
+namespace FrontierSiege.Game.Enemy;
+
+/// <summary>
+/// One weapon variant of an enemy soldier. Asked to fire, it keeps its own rate of fire and casts one short ray
+/// per shot: in the survival flow a ray that meets the player hurts the player (a ray stopped by anything else
+/// ends the shot without a sound), and a ray that meets nothing on <see cref="layerMask"/> may still reach the
+/// base on <see cref="baseprotectlayer"/> in the protect-base flow. Each shot that goes off shows a visual
+/// bullet, a flash and light, and plays one of its sounds.
+/// </summary>
+public sealed class AI_Weapons : Component
+{
+    /// <summary>Reach of a shot, metres.</summary>
+    public const float ShotRange = 30f;
+
+    /// <summary>The push given to the visual bullet along the shot.</summary>
+    public const float BulletImpulse = 100f;
+
+    /// <summary>All layers but 0, 1 and 4.</summary>
+    public const int DefaultBaseProtectLayers = -20;
+
+    public const string BloodName = "BBB";
+
+    /// <summary>Muzzle: where the shot ray and the visual bullet start.</summary>
+    public SceneObject? point;
+
+    /// <summary>Its forward axis is the shot's direction.</summary>
+    public SceneObject? directions;
+
+    public SO_BallisticBullet? projectileStats;
+    public SceneObject? BloodSpalt;
+
+    /// <summary>Rounds per minute: each shot makes the weapon wait 60 / RPM seconds.</summary>
+    public float RPM = 500f;
+
+    public MeshRenderer? muzzleFlash;
+    public Light? flash;
+    public float fireVolume = 1f;
+    public List<AudioClip> fireSound = [];
+
+    /// <summary>Carrier of the shot sound: a template with an audio source.</summary>
+    public SceneObject? gunSoundTran;
+
+    public int layerMask = Physics.AllLayers;
+    public int baseprotectlayer = DefaultBaseProtectLayers;
+
+    /// <summary>The visual bullet: a template with a rigid body.</summary>
+    public SceneObject? bulletEffect;
+
+    private Quaternion restRotation = Quaternion.Identity;
+
+    /// <summary>Seconds until the weapon is ready again; ready at 0 or below.</summary>
+    public float nextFireTime { get; private set; }
+
+    /// <summary>Frame number of the last shot; −1 before the first.</summary>
+    public float m_LastFrameShot { get; private set; } = -1f;
+
+    /// <summary>The last shot's sound carrier.</summary>
+    public SceneObject? clone { get; private set; }
+
+    /// <summary>Shoots when the weapon is ready; the soldier's only way to fire.</summary>
+    public void RemoteFire()
+    {
+        if (nextFireTime > 0f)
+        {
+            return;
+        }
+
+        Shoot();
+        nextFireTime = 60f / RPM;
+    }
+
+    protected override void OnCreated() => restRotation = Transform.LocalRotation;
+
+    protected override void OnEnabled() => ShowFlash(false);
+
+    protected override void OnDisabled()
+    {
+        if (clone is { IsDestroyed: false } carrier)
+        {
+            carrier.GetComponent<AudioSource>()?.Stop();
+        }
+
+        ShowFlash(false);
+    }
+
+    protected override void OnFrame() => ShowFlash(m_LastFrameShot >= Time.FrameCount - 1);
+
+    protected override void OnPhysicsStep()
+    {
+        if (nextFireTime > 0f)
+        {
+            nextFireTime -= Time.FixedDeltaTime;
+        }
+    }
+
+    private int Damage => (int)(projectileStats?.damage ?? 0f);
+
+    private void Shoot()
+    {
+        var origin = point!.Transform.Position;
+        var direction = directions!.Transform.Forward;
+        var physics = World.Physics();
+        var start = StartGame.instant;
+        if (physics.Raycast(origin, direction, out var hit, ShotRange, layerMask) && (start?.IsSurvival ?? false))
+        {
+            var tag = hit.SceneObject.Tag;
+            if (!tag.Contains(ObjectTags.Player, StringComparison.Ordinal) || tag.Contains(ObjectTags.Wall, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            LaunchBullet(origin, direction);
+            Player_Health.instant?.ApplyDamage(Damage);
+            if (hit.Rigidbody is { } body && BloodSpalt is not null)
+            {
+                World.Spawn(BloodSpalt, body.Transform.Position, Quaternion.Identity).Name = BloodName;
+            }
+        }
+        else if (physics.Raycast(origin, direction, ShotRange, baseprotectlayer) && (start?.IsBaseProtect ?? false))
+        {
+            LaunchBullet(origin, direction);
+            Log.Info("base attack");
+            BaseHealthProtect.instant?.Damage(Damage);
+        }
+
+        Feedback();
+    }
+
+    private void LaunchBullet(Vector3 origin, Vector3 direction)
+    {
+        if (bulletEffect is null)
+        {
+            return;
+        }
+
+        // Turned along the shot, so that the tracer streaks the way it flies.
+        var bullet = World.Spawn(bulletEffect, origin, Rotations.LookRotation(direction));
+        bullet.GetComponent<Rigidbody>()?.AddImpulse(direction * BulletImpulse);
+    }
+
+    private void Feedback()
+    {
+        Transform.LocalRotation = restRotation;
+        m_LastFrameShot = Time.FrameCount;
+        if (gunSoundTran is null || fireSound.Count == 0)
+        {
+            return;
+        }
+
+        clone = World.Spawn(gunSoundTran, Transform.Position, Quaternion.Identity);
+        var clip = fireSound[Random.Range(0, fireSound.Count)];
+        if (clone.GetComponent<AudioSource>() is { } sound)
+        {
+            sound.Clip = clip;
+            sound.Volume = fireVolume;
+            if (Store.GetInt(SavedProgress.Audio) == 0)
+            {
+                sound.Play();
+            }
+        }
+
+        World.Destroy(clone, clip.Length);
+    }
+
+    private void ShowFlash(bool on)
+    {
+        if (muzzleFlash is not null)
+        {
+            muzzleFlash.Visible = on;
+        }
+
+        if (flash is not null)
+        {
+            flash.Enabled = on;
+        }
+    }
+}

@@ -1,0 +1,341 @@
+using System.Numerics;
+using FrontierSiege.Engine.Animation;
+using FrontierSiege.Engine.Audio;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Navigation;
+using FrontierSiege.Engine.Physics;
+using FrontierSiege.Engine.Rendering;
+using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Combat;
+using FrontierSiege.Game.Content;
+using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Match;
+
+namespace FrontierSiege.Game.Enemy;
+
+/// <summary>
+/// The enemy side of a single-player level: the soldier templates (three kinds of soldier, each carrying all six
+/// weapon variants with their animation sets), the spawn manager on the level's spawn-manager object with the
+/// level's spawn points and the shared enemy uniform, and the help panel's protect-base control also turning the
+/// templates on the base. The ground and the base go on layers of their own, so that a soldier's shot at the
+/// player is stopped by cover but not by the ground, and a shot that meets nothing of that may reach the base.
+/// </summary>
+public static class EnemyForces
+{
+    /// <summary>The layer of the level's ground.</summary>
+    public const int GroundLayer = 8;
+
+    /// <summary>The layer of the base in protect-base mode.</summary>
+    public const int BaseLayer = 9;
+
+    /// <summary>What an enemy shot at the player can meet: everything rays see but the ground and the base.</summary>
+    public const int ShotLayers = Physics.DefaultRaycastLayers & ~(1 << GroundLayer) & ~(1 << BaseLayer);
+
+    public const string SoldierName = "EnemySoldier";
+    public const string ProtectBaseControl = nameof(StartGame.Action_ProtectBase);
+
+    /// <summary>Damage of every enemy shot.</summary>
+    public const float ShotDamage = 15f;
+
+    public const float Radius = 0.35f;
+    public const float Height = 1.8f;
+
+    private static readonly Vector3 EyePoint = new(0f, 1.62f, 0.08f);
+    private static readonly Vector3 AimPivotPoint = new(0f, 1.4f, 0f);
+    private static readonly Vector3 RewardTextPoint = new(0f, 2.3f, 0f);
+
+    /// <summary>The kinds of soldier: how each moves and fights. Spawn points and kinds are tied by number.</summary>
+    private static readonly SoldierKind[] Kinds =
+    [
+        new("Assault", Look: 0, Speed: 3.4f, FollowTarget: true, Stationary: false),
+        new("Skirmisher", Look: 1, Speed: 3.8f, FollowTarget: false, Stationary: false),
+        new("Gunner", Look: 3, Speed: 3f, FollowTarget: true, Stationary: false),
+    ];
+
+    /// <summary>Rounds per minute of each weapon variant in enemy hands, in weapon order.</summary>
+    private static readonly Dictionary<WeaponKind, float> Rates = new()
+    {
+        [WeaponKind.Rifle] = 30f,
+        [WeaponKind.Smg] = 40f,
+        [WeaponKind.Shotgun] = 20f,
+        [WeaponKind.Sniper] = 15f,
+        [WeaponKind.Launcher] = 12f,
+        [WeaponKind.Gatling] = 50f,
+    };
+
+    /// <summary>
+    /// Fills the level's spawn manager object (inactive until GO) and wires the help panel's protect-base
+    /// control; the spawn points are the children of the object named <paramref name="spawnPoints"/>, and
+    /// <paramref name="help"/> is the help panel with that control.
+    /// </summary>
+    public static SpwanerManager Build(World world, ContentLibrary content, SceneObject spawnManager, string spawnPoints, SceneObject help)
+    {
+        PlaceOnLayer(world, ObjectTags.Ground, GroundLayer);
+        PlaceOnLayer(world, ObjectTags.ProtectBaseAI, BaseLayer);
+        RegisterAnimationSets(world);
+
+        var templates = CombatTemplates.Of(world, content);
+        var stats = new SO_BallisticBullet { damage = ShotDamage };
+        var shared = new SharedParts(content, templates, stats, SoundCarrier(world), BloodPool(world, content), UnlockedKinds(world.Store));
+        var soldiers = new List<SceneObject>();
+        foreach (var kind in Kinds)
+        {
+            soldiers.Add(Soldier(world, content, kind, shared));
+        }
+
+        var holder = world.AllObjects().FirstOrDefault(o => o.Name == spawnPoints && !o.IsTemplate)
+            ?? throw new InvalidOperationException($"The level has no '{spawnPoints}' object.");
+        var points = new List<SceneObject>();
+        foreach (var child in holder.Transform.Children)
+        {
+            points.Add(child.SceneObject);
+        }
+
+        var manager = spawnManager.AddComponent<SpwanerManager>(m =>
+        {
+            m.point = points;
+            m.clone = soldiers;
+            m.AISystem = [new RandomSpawn { AIMat = content.EnemyMaterial(), AITexture = [.. content.EnemySkins()] }];
+        });
+
+        var protect = FindBelow(help.Transform, ProtectBaseControl)?.SceneObject.GetComponent<Button>()
+            ?? throw new InvalidOperationException($"The help panel has no '{ProtectBaseControl}' control.");
+        protect.OnClick.AddPersistent(manager, nameof(SpwanerManager.Action_AI_Target));
+        return manager;
+    }
+
+    /// <summary>Registers the enemies' animation set for each weapon under "AI/" + its name, once per world.</summary>
+    public static void RegisterAnimationSets(World world)
+    {
+        foreach (var kind in WeaponModels.All)
+        {
+            string path = AI.AnimationPathPrefix + WeaponModels.NameOf(kind);
+            if (!world.Resources.Contains(path))
+            {
+                world.Resources.Register(path, SoldierRig.DeclareParameters(new AnimatorController(path)));
+            }
+        }
+    }
+
+    private sealed record SoldierKind(string Name, int Look, float Speed, bool FollowTarget, bool Stationary);
+
+    private sealed record SharedParts(ContentLibrary Content, CombatTemplates Effects, SO_BallisticBullet Stats, SceneObject SoundCarrier, SceneObject Corpse, IReadOnlyList<WeaponKind> Unlocked);
+
+    private static SceneObject Soldier(World world, ContentLibrary content, SoldierKind kind, SharedParts shared)
+    {
+        var soldier = world.CreateTemplate($"{SoldierName} {kind.Name}");
+        soldier.Tag = ObjectTags.EnemyAlly;
+        soldier.AddComponent<Rigidbody>(r =>
+        {
+            r.IsKinematic = true;
+            r.Mass = 80f;
+        });
+        soldier.AddComponent<CapsuleCollider>(c =>
+        {
+            c.Radius = Radius;
+            c.Height = Height;
+            c.Center = new Vector3(0f, Height * 0.5f, 0f);
+        });
+        var agent = soldier.AddComponent<NavAgent>(a =>
+        {
+            a.Speed = kind.Speed;
+            a.AngularSpeed = 240f;
+            a.Acceleration = 10f;
+            a.Radius = 0.6f;
+        });
+        var animator = soldier.AddComponent<Animator>(a => a.RuntimeAnimatorController = new AnimatorOverrideController($"{soldier.Name} Animations", world.Resources.Load<RuntimeAnimatorController>(AI.AnimationPathPrefix + WeaponModels.NameOf(WeaponKind.Rifle))));
+        soldier.AddComponent<SoldierRig>();
+
+        var parts = SoldierModel.Build(content, soldier.Transform, content.EnemyLook(kind.Look));
+        var weapons = new List<SceneObject?>();
+        foreach (var weaponKind in WeaponModels.All)
+        {
+            weapons.Add(Weapon(world, content, weaponKind, parts.WeaponHold, shared));
+        }
+
+        var eye = Child(world, soldier, "viewPoint", EyePoint);
+        var aimPoint = Child(world, soldier, "aimPoint", Vector3.Zero);
+        var pivot = Child(world, soldier, "aimPivot", AimPivotPoint);
+        var aimTarget = Child(world, soldier, "aimTarget", AimPivotPoint + new Vector3(0f, 0f, 10f));
+        var (rewardAnimator, rewardText) = RewardText(world, soldier);
+
+        soldier.AddComponent<AI>(ai =>
+        {
+            ai.Origin = [.. WeaponModels.All.Select(_ => EyePoint)];
+            ai.anim = animator;
+            ai.DropWP = weapons;
+            ai.hitpointtext = rewardAnimator;
+            ai.hitp = rewardText;
+            ai.viewPoint = eye;
+            ai.followTarget = kind.FollowTarget;
+            ai.stationary = kind.Stationary;
+            ai.aimPoint = aimPoint;
+            ai.aimGun = weapons;
+            ai.currentWeapon = weapons;
+            ai.corpse = shared.Corpse;
+            ai.detectMusic = [content.Sounds.Get(SoundId.BattleMusic)];
+            ai.agent = agent;
+            ai.WeaponsName = [.. WeaponModels.All.Select(WeaponModels.NameOf)];
+            ai.WPRandom = weapons;
+            ai.aimPivot = pivot;
+            ai.aimTarget = aimTarget;
+        });
+        return soldier;
+    }
+
+    /// <summary>
+    /// One weapon variant in the soldier's hand, hidden until chosen: the model firing through
+    /// <see cref="AI_Weapons"/>, and a body and box that come alive when it is dropped, to be picked up when the
+    /// player owns that weapon.
+    /// </summary>
+    private static SceneObject Weapon(World world, ContentLibrary content, WeaponKind kind, Transform hold, SharedParts shared)
+    {
+        var weapon = WeaponModels.Build(content, kind, world, hold);
+        weapon.SetActive(false);
+        var firePoint = weapon.Transform.Find(WeaponModels.FirePoint)!.SceneObject;
+        var flashObject = firePoint.Transform.Find(Markers.MuzzleFlash)!.SceneObject;
+        flashObject.SetActive(true);
+        var flashModel = flashObject.GetComponent<MeshRenderer>()!;
+        flashModel.Visible = false;
+        var light = firePoint.AddComponent<Light>(l =>
+        {
+            l.Kind = LightKind.Point;
+            l.Color = Palette.FlameCore;
+            l.Intensity = 2f;
+            l.Range = 5f;
+        });
+        light.Enabled = false;
+
+        weapon.AddComponent<Rigidbody>(r =>
+        {
+            r.IsKinematic = true;
+            r.Mass = 4f;
+        });
+        var box = weapon.AddComponent<BoxCollider>(c =>
+        {
+            c.Center = new Vector3(0f, 0.05f, 0.2f);
+            c.Size = new Vector3(0.15f, 0.2f, 0.9f);
+        });
+        box.Enabled = false;
+        int owned = IndexOf(shared.Unlocked, kind);
+        if (owned >= 0)
+        {
+            var marker = Markers.PickupMarker(content, world, weapon.Transform).Root;
+            marker.SetActive(false);
+            weapon.AddComponent<gunpickuparrow>(p =>
+            {
+                p.arrow = marker;
+                p.WPID = owned;
+            });
+        }
+
+        weapon.AddComponent<AI_Weapons>(w =>
+        {
+            w.point = firePoint;
+            w.directions = firePoint;
+            w.projectileStats = shared.Stats;
+            w.BloodSpalt = shared.Effects.BloodSplash;
+            w.RPM = Rates[kind];
+            w.muzzleFlash = flashModel;
+            w.flash = light;
+            w.fireVolume = 0.55f;
+            w.fireSound = [content.Sounds.Shot(kind)];
+            w.gunSoundTran = shared.SoundCarrier;
+            w.layerMask = ShotLayers;
+            w.bulletEffect = shared.Effects.VisualBullet;
+        });
+        return weapon;
+    }
+
+    private static (Animator Flag, WorldText Text) RewardText(World world, SceneObject soldier)
+    {
+        var obj = Child(world, soldier, "hitp", RewardTextPoint);
+        var text = obj.AddComponent<WorldText>(t =>
+        {
+            t.Text = "";
+            t.CharacterSize = 0.55f;
+            t.Color = Palette.Coin;
+        });
+        var flag = obj.AddComponent<Animator>(a => a.RuntimeAnimatorController = new AnimatorController("Reward Text").AddBool(AI.HitpointFlag));
+        obj.AddComponent<FloatingRewardText>();
+        return (flag, text);
+    }
+
+    private static SceneObject SoundCarrier(World world)
+    {
+        var carrier = world.CreateTemplate("EnemyShotSound");
+        carrier.AddComponent<AudioSource>(a => a.PlayOnCreate = false);
+        return carrier;
+    }
+
+    /// <summary>What a fallen soldier leaves for two minutes: a dark pool of blood.</summary>
+    private static SceneObject BloodPool(World world, ContentLibrary content)
+    {
+        var pool = world.CreateTemplate("EnemyCorpse");
+        var mesh = content.Mesh("Enemy/BloodPool", () => Primitives.Cylinder(0.55f, 0.01f, 14));
+        var material = content.UnlitMaterial("Blood Pool", Palette.Blood.WithAlpha(0.85f));
+        var model = world.CreateObject("Pool", pool.Transform);
+        model.Transform.LocalPosition = new Vector3(0f, 0.012f, -0.6f);
+        model.Transform.LocalScale = new Vector3(1f, 1f, 1.5f);
+        model.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = mesh;
+            r.SharedMaterial = material;
+            r.CastShadows = false;
+        });
+        return pool;
+    }
+
+    private static SceneObject Child(World world, SceneObject parent, string name, Vector3 at)
+    {
+        var child = world.CreateObject(name, parent.Transform);
+        child.Transform.LocalPosition = at;
+        return child;
+    }
+
+    /// <summary>Every object of the level being built with this tag goes on <paramref name="layer"/>.</summary>
+    private static void PlaceOnLayer(World world, string tag, int layer)
+    {
+        foreach (var obj in world.AllObjects())
+        {
+            if (obj.Tag == tag && !obj.IsTemplate)
+            {
+                obj.Layer = layer;
+            }
+        }
+    }
+
+    private static IReadOnlyList<WeaponKind> UnlockedKinds(Engine.Storage.SettingsStore store) =>
+        SavedProgress.UnlockedWeapons(store, WeaponModels.All);
+
+    private static int IndexOf(IReadOnlyList<WeaponKind> kinds, WeaponKind kind)
+    {
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            if (kinds[i] == kind)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static Transform? FindBelow(Transform root, string name)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.SceneObject.Name == name)
+            {
+                return child;
+            }
+
+            if (FindBelow(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using FrontierSiege.Engine.Animation;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.UI;
+
+namespace FrontierSiege.Game.Enemy;
+
+/// <summary>
+/// The kill reward over a soldier's head: hidden until its animator's "hitpoint" flag is raised, then it rises
+/// <see cref="Rise"/> metres and fades out over <see cref="Seconds"/>.
+/// </summary>
+public sealed class FloatingRewardText : Component
+{
+    public float Rise = 1.2f;
+    public float Seconds = 1.4f;
+
+    private Animator? flag;
+    private WorldText? text;
+    private Vector3 start;
+    private float shown = -1f;
+
+    protected override void OnFirstRun()
+    {
+        flag = GetComponent<Animator>();
+        text = GetComponent<WorldText>();
+        start = Transform.LocalPosition;
+        Paint(0f);
+    }
+
+    protected override void OnFrame()
+    {
+        if (shown < 0f)
+        {
+            if (flag is not null && flag.GetBool(AI.HitpointFlag))
+            {
+                shown = 0f;
+            }
+
+            return;
+        }
+
+        shown = MathF.Min(shown + Time.DeltaTime, Seconds);
+        float progress = shown / Seconds;
+        Transform.LocalPosition = start + new Vector3(0f, Rise * progress, 0f);
+        Paint(1f - (progress * progress));
+    }
+
+    private void Paint(float alpha)
+    {
+        if (text is not null)
+        {
+            text.Color = text.Color.WithAlpha(alpha);
+        }
+    }
+}

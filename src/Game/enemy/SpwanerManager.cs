@@ -1,0 +1,96 @@
+using System.Numerics;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Rendering;
+using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Match;
+
+namespace FrontierSiege.Game.Enemy;
+
+/// <summary>A material that soldier models share and the textures it can wear (at least five).</summary>
+[Serializable]
+public sealed class RandomSpawn
+{
+    public Material? AIMat;
+    public List<Texture2D> AITexture = [];
+}
+
+/// <summary>
+/// Keeps the enemy soldiers coming. When it first runs (the countdown activates it at GO) it puts one soldier on
+/// every spawn point and gives all soldier materials one of five looks; every soldier that dies is replaced by one
+/// new soldier, and a revive adds a fresh soldier on every spawn point. It also switches whom the soldier
+/// templates hunt: the player or the base. The templates are shared, so a switch concerns soldiers spawned later.
+/// </summary>
+public sealed class SpwanerManager : Component, IEnemySpawnManager
+{
+    public const int LookCount = 5;
+
+    public static SpwanerManager? instant;
+
+    /// <summary>Spawn points; their positions are used, not their rotations.</summary>
+    public List<SceneObject> point = [];
+
+    /// <summary>Soldier templates, each with an <see cref="AI"/>.</summary>
+    public List<SceneObject> clone = [];
+
+    public List<RandomSpawn> AISystem = [];
+
+    /// <summary>One replacement: a template and the spawn point of the same number, both drawn together.</summary>
+    public void SpawnMe()
+    {
+        int index = Random.Range(0, clone.Count);
+        Spawn(clone[index], point[index]);
+    }
+
+    /// <summary>A fresh soldier on every spawn point and a new look; the soldiers still alive stay.</summary>
+    public void ResetAI()
+    {
+        FillSpawnPoints();
+        DrawLook();
+    }
+
+    /// <summary>The soldiers spawned from now on hunt the base.</summary>
+    public void Action_AI_Target() => SetTargetTag(ObjectTags.ProtectBaseAI);
+
+    /// <summary>The soldiers spawned from now on hunt the player.</summary>
+    public void Action_AI_Survival() => SetTargetTag(ObjectTags.Player);
+
+    protected override void OnCreated() => instant = this;
+
+    protected override void OnFirstRun()
+    {
+        FillSpawnPoints();
+        DrawLook();
+        Action_AI_Survival();
+    }
+
+    private void FillSpawnPoints()
+    {
+        foreach (var at in point)
+        {
+            Spawn(clone[Random.Range(0, clone.Count)], at);
+        }
+    }
+
+    private void DrawLook()
+    {
+        int look = Random.Range(0, LookCount);
+        foreach (var system in AISystem)
+        {
+            if (system.AIMat is not null)
+            {
+                system.AIMat.MainTexture = system.AITexture[look];
+            }
+        }
+    }
+
+    private void Spawn(SceneObject template, SceneObject at) =>
+        World.Spawn(template, at.Transform.Position, Quaternion.Identity);
+
+    private void SetTargetTag(string tag)
+    {
+        foreach (var template in clone)
+        {
+            template.GetComponent<AI>()!.TargetTag = tag;
+        }
+    }
+}

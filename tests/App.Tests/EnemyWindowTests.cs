@@ -1,0 +1,70 @@
+using System.Text.Json;
+using FrontierSiege.Tests.Support;
+
+namespace FrontierSiege.App.Tests;
+
+/// <summary>The first level in a window, played by a script to each mode's end.</summary>
+[Collection(AppWindowCollection.Name)]
+public sealed class EnemyWindowTests(XvfbDisplay display)
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(5);
+
+    [SkippableFact]
+    public void In_survival_the_soldiers_come_at_go_and_shoot_the_player_down_to_the_game_over_panel()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        using var folder = new TempFolder();
+        var root = Play(folder, """
+            at 30 press OnStart
+            at 420 state {0}
+            at 2400 screenshot {1}
+            at 2401 state {2}
+            at 2402 quit
+            """);
+
+        using var fighting = JsonDocument.Parse(File.ReadAllText(folder.File("early.json")));
+        Assert.True(CountNamed(fighting.RootElement, "EnemySoldier") >= 3, "the soldiers should be out within seconds of GO");
+        Assert.Contains(Texts(root), t => t == "MISSION FAILED");
+        Assert.Equal(0f, root.GetProperty("timeScale").GetSingle());
+        Assert.True(root.GetProperty("store").GetProperty("TotalTime").GetSingle() > 1f);
+        Assert.Contains(Lines(root), l => l.StartsWith("Time Spend:", StringComparison.Ordinal));
+        Assert.True(PngImage.Load(folder.File("shot.png")).DistinctColors() > 500);
+    }
+
+    [SkippableFact]
+    public void In_protect_base_the_soldiers_attack_the_base_until_its_game_over_panel()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        using var folder = new TempFolder();
+        var root = Play(folder, """
+            at 30 press Action_ProtectBase
+            at 40 press OnStart
+            at 420 state {0}
+            at 1800 screenshot {1}
+            at 1801 state {2}
+            at 1802 quit
+            """);
+
+        Assert.Contains(Texts(root), t => t == "BASE DESTROYED");
+        Assert.Contains(Lines(root), l => l == "base attack");
+        Assert.Contains(Lines(root), l => l == "Gameover kill base");
+        Assert.Equal(0f, root.GetProperty("timeScale").GetSingle());
+    }
+
+    private JsonElement Play(TempFolder folder, string script)
+    {
+        File.WriteAllText(folder.File("run.txt"), string.Format(System.Globalization.CultureInfo.InvariantCulture, script, folder.File("early.json"), folder.File("shot.png"), folder.File("state.json")));
+        var (exit, _, errors) = GameProcess.RunOnDisplay(Timeout, display.Name, "--script", folder.File("run.txt"), "--data-dir", folder.File("data"), "--scene", "Level_1_1");
+        Assert.True(exit == 0, errors);
+        return JsonDocument.Parse(File.ReadAllText(folder.File("state.json"))).RootElement.Clone();
+    }
+
+    private static IEnumerable<string> Texts(JsonElement root) =>
+        root.GetProperty("texts").EnumerateArray().Select(t => t.GetProperty("text").GetString() ?? "");
+
+    private static IEnumerable<string> Lines(JsonElement root) =>
+        root.GetProperty("log").EnumerateArray().Select(l => l.ValueKind == JsonValueKind.String ? l.GetString() ?? "" : l.GetProperty("text").GetString() ?? "");
+
+    private static int CountNamed(JsonElement root, string prefix) =>
+        root.GetProperty("objects").EnumerateArray().Count(o => o.GetProperty("name").GetString()!.StartsWith(prefix, StringComparison.Ordinal));
+}

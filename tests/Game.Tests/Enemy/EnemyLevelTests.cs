@@ -1,0 +1,83 @@
+using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Enemy;
+using FrontierSiege.Game.Match;
+using FrontierSiege.Game.Player;
+using FrontierSiege.Game.Scenes;
+using FrontierSiege.Game.Tests.Match;
+
+namespace FrontierSiege.Game.Tests.Enemy;
+
+/// <summary>The first level played headless with its soldiers, in both modes, to the end.</summary>
+[Collection(LevelCollection.Name)]
+public sealed class EnemyLevelTests
+{
+    [Fact]
+    public void In_survival_the_soldiers_come_at_go_hunt_the_player_pay_for_kills_and_shoot_the_player_down()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.Frames(3);
+        Assert.Empty(level.World.FindAll<AI>());
+        level.StartAndWaitForGo();
+        Assert.Equal(Level_1_1.Map.SpawnPoints.Count, level.World.FindAll<AI>().Count);
+
+        level.Run(2);
+        var hunters = level.World.FindAll<AI>().Where(ai => ai.target == level.Soldier.SceneObject).ToList();
+        Assert.True(hunters.Count >= 2, $"{hunters.Count} soldiers hunt the player two seconds after GO");
+        bool hit = false;
+        for (int frame = 0; frame < 600 && !hit; frame++)
+        {
+            level.Frame();
+            hit = level.Health.playerHealth < level.Health.maxPlayerHealth;
+        }
+
+        Assert.True(hit, "the soldiers should hit the player within seconds");
+
+        // Ten rifle hits, as the player's weapon delivers them: up the parents of the collider that was struck.
+        var victim = hunters[0];
+        for (int i = 0; i < 10; i++)
+        {
+            level.World.Messages.SendUpwards(victim.SceneObject, "ApplyDamage", 10f);
+        }
+
+        Assert.True(victim.died);
+        int paid = level.World.Store.GetInt(SavedProgress.CoinsSave);
+        Assert.InRange(paid, GamePlayUI.MinKillReward, GamePlayUI.MaxKillReward);
+        Assert.Equal(paid + "+", victim.hitp!.Text);
+        Assert.Equal(paid.ToString(), level.Text(GameManagers.CoinsTextName));
+
+        for (int second = 0; second < 90 && !level.Health.dead; second++)
+        {
+            level.Run(1);
+        }
+
+        Assert.True(level.Health.dead, "the soldiers should shoot the player down");
+        Assert.Equal(0f, level.TimeScale);
+        Assert.True(level.IsActive(nameof(GameManagers.GameOverUI)));
+        Assert.Equal(paid.ToString(), level.Text(Player_Health.CoinsTextName));
+        Assert.NotEqual("0:0", level.Text(Player_Health.TimeTextName));
+    }
+
+    [Fact]
+    public void In_protect_base_the_soldiers_go_for_the_base_until_its_game_over_panel()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.Frames(3);
+        level.Press(nameof(StartGame.Action_ProtectBase));
+        level.StartAndWaitForGo();
+        var soldiers = level.World.FindAll<AI>();
+        Assert.All(soldiers, ai => Assert.Equal(ObjectTags.ProtectBaseAI, ai.TargetTag));
+        Assert.All(soldiers, ai => Assert.Equal(AI.BaseProtectSightDistance, ai.sightDistance));
+
+        var fortress = BaseHealthProtect.instant!;
+        for (int second = 0; second < 90 && fortress.basehealth > 0f; second++)
+        {
+            level.Run(1);
+        }
+
+        Assert.True(fortress.basehealth <= 0f, "the soldiers should bring the base down");
+        Assert.True(fortress.GaemoversUI!.ActiveSelf);
+        Assert.Equal(0f, level.TimeScale);
+        Assert.Equal(fortress.basehealth.ToString(System.Globalization.CultureInfo.InvariantCulture), fortress.basehealthui!.Text);
+    }
+}
