@@ -111,6 +111,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
         overlay = new OverlayRenderer(cache, fonts);
         UiSystem.Of(world).TextMeasurer = fonts;
         audio = Options.Audio ? RaylibAudioOutput.TryOpen(world.Log) : null;
+        world.Clipboard = WindowClipboard.Instance;
         openedFor = world;
     }
 
@@ -270,6 +271,11 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
         cache?.Dispose();
         cache = null;
         CloseWindow();
+        if (openedFor.Clipboard == WindowClipboard.Instance)
+        {
+            openedFor.Clipboard = null;
+        }
+
         openedFor = null;
     }
 }

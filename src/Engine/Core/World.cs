@@ -55,6 +55,9 @@ public sealed class World
     /// <summary>Extra parts of the state summary, added by subsystems such as the store and the UI.</summary>
     public List<Hosting.StateSection> StateSections { get; } = [];
 
+    /// <summary>The system clipboard of the window the world runs in; null without a window.</summary>
+    public IClipboard? Clipboard { get; set; }
+
     /// <summary>True once something asked the application to quit; the host ends the loop after this frame.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Content;
+using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Services;
 
@@ -253,18 +255,18 @@ public static partial class MainMenuScene
 
         var card = GameUi.Panel(panel, "WeaponCard", UiLayout.Anchored(Anchor.Left, new Vector2(48f, 10f), new Vector2(300f, 230f))).SceneObject;
         GameUi.Text(card, "WeaponCaption", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 18f), new Vector2(260f, 24f)), "WEAPON", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
-        var name = GameUi.Title(card, multiplayer ? "WeaponsTextUIMultiplayer" : "WeaponsTextUI", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 44f), new Vector2(260f, 46f)), WeaponNames[0], 36f);
+        var name = GameUi.Title(card, multiplayer ? "WeaponsTextUIMultiplayer" : "WeaponsTextUI", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 44f), new Vector2(260f, 46f)), WeaponCatalog.All[0].Title, 36f);
         GameUi.Text(card, "DamageCaption", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 110f), new Vector2(260f, 24f)), "DAMAGE PER HIT", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
-        var damage = GameUi.Text(card, multiplayer ? "weaponsdamageuiMultiPlayer" : "weaponsdamageui", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 136f), new Vector2(260f, 44f)), WeaponDamage[0], 36f, TextAlign.Center, Palette.Warning);
+        var damage = GameUi.Text(card, multiplayer ? "weaponsdamageuiMultiPlayer" : "weaponsdamageui", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 136f), new Vector2(260f, 44f)), WeaponCatalog.All[0].Damage.ToString(CultureInfo.InvariantCulture), 36f, TextAlign.Center, Palette.Warning);
 
         var shop = ShopCorner(panel, s, multiplayer ? "WeaponShopMultiplayer" : "WeaponShop", multiplayer ? nameof(PurchesHandler.Action_BuyMultiPlayer) : nameof(PurchesHandler.Action_Buy));
         var nav = multiplayer
             ? Navigation(panel, s, nameof(MainMenu.MuplayerBack), nameof(MainMenu.GetMultplayerOpen), "NEXT")
             : Navigation(panel, s, nameof(MainMenu.Back), nameof(MainMenu.GetOpen), "NEXT");
         var entries = new List<BuyManager>();
-        foreach (int price in WeaponPrices)
+        foreach (var weapon in WeaponCatalog.All)
         {
-            entries.Add(new BuyManager { BuyBtn = shop.Buy, PriceLable = shop.Price, Locke = shop.Lock, price = price });
+            entries.Add(new BuyManager { BuyBtn = shop.Buy, PriceLable = shop.Price, Locke = shop.Lock, price = weapon.Price });
         }
 
         if (multiplayer)

@@ -3,6 +3,7 @@ using FrontierSiege.Engine.Animation;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Game.Content;
+using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Services;
 
@@ -110,12 +111,13 @@ public static partial class MainMenuScene
             t.bobHeight = 0.03f;
         });
         var models = new List<SceneObject>();
-        foreach (var kind in WeaponModels.All)
+        foreach (var entry in WeaponCatalog.All)
         {
+            var kind = entry.Model;
             // The models hold their grip at the origin; set back by half a weapon, they turn about their middle.
             var weapon = WeaponModels.Build(content, kind, world, spinner.Transform);
             weapon.Transform.LocalPosition = new Vector3(0f, 0f, -WeaponModels.MuzzleOf(kind).Z * 0.42f);
-            weapon.SetActive(kind == WeaponModels.All[0]);
+            weapon.SetActive(models.Count == 0);
             models.Add(weapon);
         }
 

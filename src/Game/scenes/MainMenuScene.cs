@@ -1,9 +1,11 @@
+using System.Globalization;
 using System.Numerics;
 using FrontierSiege.Engine.Audio;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Input;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Content;
+using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Services;
 
@@ -32,15 +34,6 @@ public static partial class MainMenuScene
     [
         ("Twin Bases", GroundKind.Dirt),
     ];
-
-    /// <summary>The names shown for the weapons, in the weapon order of <see cref="WeaponModels.All"/>.</summary>
-    public static readonly IReadOnlyList<string> WeaponNames = ["Rifle", "SMG", "Shotgun", "Sniper", "Launcher", "Gatling"];
-
-    /// <summary>Damage per hit, as shown; parallel to <see cref="WeaponNames"/>.</summary>
-    public static readonly IReadOnlyList<string> WeaponDamage = ["10", "10", "10", "10", "15", "10"];
-
-    /// <summary>Prices in coins: the first three are free, the sniper is within a new player's 500, the rest dearer.</summary>
-    public static readonly IReadOnlyList<int> WeaponPrices = [0, 0, 0, 350, 1500, 2500];
 
     /// <summary>Prices in coins of the characters of <see cref="ContentLibrary.Characters"/>: the first two are free.</summary>
     public static readonly IReadOnlyList<int> CharacterPrices = [0, 0, 800, 1200, 2000];
@@ -113,9 +106,12 @@ public static partial class MainMenuScene
             menu.SkinsMultiplayer.Add(new CharacterSkinHnadlerMuktplayer { Skins = [.. content.CharacterSkins(i)], SkinMate = content.CharacterMaterial(i) });
         }
 
-        menu.WeaponName.AddRange(WeaponNames);
-        menu.weaponsdamage.AddRange(WeaponDamage);
-        menu.WeaponNameMultplayer.AddRange(WeaponNames);
+        foreach (var weapon in WeaponCatalog.All)
+        {
+            menu.WeaponName.Add(weapon.Title);
+            menu.weaponsdamage.Add(weapon.Damage.ToString(CultureInfo.InvariantCulture));
+            menu.WeaponNameMultplayer.Add(weapon.Title);
+        }
         foreach (var (name, _) in Maps)
         {
             menu.MapName.Add(name);
