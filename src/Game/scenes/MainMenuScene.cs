@@ -85,6 +85,7 @@ public static partial class MainMenuScene
         shop.unclockeffectweapons = stage.WeaponLockRing;
         BuildPanels(world, content, services, stage);
 
+        world.CreateObject("Action_ResumeMenu").AddComponent<CallsOnFirstRun>().calls.AddPersistent(menu, nameof(MainMenu.Action_ResumeMenu));
         world.CreateObject("QuitOnEscapeOrBack").AddComponent<QuitOnEscapeOrBack>();
         world.CreateObject("SampleReviewScript").AddComponent<SampleReviewScript>();
         world.CreateObject("Fading").AddComponent<Fading>(f => f.fadeOutTexture = GameUi.Black);
@@ -133,31 +134,35 @@ public static partial class MainMenuScene
         UIAnimation Animation,
         SquinesAnimation Links);
 
-    private static void AddControlsHelp(SceneObject canvas)
+    /// <summary>The desktop controls, over everything, shown and hidden with F1.</summary>
+    private static void AddControlsHelp(SceneObject dialogs)
     {
-        var help = GameUi.Panel(canvas, "ControlsHelp", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 10f), new Vector2(560f, 420f)));
-        help.SceneObject.SetActive(false);
-        var obj = help.SceneObject;
-        GameUi.Title(obj, "ControlsTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 18f), new Vector2(500f, 44f)), "CONTROLS");
-        string[] lines =
+        var window = dialogs.CreateUiObject("ControlsHelp", UiLayout.Fill);
+        window.SetActive(false);
+        GameUi.Scrim(window, "ControlsScrim");
+        var card = GameUi.Panel(window, "ControlsCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(620f, 440f))).SceneObject;
+        GameUi.Title(card, "ControlsTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 20f), new Vector2(500f, 46f)), "CONTROLS", 34f);
+        (string Action, string Keys)[] lines =
         [
-            "Move            W A S D / arrows",
-            "Aim and fire    hold the left mouse button",
-            "Next weapon     Q / mouse wheel",
-            "Grenade         G",
-            "Reload          R",
-            "Sniper zoom     right mouse button / Z",
-            "Pause           Esc",
+            ("Move", "W A S D / arrow keys"),
+            ("Aim and fire", "hold the left mouse button"),
+            ("Next weapon", "Q / mouse wheel"),
+            ("Grenade", "G"),
+            ("Reload", "R"),
+            ("Sniper zoom", "right mouse button / Z"),
+            ("Pause", "Esc"),
         ];
         for (int i = 0; i < lines.Length; i++)
         {
-            GameUi.Text(obj, "ControlsLine", UiLayout.Anchored(Anchor.TopLeft, new Vector2(48f, 84f + (i * 40f)), new Vector2(470f, 36f)), lines[i], GameUi.BodySize, TextAlign.Left);
+            float y = 86f + (i * 40f);
+            GameUi.Text(card, "ControlsAction", UiLayout.Anchored(Anchor.TopLeft, new Vector2(48f, y), new Vector2(200f, 36f)), lines[i].Action, GameUi.BodySize, TextAlign.Left, Palette.TextDim);
+            GameUi.Text(card, "ControlsKeys", UiLayout.Anchored(Anchor.TopLeft, new Vector2(250f, y), new Vector2(330f, 36f)), lines[i].Keys, GameUi.BodySize, TextAlign.Left);
         }
 
-        GameUi.Text(obj, "ControlsHint", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -14f), new Vector2(500f, 28f)), "Press F1 to close", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
-        canvas.World.CreateObject("UIToggle").AddComponent<UIToggle>(t =>
+        GameUi.Text(card, "ControlsHint", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -16f), new Vector2(500f, 28f)), "Press F1 to close", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+        dialogs.World.CreateObject("UIToggle").AddComponent<UIToggle>(t =>
         {
-            t.uiWindow = obj;
+            t.uiWindow = window;
             t.toggleKey = Key.F1;
         });
     }
