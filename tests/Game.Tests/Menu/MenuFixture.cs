@@ -65,7 +65,7 @@ public sealed class MenuFixture
     /// <summary>The number of sounds started so far: each click adds one.</summary>
     public int Sounds => Engine.Audio.AudioSystem.Of(World).VoiceCount;
 
-    /// <summary>The selection state as a new process starts it.</summary>
+    /// <summary>The selection state and the menu's singletons as a new process starts them.</summary>
     public static void ResetSelection()
     {
         MainMenu.CharacterIndex = 0;
@@ -77,6 +77,7 @@ public sealed class MenuFixture
         MainMenu.IsActionMenu = false;
         MainMenu.MySkinIndex = 0;
         TaptoContinue.IsOnTime = false;
+        DailyRewardController.Instance = null;
     }
 
     public void Frames(int count)
