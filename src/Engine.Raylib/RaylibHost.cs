@@ -26,6 +26,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
     private FontSet? fonts;
     private RaylibAudioOutput? audio;
     private World? openedFor;
+    private bool minimized;
     private int fpsFrames;
     private long fpsSince;
 
@@ -176,6 +177,13 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
         if (feeder is not null && !feeder.BeforeFrame(world, frame))
         {
             return false;
+        }
+
+        // A minimised window is the desktop's background: the world hears when it goes there and when it is back.
+        if (IsWindowMinimized() != minimized)
+        {
+            minimized = !minimized;
+            world.NotifyApplicationPause(minimized);
         }
 
         world.RunFrame(seconds);

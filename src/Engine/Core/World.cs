@@ -232,6 +232,21 @@ public sealed class World
         return found;
     }
 
+    /// <summary>
+    /// Tells every enabled component of an active object that the application went into the background
+    /// (<paramref name="paused"/> true) or came back from it (false). Hosts call this; nothing else does.
+    /// </summary>
+    public void NotifyApplicationPause(bool paused)
+    {
+        foreach (var component in FindAll<Component>())
+        {
+            if (component.IsActiveAndEnabled)
+            {
+                component.CallApplicationPause(paused);
+            }
+        }
+    }
+
     /// <summary>Every live object, active or not, in creation order.</summary>
     public IEnumerable<SceneObject> AllObjects()
     {
