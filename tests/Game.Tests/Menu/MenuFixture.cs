@@ -78,6 +78,7 @@ public sealed class MenuFixture
         MainMenu.MySkinIndex = 0;
         TaptoContinue.IsOnTime = false;
         DailyRewardController.Instance = null;
+        dontdestoryload.instant = null;
     }
 
     public void Frames(int count)
