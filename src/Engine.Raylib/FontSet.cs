@@ -165,18 +165,32 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
             codepointBuffer = new int[Math.Max(text.Length, codepointBuffer.Length * 2)];
         }
 
+        return DecodeInto(text, codepointBuffer);
+    }
+
+    /// <summary>
+    /// Writes the code points of <paramref name="text"/> into <paramref name="buffer"/> (at least as long as the
+    /// text) and returns how many: surrogate pairs become one code point, carriage returns are dropped and a tab
+    /// draws as a space, since fonts have no glyph for either.
+    /// </summary>
+    internal static int DecodeInto(ReadOnlySpan<char> text, int[] buffer)
+    {
         int count = 0;
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
-                codepointBuffer[count++] = char.ConvertToUtf32(c, text[i + 1]);
+                buffer[count++] = char.ConvertToUtf32(c, text[i + 1]);
                 i++;
+            }
+            else if (c == '\t')
+            {
+                buffer[count++] = ' ';
             }
             else if (c != '\r')
             {
-                codepointBuffer[count++] = c;
+                buffer[count++] = c;
             }
         }
 
@@ -196,8 +210,8 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
             codepoints.Add(c);
         }
 
-        // Dashes, quotes, bullet, ellipsis, euro, arrows, check and cross marks, star.
-        codepoints.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2717, 0x2605]);
+        // Dashes, quotes, bullet, ellipsis, euro, arrows, minus and infinity signs, check and cross marks, star.
+        codepoints.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x221E, 0x2713, 0x2717, 0x2605]);
         return [.. codepoints];
     }
 }

@@ -84,6 +84,24 @@ public sealed class DrawingTests
         Assert.Equal(3, TextLayout.LineCount("a\nb\nc"));
     }
 
+    [Theory]
+    [InlineData("7/30\n\t60/120", new[] { '7', '/', '3', '0', '\n', ' ', '6', '0', '/', '1', '2', '0' })]
+    [InlineData("a\r\nb", new[] { 'a', '\n', 'b' })]
+    public void Text_is_drawn_from_its_code_points_with_a_tab_as_a_space_and_no_carriage_return(string text, char[] expected)
+    {
+        var buffer = new int[text.Length];
+        int count = FontSet.DecodeInto(text, buffer);
+        Assert.Equal(expected.Select(c => (int)c), buffer.Take(count));
+    }
+
+    [Fact]
+    public void A_character_outside_the_basic_plane_is_one_code_point()
+    {
+        var buffer = new int[4];
+        Assert.Equal(2, FontSet.DecodeInto("\u221E\U0001F600", buffer));
+        Assert.Equal([0x221E, 0x1F600], buffer.Take(2));
+    }
+
     [Fact]
     public void A_clip_becomes_a_mono_16_bit_wave_file()
     {

@@ -12,5 +12,6 @@ public static class GameScenes
     {
         world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        LevelScenes.Register(world);
     }
 }

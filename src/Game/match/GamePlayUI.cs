@@ -1,0 +1,80 @@
+using System.Globalization;
+using FrontierSiege.Engine.Audio;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Input;
+using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Core;
+
+namespace FrontierSiege.Game.Match;
+
+/// <summary>
+/// Counts the coins earned in the level and pays each kill into the stored balance, applies the sound choices to
+/// the level's sound sources, and leaves for the menu on the back key.
+/// </summary>
+public sealed class GamePlayUI : Component
+{
+    /// <summary>Each kill pays this many coins at least ...</summary>
+    public const int MinKillReward = 10;
+
+    /// <summary>... and at most this many.</summary>
+    public const int MaxKillReward = 99;
+
+    public static GamePlayUI? instant;
+
+    /// <summary>Where the level's coins are shown; the player's death and the revive point it elsewhere.</summary>
+    public Label? coinsui;
+
+    public int coins;
+
+    public AudioSource? multiAudio;
+    public AudioSource? gameAudio;
+    public AudioSource? BgAudio;
+
+    /// <summary>Pays one kill: 10 to 99 coins into the level's count and the stored balance, flushed to disk.</summary>
+    public void CoinsIncress()
+    {
+        int reward = Random.RangeInclusive(MinKillReward, MaxKillReward);
+        coins += reward;
+        if (coinsui is not null)
+        {
+            coinsui.Text = coins.ToString(CultureInfo.InvariantCulture);
+        }
+
+        // A balance never written reads 0 here: the menu's starting 500 is only its display default.
+        Store.SetInt(SavedProgress.CoinsSave, Store.GetInt(SavedProgress.CoinsSave) + reward);
+        Store.Flush();
+    }
+
+    protected override void OnFirstRun()
+    {
+        instant = this;
+        if (Store.GetInt(SavedProgress.Audio) != 0)
+        {
+            Mute(multiAudio, true);
+            Mute(gameAudio, true);
+        }
+        else
+        {
+            Mute(gameAudio, false);
+        }
+
+        Mute(BgAudio, Store.GetInt(SavedProgress.Music) != 0);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKey(Key.Escape))
+        {
+            World.Scenes.Load(GameManagers.MenuScene);
+            Time.TimeScale = 1f;
+        }
+    }
+
+    private static void Mute(AudioSource? source, bool mute)
+    {
+        if (source is not null)
+        {
+            source.Mute = mute;
+        }
+    }
+}

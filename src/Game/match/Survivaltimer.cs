@@ -1,0 +1,107 @@
+using System.Globalization;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Menu;
+
+namespace FrontierSiege.Game.Match;
+
+/// <summary>
+/// The level's clock. In a single-player level it counts the time survived upwards while <see cref="IsTimerON"/>
+/// is set and the game's time runs, shows it as minutes and whole seconds ("1:7"), and keeps the running total
+/// in <see cref="secondsStore"/>. The three-minute countdown of a networked match is not part of this clock yet.
+/// </summary>
+public sealed class Survivaltimer : Component
+{
+    public static Survivaltimer? instant;
+
+    /// <summary>Seconds within the current minute.</summary>
+    public float seconds;
+
+    /// <summary>Every second counted while the clock ran, the overshoot of each minute included.</summary>
+    public float secondsStore;
+
+    public float minutes;
+
+    /// <summary>Whole hours counted; never shown.</summary>
+    public float hours;
+
+    /// <summary>Carried by the networked clock sync; the clock itself does not use it.</summary>
+    public float t;
+
+    /// <summary>Where the clock is written; the player's death and the revive point it elsewhere.</summary>
+    public Label? uitext;
+
+    public bool IsTimerON;
+
+    /// <summary>The "Mode" of the level, read when the clock is created.</summary>
+    public int mode;
+
+    private Label? shownOn;
+    private float shownMinutes = float.NaN;
+    private float shownSeconds = float.NaN;
+
+    /// <summary>The clock's text for a count of minutes and seconds: no leading zeros, seconds rounded half to even.</summary>
+    public static string Format(float minutes, float seconds) =>
+        minutes.ToString(CultureInfo.InvariantCulture) + ":" + MathF.Round(seconds).ToString(CultureInfo.InvariantCulture);
+
+    protected override void OnCreated()
+    {
+        instant = this;
+        mode = Store.GetInt(SavedProgress.Mode);
+        if (mode == SavedProgress.MultiplayerMode)
+        {
+            seconds = 180f;
+        }
+    }
+
+    protected override void OnFirstRun()
+    {
+        if (MainMenu.IsMultiplayer)
+        {
+            IsTimerON = false;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        // A level opened without the menu's choice reads "Mode" 0; it counts as single-player, since only a
+        // networked match has the match manager that the countdown needs.
+        if (!IsTimerON || mode == SavedProgress.MultiplayerMode)
+        {
+            return;
+        }
+
+        float elapsed = Time.DeltaTime;
+        seconds += elapsed;
+        secondsStore += elapsed;
+        if (seconds > 60f)
+        {
+            minutes += 1f;
+            seconds = 0f;
+        }
+
+        if (minutes > 60f)
+        {
+            minutes = 0f;
+            hours += 1f;
+        }
+
+        Show();
+    }
+
+    /// <summary>Writes the text only when it changes or the clock has been pointed at another text.</summary>
+    private void Show()
+    {
+        float rounded = MathF.Round(seconds);
+        if (uitext is null || (uitext == shownOn && rounded == shownSeconds && minutes == shownMinutes))
+        {
+            return;
+        }
+
+        uitext.Text = Format(minutes, seconds);
+        shownOn = uitext;
+        shownMinutes = minutes;
+        shownSeconds = rounded;
+    }
+}

@@ -1,0 +1,411 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using FrontierSiege.Engine.Animation;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Mathematics;
+using FrontierSiege.Engine.Physics;
+using FrontierSiege.Engine.Rendering;
+using FrontierSiege.Engine.Routines;
+using FrontierSiege.Engine.TouchControls;
+using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Cameras;
+using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Menu;
+
+namespace FrontierSiege.Game.Player;
+
+/// <summary>
+/// The player's soldier: every physics step it reads the movement and aim sticks, moves and turns the soldier's
+/// body and drives its walk and aim animation parameters; every frame it cycles through the unlocked weapons
+/// (model, animation set, icon) and toggles the sniper zoom; it throws up to three grenades a level, each after
+/// a wind-up and followed by a cooldown. Stick up moves towards world −X, stick right towards world +Z.
+/// </summary>
+public sealed class PlayerController : Component
+{
+    public const string SniperName = "sniper";
+    public const string AnimationPathPrefix = "Animation/";
+    public const string GrenadeTrigger = "Graned";
+    public const string WalkingBool = "IsWalking";
+
+    public const float NormalFieldOfView = 60f;
+    public const float ZoomedFieldOfView = 80f;
+    public const float ThrowWindUpSeconds = 0.6f;
+    public const float ThrowCooldownSeconds = 3f;
+
+    /// <summary>Height above the soldier's feet of the plane that mouse aiming points into, metres: the chest.</summary>
+    public const float AimHeight = 1.3f;
+
+    public static PlayerController? instant;
+
+    /// <summary>Walking speed, metres per second.</summary>
+    public float speed = 6f;
+
+    /// <summary>How fast the soldier turns towards where it walks, per second.</summary>
+    public float turnsmoothing = 15f;
+
+    public bool TouchHold;
+
+    /// <summary>Each weapon's name, parallel to <see cref="weapons"/>; also its animation set's resource name.</summary>
+    public List<string> WeaponsName = [];
+
+    /// <summary>The current weapon's position in the unlocked lists.</summary>
+    public int currentWeapon;
+
+    /// <summary>Every weapon model the soldier carries, in the menu's weapon order.</summary>
+    public List<SceneObject> weapons = [];
+
+    public Image? WPUI;
+
+    /// <summary>Each weapon's icon, parallel to <see cref="weapons"/>.</summary>
+    public List<Texture2D> WeaponsUI = [];
+
+    /// <summary>The camera whose field of view the zoom toggles.</summary>
+    public Camera? snipercam;
+
+    /// <summary>The sniper's zoom view, shown only while the sniper is in hand.</summary>
+    public SceneObject? Sniperzoomcam;
+
+    public List<SceneObject> unlockedWeapons = [];
+    public List<Texture2D> unlockedWeaponsUI = [];
+    public List<string> unlockedWeaponsName = [];
+
+    /// <summary>The grenade template; its rigid body takes the throw.</summary>
+    public SceneObject? graned;
+
+    /// <summary>Where grenades leave the hand; its forward axis is the throw's direction.</summary>
+    public Transform? direction;
+
+    public Label? granedcount;
+
+    /// <summary>The displacement of the current physics step, metres.</summary>
+    public Vector3 movement;
+
+    public Animator? anim;
+    public Rigidbody? playerrigidbody;
+    public AnimationSettings animations = new();
+
+    /// <summary>Grenades left; nothing refills them during a level.</summary>
+    public int gcount = 3;
+
+    /// <summary>A throw may start (false during the wind-up and the cooldown).</summary>
+    public bool isthowme = true;
+
+    /// <summary>The zoom toggle's state.</summary>
+    public bool isactive;
+
+    private TouchInput touch = null!;
+
+    /// <summary>A grenade press seen in a frame that ran no physics step, kept for the next step.</summary>
+    private bool grenadePending;
+
+    private int lastStepFrame = -1;
+
+    /// <summary>True while the weapon in hand is the sniper rifle.</summary>
+    public bool HoldsSniper => currentWeapon >= 0 && currentWeapon < unlockedWeaponsName.Count && unlockedWeaponsName[currentWeapon] == SniperName;
+
+    private bool ThrowCanStart => isthowme && gcount > 0;
+
+    /// <summary>Makes the unlocked weapon at <paramref name="index"/> the one in hand, with its icon and animation set.</summary>
+    public void SwitchWeapon(int index)
+    {
+        for (int i = 0; i < unlockedWeapons.Count; i++)
+        {
+            unlockedWeapons[i].SetActive(i == index);
+        }
+
+        currentWeapon = index;
+        ShowIcon(index);
+        InstallAnimationSet(unlockedWeaponsName[index]);
+    }
+
+    /// <summary>Hides the model at the current position of the full weapon list; a switch follows.</summary>
+    public void PickuWPOff() => weapons[currentWeapon].SetActive(false);
+
+    protected override void OnCreated()
+    {
+        instant = this;
+        touch = TouchInput.Of(World);
+    }
+
+    protected override void OnFirstRun()
+    {
+        CollectUnlockedWeapons();
+        int start = MainMenu.unlockedWeaponsIndex;
+
+        // An index beyond the unlocked weapons (a level opened without the menu's choice) starts with the first.
+        currentWeapon = start >= 0 && start < unlockedWeapons.Count ? start : 0;
+        SwitchWeapon(currentWeapon);
+        if (MobileARPGFollowCameraController.instant is { } follow)
+        {
+            follow.target = Transform;
+        }
+
+        if (HoldsSniper)
+        {
+            Sniperzoomcam?.SetActive(true);
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        lastStepFrame = Time.FrameCount;
+        bool pressed = grenadePending || touch.Action2.WasPressed;
+        grenadePending = false;
+
+        // Starting a routine only when a throw can begin keeps the physics step free of allocations.
+        if (pressed && ThrowCanStart)
+        {
+            StartRoutine(nameof(GranedThrow));
+        }
+
+        GetTouchInput();
+    }
+
+    protected override void OnFrame()
+    {
+        // The grenade button is read on physics steps, and a frame may run none (at 60 frames a second, one in
+        // six): a press made in such a frame waits for the next step instead of being lost.
+        if (touch.Action2.WasPressed && lastStepFrame != Time.FrameCount)
+        {
+            grenadePending = true;
+        }
+
+        if (touch.Action1.WasPressed)
+        {
+            CycleWeapon();
+        }
+
+        if (touch.Action4.WasPressed)
+        {
+            isactive = !isactive;
+            SetFieldOfView(isactive ? ZoomedFieldOfView : NormalFieldOfView);
+        }
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (snipercam is null)
+        {
+            return;
+        }
+
+        var screen = snipercam.WorldToScreenPoint(Transform.Position + new Vector3(0f, AimHeight, 0f));
+        if (screen.Z > 0f)
+        {
+            touch.AimOrigin = new Vector2(screen.X, screen.Y);
+        }
+    }
+
+    private void GetTouchInput()
+    {
+        var aim = touch.AimStick;
+        TouchHold = aim.IsOn;
+
+        // The movement stick's state is what feeds the axes "Horizontal" and "Vertical"; reading it rather than
+        // the axes leaves the keyboard's own axes out, so the soldier stands still until the controls come alive.
+        var stick = touch.MovementStick;
+        float vertical = stick.Y;
+        float horizontal = stick.X;
+        if (TouchHold)
+        {
+            if (TryCursorDirection(out var towards))
+            {
+                GetTurning(towards.X, towards.Y);
+            }
+            else
+            {
+                GetTurning(-aim.Y, aim.X);
+            }
+
+            Animate(horizontal, -vertical);
+            touch.Action2.Enabled = false;
+            touch.Action1.Enabled = false;
+        }
+        else
+        {
+            Move(-vertical, horizontal);
+            Animating(-vertical, horizontal);
+            touch.Action2.Enabled = true;
+            touch.Action1.Enabled = true;
+            anim?.SetFloat(animations.verticalVelocityFloat, 0f);
+            anim?.SetFloat(animations.horizontalVelocityFloat, 0f);
+        }
+    }
+
+    private void Move(float h, float v)
+    {
+        movement = Step(new Vector3(h, 0f, v));
+        playerrigidbody?.MovePosition(Transform.Position + movement);
+        if (h != 0f || v != 0f)
+        {
+            Turning(h, v);
+        }
+    }
+
+    private void Turning(float h, float v)
+    {
+        if (playerrigidbody is null)
+        {
+            return;
+        }
+
+        var target = Rotations.LookRotation(new Vector3(h, 0f, v), Vector3.UnitY);
+        float blend = Math.Clamp(turnsmoothing * Time.DeltaTime, 0f, 1f);
+        playerrigidbody.MoveRotation(Quaternion.Lerp(playerrigidbody.Rotation, target, blend));
+    }
+
+    private void Animating(float h, float v) => anim?.SetBool(WalkingBool, h != 0f || v != 0f);
+
+    /// <summary>Faces the aim at once: no blending.</summary>
+    private void GetTurning(float h, float v)
+    {
+        if (h != 0f || v != 0f)
+        {
+            playerrigidbody?.MoveRotation(Rotations.LookRotation(new Vector3(h, 0f, v), Vector3.UnitY));
+        }
+    }
+
+    /// <summary>Walking while aiming: the body moves without turning, and the strafe parameters follow the stick.</summary>
+    private void Animate(float forward, float strafe)
+    {
+        movement = Step(new Vector3(strafe, 0f, forward));
+        playerrigidbody?.MovePosition(Transform.Position + movement);
+        anim?.SetFloat(animations.verticalVelocityFloat, forward);
+        anim?.SetFloat(animations.horizontalVelocityFloat, strafe);
+    }
+
+    private Vector3 Step(Vector3 input) =>
+        input == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(input) * speed * Time.DeltaTime;
+
+    /// <summary>
+    /// With the mouse as the aim (held down on the scene, not on a control), the world direction from the soldier
+    /// to the point under the cursor at chest height, as (x, z).
+    /// </summary>
+    private bool TryCursorDirection(out Vector2 towards)
+    {
+        towards = default;
+        if (snipercam is null || !UiSystem.Of(World).TryGetWorldPointer(out var pointer))
+        {
+            return false;
+        }
+
+        var ray = snipercam.ScreenPointToRay(pointer);
+        float height = Transform.Position.Y + AimHeight;
+        if (ray.Direction.Y >= -1e-4f || ray.Origin.Y <= height)
+        {
+            return false;
+        }
+
+        var point = ray.GetPoint((height - ray.Origin.Y) / ray.Direction.Y);
+        var flat = new Vector2(point.X - Transform.Position.X, point.Z - Transform.Position.Z);
+        if (flat.LengthSquared() < 1e-4f)
+        {
+            return false;
+        }
+
+        towards = flat;
+        return true;
+    }
+
+    private void CycleWeapon()
+    {
+        currentWeapon = currentWeapon + 1 >= unlockedWeapons.Count ? 0 : currentWeapon + 1;
+        foreach (var weapon in unlockedWeapons)
+        {
+            weapon.SetActive(false);
+        }
+
+        InstallAnimationSet(unlockedWeaponsName[currentWeapon]);
+        unlockedWeapons[currentWeapon].SetActive(true);
+        ShowIcon(currentWeapon);
+        if (HoldsSniper)
+        {
+            Log.Info("Sniper");
+            Sniperzoomcam?.SetActive(true);
+        }
+        else
+        {
+            Sniperzoomcam?.SetActive(false);
+            SetFieldOfView(NormalFieldOfView);
+        }
+    }
+
+    private void CollectUnlockedWeapons()
+    {
+        for (int i = 0; i < weapons.Count; i++)
+        {
+            if (SavedProgress.IsWeaponUnlocked(Store, i))
+            {
+                Unlock(i);
+            }
+        }
+
+        // Without any unlock flag (a store the menu never seeded) the soldier still carries the first weapon.
+        if (unlockedWeapons.Count == 0 && weapons.Count > 0)
+        {
+            Unlock(0);
+        }
+    }
+
+    private void Unlock(int index)
+    {
+        unlockedWeapons.Add(weapons[index]);
+        unlockedWeaponsUI.Add(WeaponsUI[index]);
+        unlockedWeaponsName.Add(WeaponsName[index]);
+    }
+
+    private void ShowIcon(int index)
+    {
+        if (WPUI is not null)
+        {
+            WPUI.Texture = unlockedWeaponsUI[index];
+        }
+    }
+
+    /// <summary>Loads "Animation/" + the weapon's name as the base of the soldier's override set; a missing one leaves none.</summary>
+    private void InstallAnimationSet(string weaponName)
+    {
+        if (anim?.RuntimeAnimatorController is AnimatorOverrideController overrides)
+        {
+            overrides.RuntimeController = World.Resources.Load<RuntimeAnimatorController>(AnimationPathPrefix + weaponName);
+        }
+    }
+
+    private void SetFieldOfView(float degrees)
+    {
+        if (snipercam is not null)
+        {
+            snipercam.FieldOfView = degrees;
+        }
+    }
+
+    /// <summary>Started by a press while a throw can begin; clearing <see cref="isthowme"/> at once keeps one press to one throw.</summary>
+    private IEnumerator GranedThrow()
+    {
+        isthowme = false;
+        anim?.SetTrigger(GrenadeTrigger);
+        gcount--;
+        yield return Wait.Seconds(ThrowWindUpSeconds);
+
+        if (graned is not null && direction is not null)
+        {
+            var throwVector = direction.TransformDirection(new Vector3(0f, 0f, 10f));
+            var grenade = World.Spawn(graned, direction.Position, Quaternion.Identity);
+            grenade.GetComponent<Rigidbody>()?.AddForce((Vector3.UnitY * 5f) + throwVector, ForceMode.Impulse);
+        }
+
+        if (granedcount is not null)
+        {
+            granedcount.Text = gcount.ToString(CultureInfo.InvariantCulture);
+        }
+
+        StartRoutine(nameof(ThrowTrue));
+    }
+
+    private IEnumerator ThrowTrue()
+    {
+        yield return Wait.Seconds(ThrowCooldownSeconds);
+        isthowme = true;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Input;
+using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Match;
+using FrontierSiege.Game.Menu;
+using FrontierSiege.Game.Player;
+using FrontierSiege.Game.Scenes;
+
+namespace FrontierSiege.Game.Tests.Match;
+
+/// <summary>
+/// Levels publish their managers in process-wide fields and read the menu's choice from statics, so the tests
+/// that load a level run one at a time, apart from every other test.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LevelCollection
+{
+    public const string Name = "level";
+}
+
+/// <summary>
+/// A real single-player level in a headless world, stepped in frames of 1/60 s with scripted input: the menu's
+/// choice (single-player, the first three weapons unlocked) is in the store before the level loads.
+/// </summary>
+public sealed class LevelFixture : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    private static readonly Key[] Keys = Enum.GetValues<Key>();
+    private static readonly MouseButton[] Buttons = Enum.GetValues<MouseButton>();
+
+    public LevelFixture(string scene = Level_1_1.Name, int character = 0, int weapon = 0, Action<World>? prepare = null)
+    {
+        MainMenu.IsMultiplayer = false;
+        MainMenu.CharacterIndex = character;
+        MainMenu.unlockedWeaponsIndex = weapon;
+        World = new World(seed: 5);
+        World.Store.SetInt(SavedProgress.Mode, SavedProgress.SinglePlayerMode);
+        SavedProgress.SeedFirstInstall(World.Store);
+        World.Time.TimeScale = 1f;
+        prepare?.Invoke(World);
+        GameScenes.Register(World);
+        World.Scenes.LoadNow(scene);
+    }
+
+    public World World { get; }
+
+    public PlayerController Soldier => PlayerController.instant!;
+
+    public Player_Health Health => Player_Health.instant!;
+
+    public Survivaltimer Clock => Survivaltimer.instant!;
+
+    public GameManagers Manager => GameManagers.instant!;
+
+    public float TimeScale => World.Time.TimeScale;
+
+    public InputState Input => World.Input;
+
+    /// <summary>
+    /// Runs one frame; <paramref name="feed"/> sets this frame's input first: keys and buttons it does not hold
+    /// are up.
+    /// </summary>
+    public void Frame(Action<InputState>? feed = null)
+    {
+        Input.BeginFrame();
+        foreach (var key in Keys)
+        {
+            Input.SetKey(key, false);
+        }
+
+        foreach (var button in Buttons)
+        {
+            Input.SetMouseButton(button, false);
+        }
+
+        feed?.Invoke(Input);
+        Input.MouseAsFirstTouch();
+        World.RunFrame(FrameSeconds);
+    }
+
+    public void Frames(int count, Action<InputState>? feed = null)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Frame(feed);
+        }
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
+    public void Run(double seconds, Action<InputState>? feed = null) => Frames((int)Math.Round(seconds / FrameSeconds), feed);
+
+    /// <summary>Clicks the active button with this name, as a press in a script would.</summary>
+    public void Press(string name)
+    {
+        var button = World.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no active button '{name}'");
+        button.Click();
+    }
+
+    /// <summary>Presses Start and runs the five seconds of the countdown, to the moment play begins.</summary>
+    public void StartAndWaitForGo()
+    {
+        Press("OnStart");
+        Run(5.05);
+    }
+
+    /// <summary>Holds <paramref name="key"/> down for one frame and lets it go in the next.</summary>
+    public void Tap(Key key)
+    {
+        Frame(i => i.SetKey(key, true));
+        Frame();
+    }
+
+    public bool IsActive(string name) => World.Find(name) is not null;
+
+    public SceneObject Object(string name) => World.Find(name) ?? throw new InvalidOperationException($"no active object '{name}'");
+
+    public string Text(string name) => Object(name).GetComponent<Label>()!.Text;
+
+    public void Dispose() => World.Store.Dispose();
+}
