@@ -4,7 +4,7 @@ using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 
-namespace FrontierSiege.Game.Tests.Menu;
+namespace FrontierSiege.Game.Tests.MenuScene;
 
 [Collection(MenuCollection.Name)]
 public sealed class DailyRewardTests : IDisposable

@@ -7,7 +7,7 @@ using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Scenes;
 using FrontierSiege.Game.Services;
 
-namespace FrontierSiege.Game.Tests.Menu;
+namespace FrontierSiege.Game.Tests.MenuScene;
 
 [Collection(MenuCollection.Name)]
 public class MenuExtrasTests

@@ -5,7 +5,7 @@ using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Scenes;
 using FrontierSiege.Game.Services;
 
-namespace FrontierSiege.Game.Tests.Menu;
+namespace FrontierSiege.Game.Tests.MenuScene;
 
 /// <summary>
 /// The menu keeps its selection in process-wide fields, so the tests that load it run one at a time, apart from

@@ -2,7 +2,7 @@ using FrontierSiege.Engine.Core;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 
-namespace FrontierSiege.Game.Tests.Menu;
+namespace FrontierSiege.Game.Tests.MenuScene;
 
 [Collection(MenuCollection.Name)]
 public class MenuFlowTests

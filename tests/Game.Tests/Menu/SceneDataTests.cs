@@ -2,7 +2,7 @@ using FrontierSiege.Game.Content;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 
-namespace FrontierSiege.Game.Tests.Menu;
+namespace FrontierSiege.Game.Tests.MenuScene;
 
 [Collection(MenuCollection.Name)]
 public class SceneDataTests

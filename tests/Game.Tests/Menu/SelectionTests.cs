@@ -1,6 +1,6 @@
 using FrontierSiege.Game.Menu;
 
-namespace FrontierSiege.Game.Tests.Menu;
+namespace FrontierSiege.Game.Tests.MenuScene;
 
 [Collection(MenuCollection.Name)]
 public class SelectionTests
