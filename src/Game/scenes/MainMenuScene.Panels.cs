@@ -468,11 +468,11 @@ public static partial class MainMenuScene
         return panel;
     }
 
-    /// <summary>A green "UNLOCKED!" banner that shows for a moment after a buy.</summary>
+    /// <summary>A green "UNLOCKED!" banner that shows for a moment after a buy, under the coin balance it was paid from.</summary>
     private static SceneObject BuildBuyEffect(World world)
     {
         var canvas = world.CreateCanvas("ShopEffects", sortOrder: 15).SceneObject;
-        var banner = canvas.AddPanel("buyaftereffect", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 150f), new Vector2(300f, 56f)), Palette.Positive.WithAlpha(0.95f), 28f);
+        var banner = canvas.AddPanel("buyaftereffect", UiLayout.Anchored(Anchor.TopRight, new Vector2(-20f, 84f), new Vector2(300f, 56f)), Palette.Positive.WithAlpha(0.95f), 28f);
         banner.RaycastTarget = false;
         banner.OutlineColor = Palette.Text;
         GameUi.Text(banner.SceneObject, "UnlockedText", UiLayout.Fill, "UNLOCKED!", 30f, TextAlign.Center, Palette.TextDark).ShadowColor = Engine.Rendering.Color.Clear;

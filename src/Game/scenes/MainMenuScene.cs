@@ -21,13 +21,8 @@ public static partial class MainMenuScene
 {
     public const string Name = "MainMenu";
 
-    /// <summary>The single-player maps, in map order: map n is the level "Level_1_" followed by n.</summary>
-    public static readonly IReadOnlyList<(string Name, GroundKind Ground)> Maps =
-    [
-        ("Dust Outpost", GroundKind.Sand),
-        ("Pine Ridge", GroundKind.Grass),
-        ("Frost Line", GroundKind.Snow),
-    ];
+    /// <summary>The single-player maps, named and pictured after their levels: map n is the level "Level_1_" followed by n.</summary>
+    public static readonly IReadOnlyList<(string Name, GroundKind Ground)> Maps = [.. LevelScenes.Maps.Select(m => (m.Title, m.Ground))];
 
     /// <summary>The multiplayer maps: map n is the scene "Level_" followed by n.</summary>
     public static readonly IReadOnlyList<(string Name, GroundKind Ground)> MultiplayerMaps =

@@ -1,6 +1,7 @@
 using FrontierSiege.Game.Content;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
+using FrontierSiege.Game.Scenes;
 
 namespace FrontierSiege.Game.Tests.MenuScene;
 
@@ -38,6 +39,8 @@ public class SceneDataTests
 
         Assert.True(menu.Map.Count >= 3);
         Assert.Equal(menu.Map.Count, menu.MapName.Count);
+        Assert.Equal(Enumerable.Range(1, menu.Map.Count).Select(n => "Level_1_" + n), LevelScenes.Maps.Select(m => m.SceneName));
+        Assert.Equal(LevelScenes.Maps.Select(m => m.Title), menu.MapName);
         Assert.Equal(menu.MultiplayerMap.Count, menu.MapNameMultiplayer.Count);
 
         Assert.True(menu.Skins[0].Skins.Count >= 7);
