@@ -99,6 +99,9 @@ public sealed class GameManagers : Component
         };
     }
 
+    /// <summary>True while the play screen is up: neither paused nor behind a game-over panel.</summary>
+    public bool CanPause => PausePanel is { ActiveSelf: false } && GameOverUI is not { ActiveSelf: true };
+
     public void GetPause()
     {
         PausePanel?.SetActive(true);

@@ -9,7 +9,7 @@ namespace FrontierSiege.Game.Match;
 
 /// <summary>
 /// Counts the coins earned in the level and pays each kill into the stored balance, applies the sound choices to
-/// the level's sound sources, and leaves for the menu on the back key.
+/// the level's sound sources, and pauses or leaves for the menu on the back key.
 /// </summary>
 public sealed class GamePlayUI : Component
 {
@@ -61,13 +61,25 @@ public sealed class GamePlayUI : Component
         Mute(BgAudio, Store.GetInt(SavedProgress.Music) != 0);
     }
 
+    /// <summary>
+    /// The back key pauses a running level, as a desktop player expects of Esc; pressed again while the level
+    /// stands still (paused, before Start, after a game over) it returns to the menu at normal speed.
+    /// </summary>
     protected override void OnFrame()
     {
-        if (Input.GetKey(Key.Escape))
+        if (!Input.GetKeyDown(Key.Escape))
         {
-            World.Scenes.Load(GameManagers.MenuScene);
-            Time.TimeScale = 1f;
+            return;
         }
+
+        if (Time.TimeScale > 0f && GameManagers.instant is { } manager && manager.CanPause)
+        {
+            manager.GetPause();
+            return;
+        }
+
+        World.Scenes.Load(GameManagers.MenuScene);
+        Time.TimeScale = 1f;
     }
 
     private static void Mute(AudioSource? source, bool mute)

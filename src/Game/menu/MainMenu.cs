@@ -4,6 +4,7 @@ using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Services;
 
 namespace FrontierSiege.Game.Menu;
 
@@ -125,6 +126,11 @@ public sealed partial class MainMenu : Component
         WeaponsTextGet(WeaponsIndex);
         Hitpoint = Store.GetInt(SavedProgress.CoinsSave, SavedProgress.MenuStartingCoins);
         ShowBalance();
+        if (AdsManager.Instance is { } ads)
+        {
+            ads.ShowBanner();
+            ads.rewardtime = AdsManager.MenuReward;
+        }
     }
 
     /// <summary>Writes <see cref="Hitpoint"/> into the coin text as a plain whole number, without separators.</summary>
@@ -134,6 +140,7 @@ public sealed partial class MainMenu : Component
 
     public void Action_SinglePLayer()
     {
+        AdsManager.Instance?.ShowBanner();
         Store.SetInt(SavedProgress.Mode, SavedProgress.SinglePlayerMode);
         MyOption = MyEnum.singleplayer;
         IsMultiplayer = false;
@@ -142,6 +149,7 @@ public sealed partial class MainMenu : Component
 
     public void Action_Multiplayer()
     {
+        AdsManager.Instance?.ShowBanner();
         Store.SetInt(SavedProgress.Mode, SavedProgress.MultiplayerMode);
         MyOption = MyEnum.multiplayer;
         IsMultiplayer = true;

@@ -33,6 +33,7 @@ public static class LevelBuilder
     public static void Build(World world, LevelMap map)
     {
         var content = ContentLibrary.Shared;
+        ServicesUi.AddAdsManager(world);
         LevelSoldier.RegisterAnimationSets(world);
 
         // On the desktop the wheel zooms the level camera instead of cycling weapons (Q still cycles).

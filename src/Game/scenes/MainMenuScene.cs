@@ -45,6 +45,7 @@ public static partial class MainMenuScene
     public static void Build(World world)
     {
         var content = ContentLibrary.Shared;
+        var ads = ServicesUi.AddAdsManager(world);
         var stage = BuildStage(world, content);
 
         var click = world.CreateObject("ClickSound");
@@ -79,6 +80,7 @@ public static partial class MainMenuScene
         shop.unlockeffect = stage.CharacterLockRing;
         shop.unclockeffectweapons = stage.WeaponLockRing;
         BuildPanels(world, content, services, stage);
+        ServicesUi.AddMenuExtras(world, menu, ads);
 
         world.CreateObject("Action_ResumeMenu").AddComponent<CallsOnFirstRun>().calls.AddPersistent(menu, nameof(MainMenu.Action_ResumeMenu));
         world.CreateObject("QuitOnEscapeOrBack").AddComponent<QuitOnEscapeOrBack>();

@@ -116,14 +116,31 @@ public sealed class LevelStartTests
     }
 
     [Fact]
-    public void The_back_key_while_paused_returns_to_the_menu_at_normal_speed()
+    public void The_back_key_pauses_a_running_level_and_returns_to_the_menu_from_the_pause()
     {
         using var level = new LevelFixture();
         level.StartAndWaitForGo();
-        level.Press(nameof(GameManagers.GetPause));
 
-        level.Frame(i => i.SetKey(Key.Escape, true));
+        level.Frames(3, i => i.SetKey(Key.Escape, true));
+
+        Assert.Equal(Level_1_1.Name, level.World.Scenes.ActiveSceneName);
+        Assert.True(level.IsActive(nameof(GameManagers.PausePanel)));
+        Assert.Equal(0f, level.TimeScale);
+
         level.Frame();
+        level.Tap(Key.Escape);
+
+        Assert.Equal(MainMenuScene.Name, level.World.Scenes.ActiveSceneName);
+        Assert.Equal(1f, level.TimeScale);
+    }
+
+    [Fact]
+    public void The_back_key_before_start_returns_to_the_menu()
+    {
+        using var level = new LevelFixture();
+        level.Frames(2);
+
+        level.Tap(Key.Escape);
 
         Assert.Equal(MainMenuScene.Name, level.World.Scenes.ActiveSceneName);
         Assert.Equal(1f, level.TimeScale);

@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Text.Json;
+using FrontierSiege.Tests.Support;
+
+namespace FrontierSiege.App.Tests;
+
+/// <summary>
+/// The services in the real game's window: the house banner in the menu, a reward video watched to its end that
+/// opens the coin reward panel, the collect that adds the amount shown, and the leaderboard screen, checked
+/// through state summaries and screenshots.
+/// </summary>
+[Collection(AppWindowCollection.Name)]
+public sealed class ServicesWindowTests(XvfbDisplay display)
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(5);
+
+    [SkippableFact]
+    public void In_the_menu_a_watched_reward_video_opens_the_reward_panel_and_collecting_adds_the_amount_shown()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        using var folder = new TempFolder();
+        string Shot(string name) => folder.File(name + ".png");
+        string State(string name) => folder.File(name + ".json");
+
+        // 60 frames are one second: the video starts at 150 and runs 15 seconds, then its end card 1.5 seconds.
+        File.WriteAllText(folder.File("run.txt"), $"""
+            at 20 press Action_TouchToStart
+            at 140 state {State("menu")}
+            at 150 press Show_IReward
+            at 400 screenshot {Shot("ad")}
+            at 401 state {State("ad")}
+            at 1200 state {State("reward")}
+            at 1210 press ShowStartUI
+            at 1230 state {State("collected")}
+            at 1240 press showLeaderBoardsUI
+            at 1260 screenshot {Shot("leaderboard")}
+            at 1261 state {State("leaderboard")}
+            at 1262 quit
+            """);
+
+        var (exit, _, errors) = GameProcess.RunOnDisplay(Timeout, display.Name, "--script", folder.File("run.txt"), "--data-dir", folder.File("data"));
+        Assert.True(exit == 0, errors);
+
+        using var menu = Load(State("menu"));
+        Assert.True(IsActive(menu, "AdBanner"), "the banner should show in the menu");
+
+        using var ad = Load(State("ad"));
+        Assert.StartsWith("Reward in ", TextOf(ad, "AdCountdown"), StringComparison.Ordinal);
+        Assert.Contains(Log(ad), l => l == "didDisplayRewardedVideo: Default");
+
+        // The ad covers the whole window: no part of the menu's light top bar or amber buttons shows through.
+        var picture = PngImage.Load(Shot("ad"));
+        var corner = picture.Mean(300, 680, radius: 4);
+        Assert.True(corner.R + corner.G + corner.B < 150, $"the bottom of the ad should be dark, not {corner}");
+
+        using var reward = Load(State("reward"));
+        Assert.False(IsActive(reward, "AdScreen"));
+        Assert.Contains(Log(reward), l => l == "didCompleteRewardedVideo: reward 1 at location Default");
+        int shown = int.Parse(TextOf(reward, "coinsshowme"), CultureInfo.InvariantCulture);
+        Assert.Contains(shown, new[] { 50, 75, 100, 150, 200 });
+
+        using var collected = Load(State("collected"));
+        Assert.Equal(500 + shown, collected.RootElement.GetProperty("store").GetProperty("CoinsSave").GetInt32());
+        Assert.Equal((500 + shown).ToString(CultureInfo.InvariantCulture), TextOf(collected, "hitpointtext"));
+
+        using var leaderboard = Load(State("leaderboard"));
+        Assert.Equal("BEST SURVIVAL TIME", TextOf(leaderboard, "LeaderboardTitle"));
+        Assert.Equal("0:00", TextOf(leaderboard, "Time"));
+    }
+
+    private static JsonDocument Load(string path) => JsonDocument.Parse(File.ReadAllText(path));
+
+    private static IEnumerable<string> Log(JsonDocument state) =>
+        state.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()!);
+
+    private static bool IsActive(JsonDocument state, string name) =>
+        state.RootElement.GetProperty("objects").EnumerateArray().Any(o => o.GetProperty("name").GetString() == name && o.GetProperty("active").GetBoolean());
+
+    private static string TextOf(JsonDocument state, string name)
+    {
+        foreach (var text in state.RootElement.GetProperty("texts").EnumerateArray())
+        {
+            if (text.GetProperty("name").GetString() == name)
+            {
+                return text.GetProperty("text").GetString()!;
+            }
+        }
+
+        return $"(no text named {name})";
+    }
+}

@@ -1,0 +1,113 @@
+using FrontierSiege.Engine.Audio;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Storage;
+using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Menu;
+using FrontierSiege.Game.Scenes;
+
+namespace FrontierSiege.Game.Tests.Services;
+
+/// <summary>
+/// The whole game in a headless world, opened on a scene and stepped in frames of 1/60 s; every scene of the game
+/// can be loaded from there, so a test can walk from the menu into a level and back.
+/// </summary>
+public sealed class GameWorld : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    private readonly bool ownsStore;
+
+    public GameWorld(string scene = MainMenuScene.Name, SettingsStore? store = null)
+    {
+        MainMenu.IsMultiplayer = false;
+        MainMenu.CharacterIndex = 0;
+        MainMenu.WeaponsIndex = 0;
+        MainMenu.unlockedWeaponsIndex = 0;
+        ownsStore = store is null;
+        World = new World(seed: 11, store: store);
+        SavedProgress.SeedFirstInstall(World.Store);
+        GameScenes.Register(World);
+        World.Scenes.LoadNow(scene);
+    }
+
+    public World World { get; }
+
+    public bool AudioPaused => AudioSystem.Of(World).Paused;
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            World.Input.BeginFrame();
+            World.RunFrame(FrameSeconds);
+        }
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
+    public void Run(double seconds) => Frames((int)Math.Round(seconds / FrameSeconds));
+
+    /// <summary>Runs frames, letting real time pass between them, until <paramref name="done"/> holds or the time is up.</summary>
+    public bool RunUntil(Func<bool> done, TimeSpan limit)
+    {
+        var end = DateTime.UtcNow + limit;
+        while (!done())
+        {
+            if (DateTime.UtcNow > end)
+            {
+                return false;
+            }
+
+            Frames(1);
+            Thread.Sleep(5);
+        }
+
+        return true;
+    }
+
+    /// <summary>Clicks the active button with this name, as a press in a script would.</summary>
+    public void Press(string name)
+    {
+        var button = World.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no active button '{name}'");
+        button.Click();
+    }
+
+    public void Load(string scene)
+    {
+        World.Scenes.LoadNow(scene);
+        Frames(2);
+    }
+
+    public bool IsActive(string name) => World.Find(name) is not null;
+
+    public string Text(string name) => (World.Find(name) ?? throw new InvalidOperationException($"no active object '{name}'")).GetComponent<Label>()!.Text;
+
+    public int LogCount(string line)
+    {
+        int count = 0;
+        foreach (var entry in World.Log.Recent())
+        {
+            count += entry.Text == line ? 1 : 0;
+        }
+
+        return count;
+    }
+
+    public void Dispose()
+    {
+        if (ownsStore)
+        {
+            World.Store.Dispose();
+        }
+    }
+}
+
+/// <summary>
+/// The services keep process-wide singletons, as do the menu and the level, so the tests that build whole scenes
+/// run one at a time.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ServicesCollection
+{
+    public const string Name = "Services";
+}
