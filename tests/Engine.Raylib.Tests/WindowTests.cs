@@ -128,11 +128,11 @@ public sealed class WindowTests(XvfbDisplay display, ITestOutputHelper output) :
         // Positions are within the window found first (%1), whose pixels the engine's input uses.
         // On a busy machine the window may be mapped well before its loop reads events: give it a moment first.
         Xdotool(
-            "search", "--sync", "--name", "Frontier Siege", "sleep", "1.5",
-            "mousemove", "--window", "%1", "200", "150", "sleep", "0.3", "mousedown", "1", "sleep", "0.3",
-            "mousemove", "--window", "%1", "260", "170", "sleep", "0.3", "mouseup", "1", "sleep", "0.3");
-        Xdotool("type", "--delay", "100", "ab");
-        Xdotool("keydown", "w", "sleep", "0.3", "keyup", "w", "sleep", "0.3", "key", "q");
+            "search", "--sync", "--name", "Frontier Siege", "sleep", "3",
+            "mousemove", "--window", "%1", "200", "150", "sleep", "0.6", "mousedown", "1", "sleep", "0.6",
+            "mousemove", "--window", "%1", "260", "170", "sleep", "0.6", "mouseup", "1", "sleep", "0.6");
+        Xdotool("type", "--delay", "200", "ab");
+        Xdotool("keydown", "w", "sleep", "0.6", "keyup", "w", "sleep", "0.6", "key", "q");
         for (int tries = 0; tries < 20 && !run.Wait(TimeSpan.FromSeconds(3)); tries++)
         {
             Xdotool("key", "q");
