@@ -26,6 +26,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
     private FontSet? fonts;
     private RaylibAudioOutput? audio;
     private World? openedFor;
+    private bool minimized;
     private int fpsFrames;
     private long fpsSince;
 
@@ -111,6 +112,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
         overlay = new OverlayRenderer(cache, fonts);
         UiSystem.Of(world).TextMeasurer = fonts;
         audio = Options.Audio ? RaylibAudioOutput.TryOpen(world.Log) : null;
+        world.Clipboard = WindowClipboard.Instance;
         openedFor = world;
     }
 
@@ -175,6 +177,13 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
         if (feeder is not null && !feeder.BeforeFrame(world, frame))
         {
             return false;
+        }
+
+        // A minimised window is the desktop's background: the world hears when it goes there and when it is back.
+        if (IsWindowMinimized() != minimized)
+        {
+            minimized = !minimized;
+            world.NotifyApplicationPause(minimized);
         }
 
         world.RunFrame(seconds);
@@ -270,6 +279,11 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
         cache?.Dispose();
         cache = null;
         CloseWindow();
+        if (openedFor.Clipboard == WindowClipboard.Instance)
+        {
+            openedFor.Clipboard = null;
+        }
+
         openedFor = null;
     }
 }

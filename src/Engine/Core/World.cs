@@ -55,6 +55,9 @@ public sealed class World
     /// <summary>Extra parts of the state summary, added by subsystems such as the store and the UI.</summary>
     public List<Hosting.StateSection> StateSections { get; } = [];
 
+    /// <summary>The system clipboard of the window the world runs in; null without a window.</summary>
+    public IClipboard? Clipboard { get; set; }
+
     /// <summary>True once something asked the application to quit; the host ends the loop after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -247,6 +250,21 @@ public sealed class World
         }
 
         return found;
+    }
+
+    /// <summary>
+    /// Tells every enabled component of an active object that the application went into the background
+    /// (<paramref name="paused"/> true) or came back from it (false). Hosts call this; nothing else does.
+    /// </summary>
+    public void NotifyApplicationPause(bool paused)
+    {
+        foreach (var component in FindAll<Component>())
+        {
+            if (component.IsActiveAndEnabled)
+            {
+                component.CallApplicationPause(paused);
+            }
+        }
     }
 
     /// <summary>Every live object, active or not, in creation order.</summary>

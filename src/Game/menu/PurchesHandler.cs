@@ -82,11 +82,17 @@ public sealed class PurchesHandler : Component
     public void Action_BuyCharacterMultiPlayer() =>
         Buy(characterbuyMultiPlayer[MainMenu.MultplayerCharacterIndex], SavedProgress.CharacterUnlockKey(MainMenu.MultplayerCharacterIndex), nextcharacterMul);
 
+    /// <summary>
+    /// Shows the lock state of the single-player weapon and character the menu shows at start-up (the ones chosen
+    /// last), so that a locked one chosen before a level is not shown as unlocked on the way back; the multiplayer
+    /// weapon panel starts on weapon 0.
+    /// </summary>
     protected override void OnFirstRun()
     {
         instant = this;
-        Action_Purchesing(0);
+        Action_Purchesing(MainMenu.WeaponsIndex);
         Action_PurchesingMulti(0);
+        Action_CharacterBuy(MainMenu.CharacterIndex);
     }
 
     private static void ShowLockState(ShopEntry entry, bool unlocked, Button? next, SceneObject? lockEffect)

@@ -20,8 +20,8 @@ public static class GameUi
     public const float SmallSize = 18f;
     public const float Corner = 14f;
 
-    private static readonly Color Highlight = new(1.18f, 1.18f, 1.18f);
-    private static readonly Color Press = new(0.72f, 0.72f, 0.72f);
+    private static readonly Color Highlight = new(1.45f, 1.45f, 1.45f);
+    private static readonly Color Press = new(0.65f, 0.65f, 0.65f);
     private static readonly Color Disabled = new(0.55f, 0.55f, 0.55f, 0.6f);
 
     private static Texture2D? padlock;

@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Content;
+using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Services;
 
@@ -11,7 +13,11 @@ public static partial class MainMenuScene
 {
     private static readonly Vector2 NavSize = new(220f, 62f);
     private static readonly Vector2 ArrowSize = new(76f, 76f);
-    private const float ArrowOffset = 290f;
+    private const float ArrowOffset = 240f;
+
+    /// <summary>The weapon's arrows sit below the turning weapon, which is wider than a soldier.</summary>
+    private const float WeaponArrowOffset = 200f;
+    private const float WeaponArrowHeight = 150f;
 
     private static void BuildPanels(World world, ContentLibrary content, MenuServices s, Stage stage)
     {
@@ -29,11 +35,11 @@ public static partial class MainMenuScene
         menu.Join = BuildOnlinePanel(canvas, s, "Join", "JOIN A MATCH");
         menu.OptionUI = BuildOptions(canvas, s);
         BuildTopBar(canvas, s);
-        AddControlsHelp(canvas);
 
         var dialogs = world.CreateCanvas("DialogCanvas", sortOrder: 10).SceneObject;
         menu.StorePanel = BuildStore(dialogs, s);
         menu.RewardsMenu = BuildRewardPanel(dialogs, s);
+        AddControlsHelp(dialogs);
 
         stage.Director.CharacterPanels = [menu.CharacterUI, menu.MultplayerCharacterUI];
         stage.Director.WeaponPanels = [menu.WeaponsUI, menu.MultplyerWeaponsUI];
@@ -48,7 +54,7 @@ public static partial class MainMenuScene
     private static SceneObject BuildMainPanel(SceneObject canvas, MenuServices s)
     {
         var panel = canvas.CreateUiObject("MainMenuUI", UiLayout.Fill);
-        var column = GameUi.Panel(panel, "MainColumn", UiLayout.Anchored(Anchor.Left, new Vector2(48f, 24f), new Vector2(380f, 430f))).SceneObject;
+        var column = GameUi.Panel(panel, "MainColumn", UiLayout.Anchored(Anchor.Left, new Vector2(48f, -8f), new Vector2(380f, 430f))).SceneObject;
         GameUi.Title(column, "MainTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(340f, 40f)), "COMMAND CENTER", 28f);
         GameUi.Text(column, "MainSubtitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 62f), new Vector2(340f, 28f)), "Choose your fight", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
 
@@ -135,7 +141,7 @@ public static partial class MainMenuScene
         string suffix = multiplayer ? "Multiplayer" : "";
         var panel = canvas.CreateUiObject(multiplayer ? "MultplayerCharacterUI" : "CharacterUI", UiLayout.Fill);
         panel.SetActive(false);
-        var title = GameUi.Title(panel, "CharacterAndSkinTitle" + suffix, UiLayout.Anchored(Anchor.Top, new Vector2(0f, 92f), new Vector2(640f, 50f)), "Select Character", 36f);
+        var title = PanelTitle(panel, "CharacterAndSkinTitle" + suffix, "Select Character");
 
         var characterNext = Holder(panel, "CharacterNext" + suffix);
         var characterPreviews = Holder(panel, "CharacterPreviews" + suffix);
@@ -168,8 +174,8 @@ public static partial class MainMenuScene
 
         var shop = ShopCorner(panel, s, "CharacterShop" + suffix, multiplayer ? nameof(PurchesHandler.Action_BuyCharacterMultiPlayer) : nameof(PurchesHandler.Action_BuyCharacter));
         var nav = multiplayer
-            ? Navigation(panel, s, nameof(MainMenu.MuplayerBack), nameof(MainMenu.GetMultplayerOpen), "NEXT")
-            : Navigation(panel, s, nameof(MainMenu.Back), nameof(MainMenu.GetOpen), "NEXT");
+            ? Navigation(panel, s, nameof(MainMenu.MuplayerBack), nameof(MainMenu.GetMultplayerOpen), "Next")
+            : Navigation(panel, s, nameof(MainMenu.Back), nameof(MainMenu.GetOpen), "Next");
         var entries = new List<CharacterBuyManager>();
         foreach (int price in CharacterPrices)
         {
@@ -247,24 +253,24 @@ public static partial class MainMenuScene
         var menu = s.Menu;
         var panel = canvas.CreateUiObject(multiplayer ? "MultplyerWeaponsUI" : "WeaponsUI", UiLayout.Fill);
         panel.SetActive(false);
-        GameUi.Title(panel, "WeaponsTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 92f), new Vector2(640f, 50f)), "Select Weapon", 36f);
-        Arrow(panel, multiplayer ? "PreviewsWeaponMultplayer" : "PreviewsWeapon", -1).Calls(menu, multiplayer ? nameof(MainMenu.PreviewsWeaponMultplayer) : nameof(MainMenu.PreviewsWeapon));
-        Arrow(panel, multiplayer ? "NextWeaponMultplayer" : "NextWeapon", +1).Calls(menu, multiplayer ? nameof(MainMenu.NextWeaponMultplayer) : nameof(MainMenu.NextWeapon));
+        PanelTitle(panel, "WeaponsTitle", "Select Weapon");
+        Arrow(panel, multiplayer ? "PreviewsWeaponMultplayer" : "PreviewsWeapon", -1, WeaponArrowOffset, WeaponArrowHeight).Calls(menu, multiplayer ? nameof(MainMenu.PreviewsWeaponMultplayer) : nameof(MainMenu.PreviewsWeapon));
+        Arrow(panel, multiplayer ? "NextWeaponMultplayer" : "NextWeapon", +1, WeaponArrowOffset, WeaponArrowHeight).Calls(menu, multiplayer ? nameof(MainMenu.NextWeaponMultplayer) : nameof(MainMenu.NextWeapon));
 
         var card = GameUi.Panel(panel, "WeaponCard", UiLayout.Anchored(Anchor.Left, new Vector2(48f, 10f), new Vector2(300f, 230f))).SceneObject;
         GameUi.Text(card, "WeaponCaption", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 18f), new Vector2(260f, 24f)), "WEAPON", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
-        var name = GameUi.Title(card, multiplayer ? "WeaponsTextUIMultiplayer" : "WeaponsTextUI", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 44f), new Vector2(260f, 46f)), WeaponNames[0], 36f);
+        var name = GameUi.Title(card, multiplayer ? "WeaponsTextUIMultiplayer" : "WeaponsTextUI", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 44f), new Vector2(260f, 46f)), WeaponCatalog.All[0].Title, 36f);
         GameUi.Text(card, "DamageCaption", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 110f), new Vector2(260f, 24f)), "DAMAGE PER HIT", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
-        var damage = GameUi.Text(card, multiplayer ? "weaponsdamageuiMultiPlayer" : "weaponsdamageui", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 136f), new Vector2(260f, 44f)), WeaponDamage[0], 36f, TextAlign.Center, Palette.Warning);
+        var damage = GameUi.Text(card, multiplayer ? "weaponsdamageuiMultiPlayer" : "weaponsdamageui", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 136f), new Vector2(260f, 44f)), WeaponCatalog.All[0].Damage.ToString(CultureInfo.InvariantCulture), 36f, TextAlign.Center, Palette.Warning);
 
         var shop = ShopCorner(panel, s, multiplayer ? "WeaponShopMultiplayer" : "WeaponShop", multiplayer ? nameof(PurchesHandler.Action_BuyMultiPlayer) : nameof(PurchesHandler.Action_Buy));
         var nav = multiplayer
-            ? Navigation(panel, s, nameof(MainMenu.MuplayerBack), nameof(MainMenu.GetMultplayerOpen), "NEXT")
-            : Navigation(panel, s, nameof(MainMenu.Back), nameof(MainMenu.GetOpen), "NEXT");
+            ? Navigation(panel, s, nameof(MainMenu.MuplayerBack), nameof(MainMenu.GetMultplayerOpen), "Next")
+            : Navigation(panel, s, nameof(MainMenu.Back), nameof(MainMenu.GetOpen), "Next");
         var entries = new List<BuyManager>();
-        foreach (int price in WeaponPrices)
+        foreach (var weapon in WeaponCatalog.All)
         {
-            entries.Add(new BuyManager { BuyBtn = shop.Buy, PriceLable = shop.Price, Locke = shop.Lock, price = price });
+            entries.Add(new BuyManager { BuyBtn = shop.Buy, PriceLable = shop.Price, Locke = shop.Lock, price = weapon.Price });
         }
 
         if (multiplayer)
@@ -291,12 +297,12 @@ public static partial class MainMenuScene
         var panel = canvas.CreateUiObject("MapSelectionUI", UiLayout.Fill);
         panel.SetActive(false);
         GameUi.Scrim(panel, "MapScrim");
-        GameUi.Title(panel, "MapTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 92f), new Vector2(640f, 50f)), "Select Map", 36f);
-        menu.Map = MapCards(panel, Maps);
+        PanelTitle(panel, "MapTitle", "Select Map");
+        menu.Map = MapCards(panel, Maps, "Survival  -  Protect base");
         menu.MapTextUI = GameUi.Title(panel, "MapTextUI", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 196f), new Vector2(560f, 46f)), Maps[0].Name, 34f);
         Arrow(panel, "PreviewsMap", -1, 350f).Calls(menu, nameof(MainMenu.PreviewsMap));
         Arrow(panel, "NextMap", +1, 350f).Calls(menu, nameof(MainMenu.NextMap));
-        var start = Navigation(panel, s, nameof(MainMenu.Back), nameof(MainMenu.LevelOpen), "START");
+        var start = Navigation(panel, s, nameof(MainMenu.Back), nameof(MainMenu.LevelOpen), "Start");
         var caption = GameUi.Caption(start);
         caption.SceneObject.Name = "Nextui";
         menu.Nextui = caption;
@@ -309,16 +315,16 @@ public static partial class MainMenuScene
         var panel = canvas.CreateUiObject("MultplayerMap", UiLayout.Fill);
         panel.SetActive(false);
         GameUi.Scrim(panel, "MapScrim");
-        GameUi.Title(panel, "MapTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 92f), new Vector2(640f, 50f)), "Team Match Map", 36f);
-        menu.MultiplayerMap = MapCards(panel, MultiplayerMaps);
+        PanelTitle(panel, "MapTitle", "Team Match Map");
+        menu.MultiplayerMap = MapCards(panel, MultiplayerMaps, "Red against blue");
         menu.MapTextUIMultplayer = GameUi.Title(panel, "MapTextUIMultplayer", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 196f), new Vector2(560f, 46f)), MultiplayerMaps[0].Name, 34f);
         Arrow(panel, "PreviewsMapMultiplayer", -1, 350f).Calls(menu, nameof(MainMenu.PreviewsMapMultiplayer));
         Arrow(panel, "NextMapMultiplayer", +1, 350f).Calls(menu, nameof(MainMenu.NextMapMultiplayer));
-        Navigation(panel, s, nameof(MainMenu.MuplayerBack), nameof(MainMenu.GetMultplayerOpen), "LOBBY");
+        Navigation(panel, s, nameof(MainMenu.MuplayerBack), nameof(MainMenu.GetMultplayerOpen), "Lobby");
         return panel;
     }
 
-    private static List<SceneObject> MapCards(SceneObject panel, IReadOnlyList<(string Name, GroundKind Ground)> maps)
+    private static List<SceneObject> MapCards(SceneObject panel, IReadOnlyList<(string Name, GroundKind Ground)> maps, string modes)
     {
         var content = ContentLibrary.Shared;
         var cards = new List<SceneObject>();
@@ -328,7 +334,7 @@ public static partial class MainMenuScene
             card.AddImage("MapPicture", UiLayout.Stretch(10f, 10f, 10f, 10f), content.GroundTexture(maps[i].Ground)).RaycastTarget = false;
             card.AddPanel("MapShade", UiLayout.StretchBottom(86f, -10f), Palette.Panel.WithAlpha(0.75f)).RaycastTarget = false;
             GameUi.Text(card, "MapNumber", UiLayout.Anchored(Anchor.BottomLeft, new Vector2(28f, -22f), new Vector2(200f, 50f)), "MAP " + (i + 1), 32f, TextAlign.Left, Palette.Accent);
-            GameUi.Text(card, "MapMode", UiLayout.Anchored(Anchor.BottomRight, new Vector2(-28f, -26f), new Vector2(300f, 40f)), "Survival  -  Protect base", GameUi.SmallSize, TextAlign.Right, Palette.TextDim);
+            GameUi.Text(card, "MapMode", UiLayout.Anchored(Anchor.BottomRight, new Vector2(-28f, -26f), new Vector2(300f, 40f)), modes, GameUi.SmallSize, TextAlign.Right, Palette.TextDim);
             card.SetActive(i == 0);
             cards.Add(card);
         }
@@ -422,8 +428,8 @@ public static partial class MainMenuScene
         GameUi.Title(box, "BonusTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 16f), new Vector2(300f, 36f)), "DAILY BONUS", 26f);
         GameUi.Text(box, "BonusCaption", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 58f), new Vector2(300f, 24f)), "Ready in", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
         bonus.Timetext = GameUi.Text(box, "Timetext", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 84f), new Vector2(300f, 50f)), "24:00:00", 40f);
-        GameUi.Coin(box, "BonusCoin", UiLayout.Anchored(Anchor.Top, new Vector2(-52f, 156f), new Vector2(48f, 48f)));
-        bonus.Coinsui = GameUi.Text(box, "Coinsui", UiLayout.Anchored(Anchor.Top, new Vector2(40f, 152f), new Vector2(140f, 56f)), BonusCoins[0].ToString(System.Globalization.CultureInfo.InvariantCulture), 40f, TextAlign.Left, Palette.Coin);
+        GameUi.Coin(box, "BonusCoin", UiLayout.Anchored(Anchor.Top, new Vector2(-62f, 156f), new Vector2(48f, 48f)));
+        bonus.Coinsui = GameUi.Text(box, "Coinsui", UiLayout.Anchored(Anchor.Top, new Vector2(56f, 152f), new Vector2(140f, 56f)), BonusCoins[0].ToString(System.Globalization.CultureInfo.InvariantCulture), 40f, TextAlign.Left, Palette.Coin);
         bonus.CollectButton = GameUi.PrimaryButton(box, "Action_Collection", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -24f), new Vector2(240f, 60f)), "COLLECT")
             .Calls(bonus, nameof(DeailyRewards.Action_Collection))
             .Calls(s.Menu, nameof(MainMenu.PlayClick));
@@ -462,11 +468,11 @@ public static partial class MainMenuScene
         return panel;
     }
 
-    /// <summary>A green "UNLOCKED!" banner that shows for a moment after a buy.</summary>
+    /// <summary>A green "UNLOCKED!" banner that shows for a moment after a buy, under the coin balance it was paid from.</summary>
     private static SceneObject BuildBuyEffect(World world)
     {
         var canvas = world.CreateCanvas("ShopEffects", sortOrder: 15).SceneObject;
-        var banner = canvas.AddPanel("buyaftereffect", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 150f), new Vector2(300f, 56f)), Palette.Positive.WithAlpha(0.95f), 28f);
+        var banner = canvas.AddPanel("buyaftereffect", UiLayout.Anchored(Anchor.TopRight, new Vector2(-20f, 84f), new Vector2(300f, 56f)), Palette.Positive.WithAlpha(0.95f), 28f);
         banner.RaycastTarget = false;
         banner.OutlineColor = Palette.Text;
         GameUi.Text(banner.SceneObject, "UnlockedText", UiLayout.Fill, "UNLOCKED!", 30f, TextAlign.Center, Palette.TextDark).ShadowColor = Engine.Rendering.Color.Clear;
@@ -519,6 +525,13 @@ public static partial class MainMenuScene
         world.CreateObject("LoadingCurtain").AddComponent<LoadingCurtain>(c => c.overlay = overlay);
     }
 
+    /// <summary>A selection panel's title on a slate plate, so that it reads over the sky and the scenery.</summary>
+    private static Label PanelTitle(SceneObject panel, string name, string text)
+    {
+        var plate = GameUi.Panel(panel, name + "Plate", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 90f), new Vector2(440f, 58f))).SceneObject;
+        return GameUi.Title(plate, name, UiLayout.Fill, text, 34f);
+    }
+
     /// <summary>An empty UI object covering its parent that shows and hides a group of controls.</summary>
     private static SceneObject Holder(SceneObject parent, string name, bool active = true)
     {
@@ -527,27 +540,27 @@ public static partial class MainMenuScene
         return holder;
     }
 
-    private static Button Arrow(SceneObject parent, string name, int direction, float offset = ArrowOffset) =>
-        GameUi.IconButton(parent, name, UiLayout.Anchored(Anchor.Center, new Vector2(direction * offset, -10f), ArrowSize), direction < 0 ? "<" : ">");
+    private static Button Arrow(SceneObject parent, string name, int direction, float offset = ArrowOffset, float height = -10f) =>
+        GameUi.IconButton(parent, name, UiLayout.Anchored(Anchor.Center, new Vector2(direction * offset, height), ArrowSize), direction < 0 ? "<" : ">");
 
     /// <summary>The back and next buttons along the bottom; returns the next button.</summary>
     private static Button Navigation(SceneObject panel, MenuServices s, string back, string next, string nextCaption)
     {
-        GameUi.SecondaryButton(panel, back, UiLayout.Anchored(Anchor.BottomLeft, new Vector2(48f, -32f), NavSize), "BACK").Calls(s.Menu, back);
+        GameUi.SecondaryButton(panel, back, UiLayout.Anchored(Anchor.BottomLeft, new Vector2(48f, -32f), NavSize), "Back").Calls(s.Menu, back);
         return GameUi.PrimaryButton(panel, next, UiLayout.Anchored(Anchor.BottomRight, new Vector2(-48f, -32f), NavSize), nextCaption).Calls(s.Menu, next);
     }
 
     /// <summary>The shop's controls on a panel: the padlock with the price beside a coin, and the buy button.</summary>
     private static (Button Buy, Label Price, Image Lock) ShopCorner(SceneObject panel, MenuServices s, string name, string buy)
     {
-        var corner = panel.CreateUiObject(name, UiLayout.Anchored(Anchor.Right, new Vector2(-48f, 10f), new Vector2(300f, 230f)));
+        var corner = panel.CreateUiObject(name, UiLayout.Anchored(Anchor.Right, new Vector2(-40f, 10f), new Vector2(300f, 230f)));
         var padlock = corner.AddImage("Locke", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 0f), new Vector2(300f, 150f)), null, Palette.Panel);
         var plate = padlock.SceneObject;
         padlock.CornerRadius = GameUi.Corner;
         padlock.OutlineColor = Palette.Negative;
         plate.AddImage("Padlock", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 10f), new Vector2(64f, 64f)), GameUi.Padlock).RaycastTarget = false;
-        GameUi.Coin(plate, "PriceCoin", UiLayout.Anchored(Anchor.Bottom, new Vector2(-84f, -16f), new Vector2(40f, 40f)));
-        var price = GameUi.Text(corner, "PriceLable", UiLayout.Anchored(Anchor.Top, new Vector2(22f, 92f), new Vector2(200f, 50f)), "", 34f, TextAlign.Left, Palette.Coin);
+        GameUi.Coin(plate, "PriceCoin", UiLayout.Anchored(Anchor.Bottom, new Vector2(-96f, -16f), new Vector2(40f, 40f)));
+        var price = GameUi.Text(corner, "PriceLable", UiLayout.Anchored(Anchor.Top, new Vector2(30f, 92f), new Vector2(180f, 50f)), "", 34f, TextAlign.Left, Palette.Coin);
         var button = GameUi.PrimaryButton(corner, buy, UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, 0f), new Vector2(240f, 62f)), "BUY")
             .Calls(s.Shop, buy)
             .Calls(s.Menu, nameof(MainMenu.PlayClick));

@@ -3,6 +3,7 @@ using FrontierSiege.Engine.Animation;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Game.Content;
+using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Services;
 
@@ -72,8 +73,8 @@ public static partial class MainMenuScene
             s.overviewTarget = new Vector3(-1.2f, 1.05f, 0f);
             s.characterPosition = new Vector3(0.05f, 1.3f, -3.7f);
             s.characterTarget = new Vector3(0.05f, 0.98f, 0f);
-            s.weaponPosition = WeaponStandPosition + new Vector3(0f, 1.45f, -1.75f);
-            s.weaponTarget = WeaponStandPosition + new Vector3(0f, WeaponHeight - 0.02f, 0f);
+            s.weaponPosition = WeaponStandPosition + new Vector3(0f, 1.42f, -1.6f);
+            s.weaponTarget = WeaponStandPosition + new Vector3(0f, WeaponHeight - 0.04f, 0f);
         });
         var characterRing = LockRing(world, content, "unlockeffect", DaisPosition + new Vector3(0f, 0.22f, 0f), 1.08f);
         var weaponRing = LockRing(world, content, "unclockeffectweapons", WeaponStandPosition + new Vector3(0f, 0.84f, 0f), 0.62f);
@@ -110,12 +111,13 @@ public static partial class MainMenuScene
             t.bobHeight = 0.03f;
         });
         var models = new List<SceneObject>();
-        foreach (var kind in WeaponModels.All)
+        foreach (var entry in WeaponCatalog.All)
         {
+            var kind = entry.Model;
             // The models hold their grip at the origin; set back by half a weapon, they turn about their middle.
             var weapon = WeaponModels.Build(content, kind, world, spinner.Transform);
             weapon.Transform.LocalPosition = new Vector3(0f, 0f, -WeaponModels.MuzzleOf(kind).Z * 0.42f);
-            weapon.SetActive(kind == WeaponModels.All[0]);
+            weapon.SetActive(models.Count == 0);
             models.Add(weapon);
         }
 
@@ -158,10 +160,10 @@ public static partial class MainMenuScene
 
         // A supply crate that hovers over the yard, sinks and rises, and is moved around by its pool.
         var pool = world.CreateObject("ContainerPool");
-        pool.Transform.Position = new Vector3(-9f, 3f, 13f);
+        pool.Transform.Position = new Vector3(-9f, 0f, 14f);
         var crate = Props.Crate(content, world, size: 1.1f).Root;
         crate.Name = "HoveringContainer";
-        crate.Transform.Position = pool.Transform.Position + new Vector3(4f, 4f, 4f);
+        crate.Transform.Position = pool.Transform.Position + new Vector3(4f, 4.5f, 4f);
         crate.AddComponent<ContainerAnimation>(c => c.holdTime = 2f);
         pool.AddComponent<ContainerPool>(p => p.goContainer = crate);
     }

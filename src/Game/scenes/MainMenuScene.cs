@@ -1,9 +1,11 @@
+using System.Globalization;
 using System.Numerics;
 using FrontierSiege.Engine.Audio;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Input;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Content;
+using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Services;
 
@@ -19,28 +21,14 @@ public static partial class MainMenuScene
 {
     public const string Name = "MainMenu";
 
-    /// <summary>The single-player maps, in map order: map n is the level "Level_1_" followed by n.</summary>
-    public static readonly IReadOnlyList<(string Name, GroundKind Ground)> Maps =
-    [
-        ("Dust Outpost", GroundKind.Sand),
-        ("Pine Ridge", GroundKind.Grass),
-        ("Frost Line", GroundKind.Snow),
-    ];
+    /// <summary>The single-player maps, named and pictured after their levels: map n is the level "Level_1_" followed by n.</summary>
+    public static readonly IReadOnlyList<(string Name, GroundKind Ground)> Maps = [.. LevelScenes.Maps.Select(m => (m.Title, m.Ground))];
 
     /// <summary>The multiplayer maps: map n is the scene "Level_" followed by n.</summary>
     public static readonly IReadOnlyList<(string Name, GroundKind Ground)> MultiplayerMaps =
     [
         ("Twin Bases", GroundKind.Dirt),
     ];
-
-    /// <summary>The names shown for the weapons, in the weapon order of <see cref="WeaponModels.All"/>.</summary>
-    public static readonly IReadOnlyList<string> WeaponNames = ["Rifle", "SMG", "Shotgun", "Sniper", "Launcher", "Gatling"];
-
-    /// <summary>Damage per hit, as shown; parallel to <see cref="WeaponNames"/>.</summary>
-    public static readonly IReadOnlyList<string> WeaponDamage = ["10", "10", "10", "10", "15", "10"];
-
-    /// <summary>Prices in coins: the first three are free, the sniper is within a new player's 500, the rest dearer.</summary>
-    public static readonly IReadOnlyList<int> WeaponPrices = [0, 0, 0, 350, 1500, 2500];
 
     /// <summary>Prices in coins of the characters of <see cref="ContentLibrary.Characters"/>: the first two are free.</summary>
     public static readonly IReadOnlyList<int> CharacterPrices = [0, 0, 800, 1200, 2000];
@@ -94,6 +82,7 @@ public static partial class MainMenuScene
         BuildPanels(world, content, services, stage);
         ServicesUi.AddMenuExtras(world, menu, ads);
 
+        world.CreateObject("Action_ResumeMenu").AddComponent<CallsOnFirstRun>().calls.AddPersistent(menu, nameof(MainMenu.Action_ResumeMenu));
         world.CreateObject("QuitOnEscapeOrBack").AddComponent<QuitOnEscapeOrBack>();
         world.CreateObject("SampleReviewScript").AddComponent<SampleReviewScript>();
         world.CreateObject("Fading").AddComponent<Fading>(f => f.fadeOutTexture = GameUi.Black);
@@ -115,9 +104,12 @@ public static partial class MainMenuScene
             menu.SkinsMultiplayer.Add(new CharacterSkinHnadlerMuktplayer { Skins = [.. content.CharacterSkins(i)], SkinMate = content.CharacterMaterial(i) });
         }
 
-        menu.WeaponName.AddRange(WeaponNames);
-        menu.weaponsdamage.AddRange(WeaponDamage);
-        menu.WeaponNameMultplayer.AddRange(WeaponNames);
+        foreach (var weapon in WeaponCatalog.All)
+        {
+            menu.WeaponName.Add(weapon.Title);
+            menu.weaponsdamage.Add(weapon.Damage.ToString(CultureInfo.InvariantCulture));
+            menu.WeaponNameMultplayer.Add(weapon.Title);
+        }
         foreach (var (name, _) in Maps)
         {
             menu.MapName.Add(name);
@@ -139,31 +131,35 @@ public static partial class MainMenuScene
         UIAnimation Animation,
         SquinesAnimation Links);
 
-    private static void AddControlsHelp(SceneObject canvas)
+    /// <summary>The desktop controls, over everything, shown and hidden with F1.</summary>
+    private static void AddControlsHelp(SceneObject dialogs)
     {
-        var help = GameUi.Panel(canvas, "ControlsHelp", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 10f), new Vector2(560f, 420f)));
-        help.SceneObject.SetActive(false);
-        var obj = help.SceneObject;
-        GameUi.Title(obj, "ControlsTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 18f), new Vector2(500f, 44f)), "CONTROLS");
-        string[] lines =
+        var window = dialogs.CreateUiObject("ControlsHelp", UiLayout.Fill);
+        window.SetActive(false);
+        GameUi.Scrim(window, "ControlsScrim");
+        var card = GameUi.Panel(window, "ControlsCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(620f, 440f))).SceneObject;
+        GameUi.Title(card, "ControlsTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 20f), new Vector2(500f, 46f)), "CONTROLS", 34f);
+        (string Action, string Keys)[] lines =
         [
-            "Move            W A S D / arrows",
-            "Aim and fire    hold the left mouse button",
-            "Next weapon     Q / mouse wheel",
-            "Grenade         G",
-            "Reload          R",
-            "Sniper zoom     right mouse button / Z",
-            "Pause           Esc",
+            ("Move", "W A S D / arrow keys"),
+            ("Aim and fire", "hold the left mouse button"),
+            ("Next weapon", "Q / mouse wheel"),
+            ("Grenade", "G"),
+            ("Reload", "R"),
+            ("Sniper zoom", "right mouse button / Z"),
+            ("Pause", "Esc"),
         ];
         for (int i = 0; i < lines.Length; i++)
         {
-            GameUi.Text(obj, "ControlsLine", UiLayout.Anchored(Anchor.TopLeft, new Vector2(48f, 84f + (i * 40f)), new Vector2(470f, 36f)), lines[i], GameUi.BodySize, TextAlign.Left);
+            float y = 86f + (i * 40f);
+            GameUi.Text(card, "ControlsAction", UiLayout.Anchored(Anchor.TopLeft, new Vector2(48f, y), new Vector2(200f, 36f)), lines[i].Action, GameUi.BodySize, TextAlign.Left, Palette.TextDim);
+            GameUi.Text(card, "ControlsKeys", UiLayout.Anchored(Anchor.TopLeft, new Vector2(250f, y), new Vector2(330f, 36f)), lines[i].Keys, GameUi.BodySize, TextAlign.Left);
         }
 
-        GameUi.Text(obj, "ControlsHint", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -14f), new Vector2(500f, 28f)), "Press F1 to close", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
-        canvas.World.CreateObject("UIToggle").AddComponent<UIToggle>(t =>
+        GameUi.Text(card, "ControlsHint", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -16f), new Vector2(500f, 28f)), "Press F1 to close", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+        dialogs.World.CreateObject("UIToggle").AddComponent<UIToggle>(t =>
         {
-            t.uiWindow = obj;
+            t.uiWindow = window;
             t.toggleKey = Key.F1;
         });
     }

@@ -53,7 +53,7 @@ public sealed class SquinesAnimation : Component
     }
 
     public void ShareClick() =>
-        ShareSheet.Share(new ShareRequest(MenuLinks.ShareTitle, MenuLinks.ShareSubject, MenuLinks.ShareText(storeListingLink)), Log);
+        ShareSheet.Share(World, new ShareRequest(MenuLinks.ShareTitle, MenuLinks.ShareSubject, MenuLinks.ShareText(storeListingLink)));
 
     public void OnPrivacyClick() => LinkOpener.Open(privacyPolicyLink, Log);
 
