@@ -24,13 +24,14 @@ public sealed class LevelWindowTests(XvfbDisplay display)
         string Shot(string name) => folder.File(name + ".png");
         string State(string name) => folder.File(name + ".json");
 
-        // 60 frames are one second. Start at 110: "3" at 170, "GO" at 350, play from 410.
+        // 60 frames are one second. No enemy soldier comes (the fight has its own tests). Start at 110: "3" at 170, "GO" at 350, play from 410.
         File.WriteAllText(folder.File("run.txt"), $"""
             at 20 press Action_TouchToStart
             at 40 press Action_SinglePLayer
             at 55 press GetOpen
             at 70 press GetOpen
             at 85 press LevelOpen
+            at 100 destroy SpwanerManager
             at 105 screenshot {Shot("help")}
             at 106 state {State("help")}
             at 110 press OnStart
@@ -79,7 +80,8 @@ public sealed class LevelWindowTests(XvfbDisplay display)
         double resumedClock = Seconds(TextOf(resumed, "timer"));
         Assert.InRange(resumedClock, walkedClock + 1, walkedClock + 4);
         Assert.Equal("0", TextOf(resumed, "hitpoint"));
-        Assert.Equal("∞", TextOf(resumed, "AmmoUI"));
+        // Holding the left button on the scene fired the rifle: rounds left of its 30, the stash still full.
+        Assert.Matches(@"^([0-9]|[12][0-9])/30\n\t90/180$", TextOf(resumed, "AmmoUI"));
         Assert.Equal("3", TextOf(resumed, "granedcount"));
 
         // The heads-up display is drawn: a green health bar at the top left and the dark clock plate at the top.

@@ -6,7 +6,7 @@ using FrontierSiege.Tests.Support;
 namespace FrontierSiege.App.Tests;
 
 /// <summary>
-/// The player fires every weapon at the shipping containers ahead in the first level, in a window: tracers,
+/// The player fires every weapon at the shipping containers and crates ahead in the first level, in a window: tracers,
 /// muzzle flashes, bullet marks and the ammunition text must show, and the state must hold the counts the
 /// script's trigger pulls leave.
 /// </summary>
@@ -15,7 +15,7 @@ public sealed class WeaponWindowTests(XvfbDisplay display)
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(6);
 
-    // Where the weapon's muzzle and the tracers leaving it are drawn, and the container face the shots strike.
+    // Where the weapon's muzzle and the tracers leaving it are drawn, and the crates and container the shots strike.
     private static readonly (int X, int Y, int Width, int Height) Muzzle = (600, 290, 90, 85);
     private static readonly (int X, int Y, int Width, int Height) Target = (612, 268, 136, 58);
 
@@ -23,9 +23,11 @@ public sealed class WeaponWindowTests(XvfbDisplay display)
     /// Play begins at frame 320. Each weapon fires while the left button is held on the scene; Q takes the next.
     /// Rifle: held 3.8 s, it fires its 30, reloads 30 from the stash in 1.6 s and is let go while reloading.
     /// SMG: held 0.8 s, two bursts of three. Shotgun: two pulls, one shell each. Sniper and launcher: one pull
-    /// each (the launcher reloads its one rocket). Gatling: held 1.5 s, half of it spinning up.
+    /// each (the launcher reloads its one rocket). Gatling: held 1.5 s, half of it spinning up. No enemy soldier
+    /// comes: the run removes the spawn manager before the start, so that nothing kills the player mid-script.
     /// </summary>
     private static string Script(TempFolder folder) => $"""
+        at 5 destroy SpwanerManager
         at 10 press OnStart
         at 329 screenshot {folder.File("before.png")}
         at 330 mouse 640 330
@@ -102,8 +104,8 @@ public sealed class WeaponWindowTests(XvfbDisplay display)
         }
 
         using var marked = JsonDocument.Parse(File.ReadAllText(folder.File("marks.json")));
-        int decals = marked.RootElement.GetProperty("objects").EnumerateArray().Count(o => o.GetProperty("name").GetString() == "BulletMark Metal");
-        Assert.True(decals >= 30, $"only {decals} bullet marks on the containers");
+        int decals = marked.RootElement.GetProperty("objects").EnumerateArray().Count(o => o.GetProperty("name").GetString()!.StartsWith("BulletMark ", StringComparison.Ordinal));
+        Assert.True(decals >= 30, $"only {decals} bullet marks on the containers and crates");
         int holes = Dark(PngImage.Load(folder.File("marks.png")), Target) - Dark(before, Target);
         Assert.True(holes >= 25, $"only {holes} more dark pixels on the container after the shots");
         Assert.True(Bright(after, (560, 620, 160, 70)) > 150, "the ammunition text is not drawn");

@@ -22,6 +22,9 @@ public sealed record TapCommand(int Frame, int Line, Vector2 Position) : ScriptC
 /// <summary>Taps the centre of the active UI object with this name.</summary>
 public sealed record PressCommand(int Frame, int Line, string ObjectName) : ScriptCommand(Frame, Line);
 
+/// <summary>Destroys every object with this name, active or not: a test run leaves out what it must not meet.</summary>
+public sealed record DestroyCommand(int Frame, int Line, string ObjectName) : ScriptCommand(Frame, Line);
+
 public sealed record StateCommand(int Frame, int Line, string Path) : ScriptCommand(Frame, Line);
 
 public sealed record ScreenshotCommand(int Frame, int Line, string Path) : ScriptCommand(Frame, Line);
@@ -43,6 +46,7 @@ public sealed class ScriptException(int line, string message) : Exception($"scri
 /// at FRAME wheel DELTA
 /// at FRAME tap X Y
 /// at FRAME press OBJECT_NAME
+/// at FRAME destroy OBJECT_NAME
 /// at FRAME state FILE
 /// at FRAME screenshot FILE
 /// at FRAME quit
@@ -110,6 +114,9 @@ public static class ScriptParser
             case "press":
                 Expect(args, 1, line, "press OBJECT_NAME");
                 return new PressCommand(frame, line, args[0]);
+            case "destroy":
+                Expect(args, 1, line, "destroy OBJECT_NAME");
+                return new DestroyCommand(frame, line, args[0]);
             case "state":
                 Expect(args, 1, line, "state FILE");
                 return new StateCommand(frame, line, args[0]);
@@ -120,7 +127,7 @@ public static class ScriptParser
                 Expect(args, 0, line, "quit");
                 return new QuitCommand(frame, line);
             default:
-                throw new ScriptException(line, $"unknown command '{verb}' (key, mouse, button, wheel, tap, press, state, screenshot, quit)");
+                throw new ScriptException(line, $"unknown command '{verb}' (key, mouse, button, wheel, tap, press, destroy, state, screenshot, quit)");
         }
     }
 

@@ -70,6 +70,13 @@ public sealed class ScriptPlayer
 
                     PointerDown(input, centre, frame);
                     break;
+                case DestroyCommand destroy:
+                    if (!DestroyAllNamed(world, destroy.ObjectName))
+                    {
+                        return Fail(world, $"script line {destroy.Line}: destroy found no object named '{destroy.ObjectName}' at frame {frame}");
+                    }
+
+                    break;
                 case StateCommand state:
                     StateSummary.Write(world, state.Path);
                     break;
@@ -89,6 +96,22 @@ public sealed class ScriptPlayer
         input.SetMousePosition(position);
         input.SetMouseButton(MouseButton.Left, true);
         releaseAtFrame = frame + 1;
+    }
+
+    private static bool DestroyAllNamed(World world, string name)
+    {
+        bool found = false;
+        var objects = world.Lifecycle.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i] is { IsDestroyed: false } obj && obj.Name == name)
+            {
+                world.Destroy(obj);
+                found = true;
+            }
+        }
+
+        return found;
     }
 
     private bool Fail(World world, string message)

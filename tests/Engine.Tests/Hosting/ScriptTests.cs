@@ -59,6 +59,7 @@ public class ScriptTests
     [InlineData("\n\nkey W down", 3, "expected 'at FRAME COMMAND")]
     [InlineData("at 1 quit now", 1, "expected 'at FRAME quit'")]
     [InlineData("at 1 press", 1, "expected 'at FRAME press OBJECT_NAME'")]
+    [InlineData("at 1 destroy", 1, "expected 'at FRAME destroy OBJECT_NAME'")]
     public void A_malformed_line_is_reported_with_its_number(string script, int line, string message)
     {
         var error = Assert.Throws<ScriptException>(() => ScriptParser.Parse(script));
@@ -101,6 +102,25 @@ public class ScriptTests
         Assert.Equal(1, exit);
         Assert.Equal(3, world.Time.FrameCount);
         Assert.Contains("no active UI object named 'OnStart'", player.Failure, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Destroy_removes_every_object_of_the_name_inactive_ones_too_and_fails_when_there_is_none()
+    {
+        var world = new World();
+        var sleeping = world.CreateObject("Spawner");
+        sleeping.SetActive(false);
+        var awake = world.CreateObject("Spawner");
+        var other = world.CreateObject("Player");
+        var player = new ScriptPlayer(ScriptParser.Parse("at 1 destroy Spawner\nat 3 destroy Spawner"));
+
+        int exit = HeadlessHost.Run(world, player, maxFrames: 10);
+
+        Assert.True(sleeping.IsDestroyed);
+        Assert.True(awake.IsDestroyed);
+        Assert.False(other.IsDestroyed);
+        Assert.Equal(1, exit);
+        Assert.Contains("destroy found no object named 'Spawner' at frame 3", player.Failure, StringComparison.Ordinal);
     }
 
     [Fact]
