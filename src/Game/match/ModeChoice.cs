@@ -5,8 +5,9 @@ using FrontierSiege.Engine.UI;
 namespace FrontierSiege.Game.Match;
 
 /// <summary>
-/// Marks on the help panel the mode the level will be played in, as the level start's flags hold it: the
-/// protect-base control wins once pressed, since nothing switches that mode off again.
+/// Shows the mode the level will be played in, as the level start's flags hold it: it marks the chosen control on
+/// the help panel, and shows the base's health over the base only in protect-base mode, where the base can be
+/// hit. The protect-base control wins once pressed, since nothing switches that mode off again.
 /// </summary>
 public sealed class ModeChoice : Component
 {
@@ -15,12 +16,19 @@ public sealed class ModeChoice : Component
     public Color chosenColor = Color.White;
     public Color otherColor = Color.Gray;
 
+    /// <summary>The base's health text, shown only in protect-base mode.</summary>
+    public WorldText? baseHealthText;
+
     /// <summary>Bound after the mode controls' own calls, so it shows their outcome.</summary>
     public void Refresh()
     {
         bool protect = StartGame.instant?.IsBaseProtect ?? false;
         Paint(survivalButton, !protect);
         Paint(protectBaseButton, protect);
+        if (baseHealthText is not null)
+        {
+            baseHealthText.Enabled = protect;
+        }
     }
 
     protected override void OnFirstRun() => Refresh();

@@ -45,6 +45,7 @@ public static class LevelBuilder
         var grenade = LevelSoldier.GrenadeTemplate(world, content);
         var hud = new LevelHud(world, map);
         baseHealth.GaemoversUI = hud.GaemoversUI;
+        hud.ModeChoice.baseHealthText = baseHealth.basehealthui;
 
         var characters = new List<SceneObject>();
         var portals = new List<SceneObject>();
@@ -165,6 +166,9 @@ public static class LevelBuilder
             t.CharacterSize = 0.9f;
             t.Color = Palette.Health;
         });
+
+        // Shown by the mode choice once protect-base mode is chosen; in survival the base cannot be hit.
+        health.Enabled = false;
         var protect = root.AddComponent<BaseHealthProtect>(b => b.basehealthui = health);
         return (root, protect);
     }

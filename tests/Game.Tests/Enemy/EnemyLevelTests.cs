@@ -20,6 +20,7 @@ public sealed class EnemyLevelTests
         Assert.Empty(level.World.FindAll<AI>());
         level.StartAndWaitForGo();
         Assert.Equal(Level_1_1.Map.SpawnPoints.Count, level.World.FindAll<AI>().Count);
+        Assert.False(BaseHealthProtect.instant!.basehealthui!.Enabled, "in survival the base cannot be hit, so its health is not shown");
 
         level.Run(2);
         var hunters = level.World.FindAll<AI>().Where(ai => ai.target == level.Soldier.SceneObject).ToList();
@@ -63,7 +64,9 @@ public sealed class EnemyLevelTests
     {
         using var level = new LevelFixture(enemies: true);
         level.Frames(3);
+        Assert.False(level.Object("basehealthui").GetComponent<WorldText>()!.Enabled);
         level.Press(nameof(StartGame.Action_ProtectBase));
+        Assert.True(level.Object("basehealthui").GetComponent<WorldText>()!.Enabled, "the base's health shows once its defence is the mission");
         level.StartAndWaitForGo();
         var soldiers = level.World.FindAll<AI>();
         Assert.All(soldiers, ai => Assert.Equal(ObjectTags.ProtectBaseAI, ai.TargetTag));
