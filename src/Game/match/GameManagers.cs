@@ -49,6 +49,7 @@ public sealed class GameManagers : Component
     protected override void OnCreated()
     {
         instant = this;
+        LevelReport.Register(World);
         CharacterIndex = MainMenu.CharacterIndex;
         prcharacterinstant = CharacterInstant.Count;
         if (MainMenu.IsMultiplayer)

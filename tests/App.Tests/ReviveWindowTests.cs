@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Text.Json;
+using FrontierSiege.Tests.Support;
+
+namespace FrontierSiege.App.Tests;
+
+/// <summary>
+/// The revive in the real game's window: from the menu into the first level, the player stands still until the
+/// soldiers shoot it down, watches the reward video from the game-over panel to its end and plays on, checked
+/// through state summaries and screenshots.
+/// </summary>
+[Collection(AppWindowCollection.Name)]
+public sealed class ReviveWindowTests(XvfbDisplay display)
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(5);
+
+    [SkippableFact]
+    public void A_watched_reward_video_brings_the_fallen_player_back_with_full_health_and_the_clock_running_on()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        using var folder = new TempFolder();
+        string Shot(string name) => folder.File(name + ".png");
+        string State(string name) => folder.File(name + ".json");
+
+        // 60 frames are one second. Start at 110: play from 410; standing still in the open, the player is down
+        // about 12 seconds later. The video starts at 1260 and runs 15 seconds, then its end card 1.5 seconds:
+        // the player is back at about 2253.
+        File.WriteAllText(folder.File("run.txt"), $"""
+            at 20 press Action_TouchToStart
+            at 40 press Action_SinglePLayer
+            at 55 press GetOpen
+            at 70 press GetOpen
+            at 85 press LevelOpen
+            at 110 press OnStart
+            at 1250 screenshot {Shot("down")}
+            at 1251 state {State("down")}
+            at 1260 press rewardShow
+            at 1300 state {State("video")}
+            at 2290 screenshot {Shot("back")}
+            at 2291 state {State("back")}
+            at 2411 state {State("later")}
+            at 2412 quit
+            """);
+
+        var (exit, _, errors) = GameProcess.RunOnDisplay(Timeout, display.Name, "--script", folder.File("run.txt"), "--data-dir", folder.File("data"));
+        Assert.True(exit == 0, errors);
+
+        using var down = Load(State("down"));
+        var fallen = Level(down);
+        Assert.True(fallen.GetProperty("playerDead").GetBoolean(), "the soldiers should have shot the player down by 1250");
+        Assert.Equal(0, down.RootElement.GetProperty("timeScale").GetDouble());
+        Assert.True(IsActive(down, "GameOverUI"));
+        double fellAt = fallen.GetProperty("survivedSeconds").GetDouble();
+        Assert.Equal(Math.Round(fellAt), Seconds(TextOf(down, "time")));
+
+        using var video = Load(State("video"));
+        Assert.True(IsActive(video, "AdScreen"), "the reward video should be on screen");
+        Assert.StartsWith("Reward in ", TextOf(video, "AdCountdown"), StringComparison.Ordinal);
+        Assert.Equal(fellAt, Level(video).GetProperty("survivedSeconds").GetDouble());
+
+        using var back = Load(State("back"));
+        var revived = Level(back);
+        Assert.Contains(Log(back), l => l == "Ads Complet");
+        Assert.Equal(1, back.RootElement.GetProperty("timeScale").GetDouble());
+        Assert.False(IsActive(back, "GameOverUI"), "the game-over panel should be gone");
+        Assert.False(IsActive(back, "AdScreen"));
+        Assert.False(revived.GetProperty("playerDead").GetBoolean());
+        Assert.True(revived.GetProperty("playerHealth").GetDouble() >= revived.GetProperty("maxPlayerHealth").GetDouble());
+        Assert.Equal(1, revived.GetProperty("healthBar").GetDouble());
+        Assert.True(revived.GetProperty("clockOn").GetBoolean());
+        double backAt = revived.GetProperty("survivedSeconds").GetDouble();
+        Assert.InRange(backAt, fellAt + 0.1, fellAt + 1.5);
+        Assert.Equal(Math.Round(backAt), Seconds(TextOf(back, "timer")));
+        Assert.Equal(fallen.GetProperty("coins").GetInt32(), revived.GetProperty("coins").GetInt32());
+        Assert.Equal(6, CountNamed(back, "EnemySoldier"));
+
+        // Two seconds later the heads-up clock has counted them on from there.
+        using var later = Load(State("later"));
+        double laterAt = Level(later).GetProperty("survivedSeconds").GetDouble();
+        Assert.Equal(backAt + 2, laterAt, 0.05);
+        Assert.Equal(Math.Round(laterAt), Seconds(TextOf(later, "timer")));
+
+        // On screen: the play view again, not dimmed, with the health bar full to its right end.
+        var before = PngImage.Load(Shot("down"));
+        var after = PngImage.Load(Shot("back"));
+        var barEnd = after.Mean(312, 37, radius: 2);
+        Assert.True(barEnd.G > barEnd.R + 40 && barEnd.G > barEnd.B + 40, $"the health bar should be full and green, not {barEnd}");
+        Assert.True(Brightness(after, 640, 600) > Brightness(before, 640, 600) + 20, "the scene should no longer be dimmed by the game-over panel");
+    }
+
+    private static JsonDocument Load(string path) => JsonDocument.Parse(File.ReadAllText(path));
+
+    private static JsonElement Level(JsonDocument state) => state.RootElement.GetProperty("level");
+
+    private static IEnumerable<string> Log(JsonDocument state) =>
+        state.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()!);
+
+    private static bool IsActive(JsonDocument state, string name) =>
+        state.RootElement.GetProperty("objects").EnumerateArray().Any(o => o.GetProperty("name").GetString() == name && o.GetProperty("active").GetBoolean());
+
+    private static int CountNamed(JsonDocument state, string prefix) =>
+        state.RootElement.GetProperty("objects").EnumerateArray().Count(o => o.GetProperty("name").GetString()!.StartsWith(prefix, StringComparison.Ordinal));
+
+    private static string TextOf(JsonDocument state, string name)
+    {
+        foreach (var text in state.RootElement.GetProperty("texts").EnumerateArray())
+        {
+            if (text.GetProperty("name").GetString() == name)
+            {
+                return text.GetProperty("text").GetString()!;
+            }
+        }
+
+        return $"(no text named {name})";
+    }
+
+    /// <summary>The seconds a clock text such as "1:7" stands for.</summary>
+    private static double Seconds(string clock)
+    {
+        var parts = clock.Split(':');
+        return (double.Parse(parts[0], CultureInfo.InvariantCulture) * 60) + double.Parse(parts[1], CultureInfo.InvariantCulture);
+    }
+
+    private static double Brightness(PngImage image, int x, int y)
+    {
+        var (r, g, b) = image.Mean(x, y, radius: 8);
+        return (r + g + b) / 3;
+    }
+}
