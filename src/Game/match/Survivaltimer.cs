@@ -41,9 +41,26 @@ public sealed class Survivaltimer : Component
     private float shownMinutes = float.NaN;
     private float shownSeconds = float.NaN;
 
+    /// <summary>Whole minutes and whole seconds that the clock can show, each 0 to 60.</summary>
+    private const int ShownValues = 61;
+
+    /// <summary>
+    /// The texts of every whole minute and rounded second the clock shows, made once, so that the running clock
+    /// writes a new text each second without making one.
+    /// </summary>
+    private static readonly string[] Texts = MakeTexts();
+
     /// <summary>The clock's text for a count of minutes and seconds: no leading zeros, seconds rounded half to even.</summary>
-    public static string Format(float minutes, float seconds) =>
-        minutes.ToString(CultureInfo.InvariantCulture) + ":" + MathF.Round(seconds).ToString(CultureInfo.InvariantCulture);
+    public static string Format(float minutes, float seconds)
+    {
+        float rounded = MathF.Round(seconds);
+        if (IsShownValue(minutes) && IsShownValue(rounded))
+        {
+            return Texts[((int)minutes * ShownValues) + (int)rounded];
+        }
+
+        return Compose(minutes, rounded);
+    }
 
     protected override void OnCreated()
     {
@@ -88,6 +105,25 @@ public sealed class Survivaltimer : Component
         }
 
         Show();
+    }
+
+    private static bool IsShownValue(float value) => value >= 0f && value < ShownValues && value == MathF.Floor(value) && !float.IsNegative(value);
+
+    private static string Compose(float minutes, float roundedSeconds) =>
+        minutes.ToString(CultureInfo.InvariantCulture) + ":" + roundedSeconds.ToString(CultureInfo.InvariantCulture);
+
+    private static string[] MakeTexts()
+    {
+        var texts = new string[ShownValues * ShownValues];
+        for (int minute = 0; minute < ShownValues; minute++)
+        {
+            for (int second = 0; second < ShownValues; second++)
+            {
+                texts[(minute * ShownValues) + second] = Compose(minute, second);
+            }
+        }
+
+        return texts;
     }
 
     /// <summary>Writes the text only when it changes or the clock has been pointed at another text.</summary>
