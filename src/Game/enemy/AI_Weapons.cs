@@ -57,7 +57,11 @@ public sealed class AI_Weapons : Component
     /// <summary>The visual bullet: a template with a rigid body.</summary>
     public SceneObject? bulletEffect;
 
+    /// <summary>Where the shot's bullet, blood and sound come from and go back to; without one they are made and removed each time.</summary>
+    public EffectPool? effects;
+
     private Quaternion restRotation = Quaternion.Identity;
+    private int cloneHandout;
 
     /// <summary>Seconds until the weapon is ready again; ready at 0 or below.</summary>
     public float nextFireTime { get; private set; }
@@ -86,7 +90,7 @@ public sealed class AI_Weapons : Component
 
     protected override void OnDisabled()
     {
-        if (clone is { IsDestroyed: false } carrier)
+        if (clone is { IsDestroyed: false } carrier && StillCarries(carrier))
         {
             carrier.GetComponent<AudioSource>()?.Stop();
         }
@@ -124,7 +128,7 @@ public sealed class AI_Weapons : Component
             Player_Health.instant?.ApplyDamage(Damage);
             if (hit.Rigidbody is { } body && BloodSpalt is not null)
             {
-                World.Spawn(BloodSpalt, body.Transform.Position, Quaternion.Identity).Name = BloodName;
+                Spawn(BloodSpalt, body.Transform.Position, Quaternion.Identity).Name = BloodName;
             }
         }
         else if (physics.Raycast(origin, direction, ShotRange, baseprotectlayer) && (start?.IsBaseProtect ?? false))
@@ -145,7 +149,7 @@ public sealed class AI_Weapons : Component
         }
 
         // Turned along the shot, so that the tracer streaks the way it flies.
-        var bullet = World.Spawn(bulletEffect, origin, Rotations.LookRotation(direction));
+        var bullet = Spawn(bulletEffect, origin, Rotations.LookRotation(direction));
         bullet.GetComponent<Rigidbody>()?.AddImpulse(direction * BulletImpulse);
     }
 
@@ -158,7 +162,8 @@ public sealed class AI_Weapons : Component
             return;
         }
 
-        clone = World.Spawn(gunSoundTran, Transform.Position, Quaternion.Identity);
+        clone = Spawn(gunSoundTran, Transform.Position, Quaternion.Identity);
+        cloneHandout = clone.GetComponent<PooledEffect>()?.Handouts ?? 0;
         var clip = fireSound[Random.Range(0, fireSound.Count)];
         if (clone.GetComponent<AudioSource>() is { } sound)
         {
@@ -170,8 +175,22 @@ public sealed class AI_Weapons : Component
             }
         }
 
-        World.Destroy(clone, clip.Length);
+        if (effects is null)
+        {
+            World.Destroy(clone, clip.Length);
+        }
+        else
+        {
+            effects.Remove(clone, clip.Length);
+        }
     }
+
+    /// <summary>True while <paramref name="carrier"/> plays this weapon's last shot, not one its pool has handed out since.</summary>
+    private bool StillCarries(SceneObject carrier) =>
+        carrier.GetComponent<PooledEffect>() is not { } pooled || (pooled.InUse && pooled.Handouts == cloneHandout);
+
+    private SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation) =>
+        effects is null ? World.Spawn(template, position, rotation) : effects.Spawn(template, position, rotation);
 
     private void ShowFlash(bool on)
     {

@@ -16,8 +16,8 @@ namespace FrontierSiege.Game.Enemy;
 /// <summary>
 /// The enemy side of a single-player level: the soldier templates (three kinds of soldier, each carrying all six
 /// weapon variants with their animation sets), the spawn manager on the level's spawn-manager object with the
-/// level's spawn points and the shared enemy uniform, and the help panel's protect-base control also turning the
-/// templates on the base. The ground and the base go on layers of their own, so that a soldier's shot at the
+/// level's spawn points and the shared enemy uniform, the shots' tracer, blood and sound handed out by one pool,
+/// and the help panel's protect-base control also turning the templates on the base. The ground and the base go on layers of their own, so that a soldier's shot at the
 /// player is stopped by cover but not by the ground, and a shot that meets nothing of that may reach the base.
 /// </summary>
 public static class EnemyForces
@@ -74,9 +74,13 @@ public static class EnemyForces
         PlaceOnLayer(world, ObjectTags.ProtectBaseAI, BaseLayer);
         RegisterAnimationSets(world);
 
-        var templates = CombatTemplates.Of(world, content);
         var stats = new SO_BallisticBullet { damage = ShotDamage };
-        var shared = new SharedParts(content, templates, stats, SoundCarrier(world), BloodPool(world, content), UnlockedKinds(world.Store));
+        var effects = new ShotEffects(
+            world.CreateObject("EnemyShotEffects").AddComponent<EffectPool>(),
+            VisualBullet(world, content),
+            BloodSplash(world, content),
+            SoundCarrier(world));
+        var shared = new SharedParts(content, effects, stats, BloodPool(world, content), UnlockedKinds(world.Store));
         var soldiers = new List<SceneObject>();
         foreach (var kind in Kinds)
         {
@@ -119,7 +123,10 @@ public static class EnemyForces
 
     private sealed record SoldierKind(string Name, int Look, float Speed, bool FollowTarget, bool Stationary);
 
-    private sealed record SharedParts(ContentLibrary Content, CombatTemplates Effects, SO_BallisticBullet Stats, SceneObject SoundCarrier, SceneObject Corpse, IReadOnlyList<WeaponKind> Unlocked);
+    private sealed record SharedParts(ContentLibrary Content, ShotEffects Effects, SO_BallisticBullet Stats, SceneObject Corpse, IReadOnlyList<WeaponKind> Unlocked);
+
+    /// <summary>What every enemy shot shows and plays, handed out by one pool.</summary>
+    private sealed record ShotEffects(EffectPool Pool, SceneObject Bullet, SceneObject Blood, SceneObject Sound);
 
     private static SceneObject Soldier(World world, ContentLibrary content, SoldierKind kind, SharedParts shared)
     {
@@ -234,15 +241,16 @@ public static class EnemyForces
             w.point = firePoint;
             w.directions = firePoint;
             w.projectileStats = shared.Stats;
-            w.BloodSpalt = shared.Effects.BloodSplash;
+            w.BloodSpalt = shared.Effects.Blood;
             w.RPM = Rates[kind];
             w.muzzleFlash = flashModel;
             w.flash = light;
             w.fireVolume = 0.55f;
             w.fireSound = [content.Sounds.Shot(kind)];
-            w.gunSoundTran = shared.SoundCarrier;
+            w.gunSoundTran = shared.Effects.Sound;
             w.layerMask = ShotLayers;
-            w.bulletEffect = shared.Effects.VisualBullet;
+            w.bulletEffect = shared.Effects.Bullet;
+            w.effects = shared.Effects.Pool;
         });
         return weapon;
     }
@@ -265,7 +273,38 @@ public static class EnemyForces
     {
         var carrier = world.CreateTemplate("EnemyShotSound");
         carrier.AddComponent<AudioSource>(a => a.PlayOnCreate = false);
+        carrier.AddComponent<PooledEffect>();
         return carrier;
+    }
+
+    /// <summary>A glowing tracer pushed along the shot, gone when it touches anything, leaves the view or after 3 seconds.</summary>
+    private static SceneObject VisualBullet(World world, ContentLibrary content)
+    {
+        var bullet = world.CreateTemplate("EnemyTracer");
+        bullet.Layer = CombatTemplates.BulletLayer;
+        Projectiles.Tracer(content, world, bullet.Transform, 2.5f, CombatTemplates.TracerWidth);
+        bullet.AddComponent<Rigidbody>(r =>
+        {
+            r.Mass = 1f;
+            r.UseGravity = false;
+            r.ContinuousCollision = true;
+        });
+        bullet.AddComponent<SphereCollider>(c => c.Radius = 0.03f);
+        bullet.AddComponent<PooledEffect>(p =>
+        {
+            p.lifeSeconds = bulletkill.LifeSeconds;
+            p.endsOnContact = true;
+        });
+        return bullet;
+    }
+
+    /// <summary>A burst of blood where the player is hit, gone after half a second.</summary>
+    private static SceneObject BloodSplash(World world, ContentLibrary content)
+    {
+        var blood = world.CreateTemplate("EnemyHitBlood");
+        EffectPresets.AddEmitter(content, blood, EffectPresets.Blood);
+        blood.AddComponent<PooledEffect>(p => p.lifeSeconds = bloodspaltter.LifeSeconds);
+        return blood;
     }
 
     /// <summary>What a fallen soldier leaves for two minutes: a dark pool of blood.</summary>

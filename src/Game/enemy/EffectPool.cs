@@ -1,0 +1,64 @@
+using System.Numerics;
+using FrontierSiege.Engine.Core;
+
+namespace FrontierSiege.Game.Enemy;
+
+/// <summary>
+/// Hands out copies of effect templates (a shot's visual bullet, blood and sound) and takes them back when their
+/// time is up, so that a long fight makes no new objects: a copy given back waits to be handed out again. Copies of
+/// a template without <see cref="PooledEffect"/> are made and removed as usual.
+/// </summary>
+public sealed class EffectPool : Component
+{
+    private readonly Dictionary<SceneObject, Stack<PooledEffect>> waiting = [];
+
+    /// <summary>A copy of <paramref name="template"/> at <paramref name="position"/>: one given back earlier, or a new one.</summary>
+    public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation)
+    {
+        if (waiting.TryGetValue(template, out var copies))
+        {
+            while (copies.TryPop(out var effect))
+            {
+                if (!effect.IsDestroyed)
+                {
+                    effect.Transform.SetPositionAndRotation(position, rotation);
+                    effect.Wake();
+                    return effect.SceneObject;
+                }
+            }
+        }
+
+        var copy = World.Spawn(template, position, rotation);
+        if (copy.GetComponent<PooledEffect>() is { } made)
+        {
+            made.Join(this, template);
+            made.Wake();
+        }
+
+        return copy;
+    }
+
+    /// <summary>Takes <paramref name="copy"/> back after <paramref name="seconds"/> (the earliest such call wins).</summary>
+    public void Remove(SceneObject copy, float seconds)
+    {
+        if (copy.GetComponent<PooledEffect>() is { InUse: true } effect)
+        {
+            effect.EndAfter(seconds);
+        }
+        else
+        {
+            World.Destroy(copy, seconds);
+        }
+    }
+
+    internal void GiveBack(PooledEffect effect, SceneObject template)
+    {
+        if (!waiting.TryGetValue(template, out var copies))
+        {
+            copies = new Stack<PooledEffect>();
+            waiting.Add(template, copies);
+        }
+
+        copies.Push(effect);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using FrontierSiege.Engine.Audio;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Physics;
+using FrontierSiege.Engine.Rendering;
+
+namespace FrontierSiege.Game.Enemy;
+
+/// <summary>
+/// An effect that an <see cref="EffectPool"/> hands out and takes back: it ends <see cref="lifeSeconds"/> after it
+/// is handed out (never on its own when 0), or earlier when its pool is told to take it back, and a visual bullet
+/// (<see cref="endsOnContact"/>) also when it touches anything or no camera sees it any more. An ended effect
+/// stays active but rests out of the way: its body stopped and moved far below the ground, its models hidden,
+/// its particles and sounds stopped; handed out again, it wakes where it is placed. (Deactivating and activating
+/// it would make its body anew each time.) Outside a pool it removes itself when it ends.
+/// </summary>
+public sealed class PooledEffect : Component
+{
+    /// <summary>Where a resting effect waits.</summary>
+    private static readonly Vector3 RestingPlace = new(0f, -1000f, 0f);
+
+    /// <summary>Seconds from being handed out to the end; 0 for no end of its own.</summary>
+    public float lifeSeconds;
+
+    public bool endsOnContact;
+
+    private readonly List<MeshRenderer> models = [];
+    private readonly List<ParticleEmitter> emitters = [];
+    private readonly List<AudioSource> sounds = [];
+    private EffectPool? pool;
+    private SceneObject? template;
+    private Rigidbody? body;
+    private float secondsLeft = float.PositiveInfinity;
+
+    /// <summary>True from being handed out to its end.</summary>
+    public bool InUse { get; private set; }
+
+    /// <summary>How many times the copy has been handed out, its making included.</summary>
+    public int Handouts { get; private set; }
+
+    private float LifeLeft => lifeSeconds > 0f ? lifeSeconds : float.PositiveInfinity;
+
+    internal void Join(EffectPool owner, SceneObject madeFrom)
+    {
+        pool = owner;
+        template = madeFrom;
+    }
+
+    /// <summary>Wakes the effect where it has just been placed.</summary>
+    internal void Wake()
+    {
+        InUse = true;
+        Handouts++;
+        secondsLeft = LifeLeft;
+        foreach (var model in models)
+        {
+            model.Visible = true;
+        }
+
+        foreach (var emitter in emitters)
+        {
+            emitter.Play(withChildren: false);
+        }
+
+        if (body is not null)
+        {
+            body.IsKinematic = false;
+        }
+    }
+
+    internal void EndAfter(float seconds) => secondsLeft = Math.Min(secondsLeft, seconds);
+
+    /// <summary>A copy starts in use, so that one made outside a pool also ends.</summary>
+    protected override void OnCreated()
+    {
+        body = GetComponent<Rigidbody>();
+        SceneObject.GetComponentsInChildren(models, includeInactive: true);
+        SceneObject.GetComponentsInChildren(emitters, includeInactive: true);
+        SceneObject.GetComponentsInChildren(sounds, includeInactive: true);
+        InUse = true;
+        Handouts = 1;
+        secondsLeft = LifeLeft;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!InUse)
+        {
+            return;
+        }
+
+        secondsLeft -= Time.DeltaTime;
+        if (secondsLeft <= 0f)
+        {
+            End();
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (endsOnContact)
+        {
+            End();
+        }
+    }
+
+    protected override void OnLeftEveryView()
+    {
+        if (endsOnContact)
+        {
+            End();
+        }
+    }
+
+    private void End()
+    {
+        if (!InUse)
+        {
+            return;
+        }
+
+        InUse = false;
+        if (pool is null || template is null || pool.IsDestroyed)
+        {
+            World.Destroy(SceneObject);
+            return;
+        }
+
+        Rest();
+        pool.GiveBack(this, template);
+    }
+
+    private void Rest()
+    {
+        if (body is not null)
+        {
+            body.IsKinematic = true;
+        }
+
+        Transform.Position = RestingPlace;
+        foreach (var model in models)
+        {
+            model.Visible = false;
+        }
+
+        foreach (var emitter in emitters)
+        {
+            emitter.Stop(withChildren: false, clear: true);
+        }
+
+        foreach (var sound in sounds)
+        {
+            sound.Stop();
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using FrontierSiege.Engine.Audio;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Physics;
+using FrontierSiege.Engine.Rendering;
+using FrontierSiege.Game.Combat;
+using FrontierSiege.Game.Enemy;
+using FrontierSiege.Game.Tests.Match;
+
+namespace FrontierSiege.Game.Tests.Enemy;
+
+/// <summary>The pool of shot effects: copies come back when their time is up and are handed out again.</summary>
+[Collection(LevelCollection.Name)]
+public sealed class EffectPoolTests : IDisposable
+{
+    private readonly SoldierWorld level = new();
+    private readonly EffectPool pool;
+
+    public EffectPoolTests() => pool = level.World.CreateObject("Pool").AddComponent<EffectPool>();
+
+    private World World => level.World;
+
+    [Fact]
+    public void A_bullet_back_from_its_flight_rests_hidden_and_still_and_is_the_one_handed_out_next()
+    {
+        var template = Tracer(endsOnContact: false);
+        var first = pool.Spawn(template, new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        first.GetComponent<Rigidbody>()!.AddImpulse(new Vector3(0f, 0f, 5f));
+        level.Run(0.2);
+        Assert.True(first.Transform.Position.Z > 0.5f, "the bullet should fly while handed out");
+
+        level.Run(0.4);
+        Assert.False(first.GetComponent<PooledEffect>()!.InUse);
+        Assert.True(first.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.False(first.GetComponentInChildren<MeshRenderer>()!.Visible);
+        Assert.True(first.Transform.Position.Y < -100f, "a resting bullet waits out of the way");
+
+        var second = pool.Spawn(template, new Vector3(3f, 1f, 0f), Quaternion.Identity);
+        Assert.Same(first, second);
+        Assert.Single(World.FindAll<PooledEffect>());
+        Assert.Equal(new Vector3(3f, 1f, 0f), second.Transform.Position);
+        Assert.False(second.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.True(second.GetComponentInChildren<MeshRenderer>()!.Visible);
+    }
+
+    [Fact]
+    public void A_bullet_comes_back_when_it_strikes_something_and_a_busy_one_is_never_handed_out_twice()
+    {
+        var wall = World.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 1f, 3f);
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(4f, 2f, 0.5f));
+        var template = Tracer(endsOnContact: true);
+
+        var flying = pool.Spawn(template, new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        flying.GetComponent<Rigidbody>()!.AddImpulse(new Vector3(0f, 0f, 20f));
+        var other = pool.Spawn(template, new Vector3(5f, 1f, 0f), Quaternion.Identity);
+        Assert.NotSame(flying, other);
+
+        level.Run(0.3);
+        Assert.False(flying.GetComponent<PooledEffect>()!.InUse, "the bullet should come back from the wall");
+        Assert.True(other.GetComponent<PooledEffect>()!.InUse, "a bullet that touched nothing flies on");
+        Assert.Same(flying, pool.Spawn(template, Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Fact]
+    public void A_weapon_stopped_after_its_sound_came_back_leaves_the_shot_that_sound_now_plays_alone()
+    {
+        var carrier = World.CreateTemplate("ShotSound");
+        carrier.AddComponent<AudioSource>(a => a.PlayOnCreate = false);
+        carrier.AddComponent<PooledEffect>();
+        var clip = new AudioClip("Shot", 1000, new float[300]);
+        var first = Weapon(carrier, clip, new Vector3(0f, 1f, 0f));
+        var second = Weapon(carrier, clip, new Vector3(2f, 1f, 0f));
+
+        first.RemoteFire();
+        level.Run(0.4);
+        Assert.False(first.clone!.GetComponent<PooledEffect>()!.InUse, "the sound should come back after its clip");
+
+        second.RemoteFire();
+        Assert.Same(first.clone, second.clone);
+        first.Enabled = false;
+        Assert.True(second.clone!.GetComponent<AudioSource>()!.IsPlaying);
+        second.Enabled = false;
+        Assert.False(second.clone.GetComponent<AudioSource>()!.IsPlaying);
+    }
+
+    public void Dispose() => level.Dispose();
+
+    private SceneObject Tracer(bool endsOnContact)
+    {
+        var bullet = World.CreateTemplate("Tracer");
+        World.CreateObject("Model", bullet.Transform).AddComponent<MeshRenderer>(r => r.Mesh = Primitives.Sphere(0.05f, 6, 4));
+        bullet.AddComponent<Rigidbody>(r => r.UseGravity = false);
+        bullet.AddComponent<SphereCollider>(c => c.Radius = 0.05f);
+        bullet.AddComponent<PooledEffect>(p =>
+        {
+            p.lifeSeconds = 0.5f;
+            p.endsOnContact = endsOnContact;
+        });
+        return bullet;
+    }
+
+    /// <summary>A gun at <paramref name="at"/> whose shots meet nothing.</summary>
+    private AI_Weapons Weapon(SceneObject carrier, AudioClip clip, Vector3 at)
+    {
+        var gun = World.CreateObject("Gun");
+        gun.Transform.Position = at;
+        return gun.AddComponent<AI_Weapons>(w =>
+        {
+            w.point = gun;
+            w.directions = gun;
+            w.projectileStats = new SO_BallisticBullet();
+            w.fireSound = [clip];
+            w.gunSoundTran = carrier;
+            w.effects = pool;
+        });
+    }
+}
