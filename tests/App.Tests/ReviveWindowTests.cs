@@ -23,8 +23,8 @@ public sealed class ReviveWindowTests(XvfbDisplay display)
         string State(string name) => folder.File(name + ".json");
 
         // 60 frames are one second. Start at 110: play from 410; standing still in the open, the player is down
-        // about 12 seconds later. The video starts at 1260 and runs 15 seconds, then its end card 1.5 seconds:
-        // the player is back at about 2253.
+        // about 16 seconds later. The video starts at 1570 and runs 15 seconds, then its end card 1.5 seconds:
+        // the player is back at about 2563.
         File.WriteAllText(folder.File("run.txt"), $"""
             at 20 press Action_TouchToStart
             at 40 press Action_SinglePLayer
@@ -32,14 +32,14 @@ public sealed class ReviveWindowTests(XvfbDisplay display)
             at 70 press GetOpen
             at 85 press LevelOpen
             at 110 press OnStart
-            at 1250 screenshot {Shot("down")}
-            at 1251 state {State("down")}
-            at 1260 press rewardShow
-            at 1300 state {State("video")}
-            at 2290 screenshot {Shot("back")}
-            at 2291 state {State("back")}
-            at 2411 state {State("later")}
-            at 2412 quit
+            at 1560 screenshot {Shot("down")}
+            at 1561 state {State("down")}
+            at 1570 press rewardShow
+            at 1610 state {State("video")}
+            at 2600 screenshot {Shot("back")}
+            at 2601 state {State("back")}
+            at 2721 state {State("later")}
+            at 2722 quit
             """);
 
         var (exit, _, errors) = GameProcess.RunOnDisplay(Timeout, display.Name, "--script", folder.File("run.txt"), "--data-dir", folder.File("data"));
@@ -47,7 +47,7 @@ public sealed class ReviveWindowTests(XvfbDisplay display)
 
         using var down = Load(State("down"));
         var fallen = Level(down);
-        Assert.True(fallen.GetProperty("playerDead").GetBoolean(), "the soldiers should have shot the player down by 1250");
+        Assert.True(fallen.GetProperty("playerDead").GetBoolean(), "the soldiers should have shot the player down by 1560");
         Assert.Equal(0, down.RootElement.GetProperty("timeScale").GetDouble());
         Assert.True(IsActive(down, "GameOverUI"));
         double fellAt = fallen.GetProperty("survivedSeconds").GetDouble();

@@ -35,7 +35,13 @@ public static class EnemyForces
     public const string ProtectBaseControl = nameof(StartGame.Action_ProtectBase);
 
     /// <summary>Damage of every enemy shot.</summary>
-    public const float ShotDamage = 15f;
+    public const float ShotDamage = 10f;
+
+    /// <summary>
+    /// How far a soldier engages the player, metres: across the whole map, so that soldiers from the far spawn
+    /// points walk in and join the fight instead of standing at the tree line with the player in view.
+    /// </summary>
+    public const float SightDistance = 50f;
 
     public const float Radius = 0.35f;
     public const float Height = 1.8f;
@@ -174,6 +180,7 @@ public static class EnemyForces
             ai.hitpointtext = rewardAnimator;
             ai.hitp = rewardText;
             ai.viewPoint = eye;
+            ai.sightDistance = SightDistance;
             ai.followTarget = kind.FollowTarget;
             ai.stationary = kind.Stationary;
             ai.aimPoint = aimPoint;
