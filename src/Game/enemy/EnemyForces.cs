@@ -268,7 +268,7 @@ public static class EnemyForces
         var text = obj.AddComponent<WorldText>(t =>
         {
             t.Text = "";
-            t.CharacterSize = 0.55f;
+            t.CharacterSize = 1.1f;
             t.Color = Palette.Coin;
         });
         var flag = obj.AddComponent<Animator>(a => a.RuntimeAnimatorController = new AnimatorController("Reward Text").AddBool(AI.HitpointFlag));
