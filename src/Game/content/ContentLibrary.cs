@@ -161,6 +161,46 @@ public sealed class ContentLibrary
     /// <summary>The weapon's side view for the heads-up display and the menu: a light silhouette with a dark outline on a transparent ground.</summary>
     public Texture2D WeaponIcon(WeaponKind kind) => Texture($"Icon/{kind}", () => WeaponIcons.Render(kind, WeaponModels.IconParts(this, kind)));
 
+    /// <summary>
+    /// The making of what every level needs, one small piece a step, cheapest first: its sounds, surfaces, marks,
+    /// effects, weapon icons and enemy skins. Each step makes its piece unless it is made already.
+    /// </summary>
+    public IReadOnlyList<Action> LevelContentSteps()
+    {
+        var steps = new List<Action>();
+        foreach (var kind in Enum.GetValues<DecalKind>())
+        {
+            steps.Add(() => DecalMaterial(kind));
+        }
+
+        foreach (var kind in Enum.GetValues<EffectTextureKind>())
+        {
+            steps.Add(() => EffectTexture(kind));
+        }
+
+        steps.Add(() => WoodMaterial());
+        steps.Add(() => SheetMetalMaterial());
+        steps.Add(() => ConcreteMaterial());
+        foreach (var kind in Enum.GetValues<GroundKind>())
+        {
+            steps.Add(() => GroundMaterial(kind));
+        }
+
+        steps.Add(() => EnemyMaterial());
+        foreach (var kind in Enum.GetValues<WeaponKind>())
+        {
+            steps.Add(() => Sounds.Shot(kind));
+            steps.Add(() => WeaponIcon(kind));
+        }
+
+        foreach (var id in Enum.GetValues<SoundId>())
+        {
+            steps.Add(() => Sounds.Get(id));
+        }
+
+        return steps;
+    }
+
     internal Mesh Mesh(string key, Func<Mesh> build)
     {
         if (!meshes.TryGetValue(key, out var mesh))
