@@ -162,8 +162,9 @@ public sealed class ContentLibrary
     public Texture2D WeaponIcon(WeaponKind kind) => Texture($"Icon/{kind}", () => WeaponIcons.Render(kind, WeaponModels.IconParts(this, kind)));
 
     /// <summary>
-    /// The making of what every level needs, one small piece a step, cheapest first: its sounds, surfaces, marks,
-    /// effects, weapon icons and enemy skins. Each step makes its piece unless it is made already.
+    /// The making of what every level needs, one small piece a step, cheapest first: its marks, effects, surfaces,
+    /// enemy skins, weapon icons and sounds; then the characters' skins that the menu has not shown yet. Each step
+    /// makes its piece unless it is made already.
     /// </summary>
     public IReadOnlyList<Action> LevelContentSteps()
     {
@@ -187,6 +188,11 @@ public sealed class ContentLibrary
         }
 
         steps.Add(() => EnemyMaterial());
+        for (int look = 0; look < EnemyLooks.All.Count; look++)
+        {
+            int index = look;
+            steps.Add(() => _ = EnemySkins()[index].Pixels);
+        }
         foreach (var kind in Enum.GetValues<WeaponKind>())
         {
             steps.Add(() => Sounds.Shot(kind));
@@ -196,6 +202,15 @@ public sealed class ContentLibrary
         foreach (var id in Enum.GetValues<SoundId>())
         {
             steps.Add(() => Sounds.Get(id));
+        }
+
+        for (int character = 0; character < Characters.Count; character++)
+        {
+            for (int skin = 0; skin < SkinsPerCharacter; skin++)
+            {
+                (int c, int s) = (character, skin);
+                steps.Add(() => _ = CharacterSkins(c)[s].Pixels);
+            }
         }
 
         return steps;
