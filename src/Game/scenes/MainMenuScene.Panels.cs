@@ -513,7 +513,7 @@ public static partial class MainMenuScene
         // The whole overlay is the tap area: what is drawn on it sits below the button, so a tap anywhere reaches it.
         var area = overlay.AddPanel("Action_TouchToStart", UiLayout.Fill, Engine.Rendering.Color.Clear).SceneObject;
         area.AddComponent<Button>().Calls(tap, nameof(TaptoContinue.Action_TouchToStart)).Calls(s.Menu, nameof(MainMenu.PlayClick));
-        var band = area.AddPanel("TitleBand", UiLayout.Anchored(Anchor.Center, new Vector2(0f, -40f), new Vector2(1280f, 190f)), Palette.Panel).SceneObject;
+        var band = area.AddPanel("TitleBand", UiLayout.Anchored(Anchor.Center, new Vector2(0f, -40f), new Vector2(1280f, 190f)), Palette.Panel.WithAlpha(1f)).SceneObject;
         band.AddPanel("TitleRuleTop", UiLayout.StretchTop(3f), Palette.Accent).RaycastTarget = false;
         band.AddPanel("TitleRuleBottom", UiLayout.StretchBottom(3f), Palette.Accent).RaycastTarget = false;
         GameUi.Title(band, "SplashTitle", UiLayout.Anchored(Anchor.Center, new Vector2(0f, -18f), new Vector2(1000f, 90f)), "FRONTIER SIEGE", 84f);
