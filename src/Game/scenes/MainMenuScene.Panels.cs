@@ -264,7 +264,7 @@ public static partial class MainMenuScene
         var card = GameUi.Panel(panel, "WeaponCard", UiLayout.Anchored(Anchor.Left, new Vector2(48f, 10f), new Vector2(300f, 230f))).SceneObject;
         GameUi.Text(card, "WeaponCaption", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 18f), new Vector2(260f, 24f)), "WEAPON", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
         var name = GameUi.Title(card, multiplayer ? "WeaponsTextUIMultiplayer" : "WeaponsTextUI", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 44f), new Vector2(260f, 46f)), WeaponCatalog.All[0].Title, 36f);
-        GameUi.Text(card, "DamageCaption", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 110f), new Vector2(260f, 24f)), "DAMAGE PER HIT", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+        GameUi.Text(card, "DamageCaption", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 110f), new Vector2(260f, 24f)), "DAMAGE PER SHOT", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
         var damage = GameUi.Text(card, multiplayer ? "weaponsdamageuiMultiPlayer" : "weaponsdamageui", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 136f), new Vector2(260f, 44f)), WeaponCatalog.All[0].Damage.ToString(CultureInfo.InvariantCulture), 36f, TextAlign.Center, Palette.Warning);
 
         var shop = multiplayer
