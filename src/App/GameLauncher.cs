@@ -2,6 +2,7 @@ using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Hosting;
 using FrontierSiege.Engine.Raylib;
 using FrontierSiege.Engine.Storage;
+using FrontierSiege.Game.Content;
 using FrontierSiege.Game.Scenes;
 
 namespace FrontierSiege.App;
@@ -40,6 +41,7 @@ public static class GameLauncher
             return 2;
         }
 
+        ContentWarmer.Start(world, ContentLibrary.Shared);
         world.Scenes.LoadNow(first);
 
         int exitCode = options.Headless ? HeadlessHost.Run(world, script, options.Frames) : RunInWindow(world, script, options);

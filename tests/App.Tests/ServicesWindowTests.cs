@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.App.Tests;
@@ -41,51 +40,34 @@ public sealed class ServicesWindowTests(XvfbDisplay display)
         var (exit, _, errors) = GameProcess.RunOnDisplay(Timeout, display.Name, "--script", folder.File("run.txt"), "--data-dir", folder.File("data"));
         Assert.True(exit == 0, errors);
 
-        using var menu = Load(State("menu"));
-        Assert.True(IsActive(menu, "AdBanner"), "the banner should show in the menu");
+        using var menu = new GameState(State("menu"));
+        Assert.True(menu.IsActive("AdBanner"), "the banner should show in the menu");
 
-        using var ad = Load(State("ad"));
-        Assert.StartsWith("Reward in ", TextOf(ad, "AdCountdown"), StringComparison.Ordinal);
-        Assert.Contains(Log(ad), l => l == "didDisplayRewardedVideo: Default");
+        using var ad = new GameState(State("ad"));
+        Assert.StartsWith("Reward in ", ad.TextOf("AdCountdown"), StringComparison.Ordinal);
+        Assert.Contains(ad.Log, l => l == "didDisplayRewardedVideo: Default");
 
         // The ad covers the whole window: no part of the menu's light top bar or amber buttons shows through.
         var picture = PngImage.Load(Shot("ad"));
         var corner = picture.Mean(300, 680, radius: 4);
         Assert.True(corner.R + corner.G + corner.B < 150, $"the bottom of the ad should be dark, not {corner}");
 
-        using var reward = Load(State("reward"));
-        Assert.False(IsActive(reward, "AdScreen"));
-        Assert.Contains(Log(reward), l => l == "didCompleteRewardedVideo: reward 1 at location Default");
-        int shown = int.Parse(TextOf(reward, "coinsshowme"), CultureInfo.InvariantCulture);
+        // The coins a video earned are offered in the reward panel, over its backdrop and under the video's heading.
+        using var reward = new GameState(State("reward"));
+        Assert.False(reward.IsActive("AdScreen"));
+        Assert.Contains(reward.Log, l => l == "didCompleteRewardedVideo: reward 1 at location Default");
+        Assert.True(reward.IsActive("rewardUI") && reward.IsActive("rewardUIBG"));
+        Assert.Equal("VIDEO REWARD", reward.TextOf("RewardTitle"));
+        int shown = int.Parse(reward.TextOf("coinsshowme"), CultureInfo.InvariantCulture);
         Assert.Contains(shown, new[] { 50, 75, 100, 150, 200 });
 
-        using var collected = Load(State("collected"));
-        Assert.Equal(500 + shown, collected.RootElement.GetProperty("store").GetProperty("CoinsSave").GetInt32());
-        Assert.Equal((500 + shown).ToString(CultureInfo.InvariantCulture), TextOf(collected, "hitpointtext"));
+        using var collected = new GameState(State("collected"));
+        Assert.Equal(500 + shown, collected.Stored("CoinsSave"));
+        Assert.Equal((500 + shown).ToString(CultureInfo.InvariantCulture), collected.TextOf("hitpointtext"));
+        Assert.False(collected.IsActive("rewardUI") || collected.IsActive("rewardUIBG"));
 
-        using var leaderboard = Load(State("leaderboard"));
-        Assert.Equal("BEST SURVIVAL TIME", TextOf(leaderboard, "LeaderboardTitle"));
-        Assert.Equal("0:00", TextOf(leaderboard, "Time"));
-    }
-
-    private static JsonDocument Load(string path) => JsonDocument.Parse(File.ReadAllText(path));
-
-    private static IEnumerable<string> Log(JsonDocument state) =>
-        state.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()!);
-
-    private static bool IsActive(JsonDocument state, string name) =>
-        state.RootElement.GetProperty("objects").EnumerateArray().Any(o => o.GetProperty("name").GetString() == name && o.GetProperty("active").GetBoolean());
-
-    private static string TextOf(JsonDocument state, string name)
-    {
-        foreach (var text in state.RootElement.GetProperty("texts").EnumerateArray())
-        {
-            if (text.GetProperty("name").GetString() == name)
-            {
-                return text.GetProperty("text").GetString()!;
-            }
-        }
-
-        return $"(no text named {name})";
+        using var leaderboard = new GameState(State("leaderboard"));
+        Assert.Equal("BEST SURVIVAL TIME", leaderboard.TextOf("LeaderboardTitle"));
+        Assert.Equal("0:00", leaderboard.TextOf("Time"));
     }
 }

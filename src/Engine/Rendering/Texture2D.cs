@@ -2,10 +2,14 @@ namespace FrontierSiege.Engine.Rendering;
 
 /// <summary>
 /// An image in memory, rows from the top. Changing pixels takes effect on screen after <see cref="Apply"/>, which
-/// raises <see cref="Version"/> so that a backend uploads it again.
+/// raises <see cref="Version"/> so that a backend uploads it again. A texture made with a painter paints itself
+/// when its pixels are first wanted, so that images which may never be shown cost nothing until they are.
 /// </summary>
 public sealed class Texture2D
 {
+    private readonly Color32[] pixels;
+    private Action<Texture2D>? painter;
+
     public Texture2D(string name, int width, int height)
     {
         if (width <= 0 || height <= 0)
@@ -16,7 +20,14 @@ public sealed class Texture2D
         Name = name;
         Width = width;
         Height = height;
-        Pixels = new Color32[width * height];
+        pixels = new Color32[width * height];
+    }
+
+    /// <summary>A texture that <paramref name="paint"/> fills, once, when its pixels are first read or written.</summary>
+    public Texture2D(string name, int width, int height, Action<Texture2D> paint)
+        : this(name, width, height)
+    {
+        painter = paint;
     }
 
     public string Name { get; }
@@ -26,7 +37,22 @@ public sealed class Texture2D
     public int Height { get; }
 
     /// <summary>The pixels, row by row from the top-left corner.</summary>
-    public Color32[] Pixels { get; }
+    public Color32[] Pixels
+    {
+        get
+        {
+            if (painter is { } paint)
+            {
+                painter = null;
+                paint(this);
+            }
+
+            return pixels;
+        }
+    }
+
+    /// <summary>Whether the pixels are there: always, but for a painted texture not yet wanted.</summary>
+    public bool IsPainted => painter is null;
 
     /// <summary>When true the backend samples with bilinear filtering and mipmaps; when false, nearest pixel.</summary>
     public bool Smooth { get; set; } = true;

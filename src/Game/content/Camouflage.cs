@@ -44,7 +44,8 @@ public sealed record CamoScheme(string Name, CamoPattern Pattern, Color Base, Co
 
 /// <summary>
 /// Makes camouflage textures: square, tileable (the right edge continues into the left, the bottom into the top)
-/// and the same for the same scheme, seed and size.
+/// and the same for the same scheme, seed and size. A texture paints its pixels when they are first wanted: the
+/// menu holds every skin of every character and shows few of them.
 /// </summary>
 public static class Camouflage
 {
@@ -67,7 +68,7 @@ public static class Camouflage
             _ => throw new ArgumentOutOfRangeException(nameof(scheme), scheme.Pattern, "Unknown camouflage pattern."),
         };
 
-        return TexturePainter.Paint($"Camo {scheme.Name} {seed}", size, size, (u, v, x, y) => Weave(shape(u, v), x, y, seed));
+        return TexturePainter.PaintOnFirstUse($"Camo {scheme.Name} {seed}", size, size, (u, v, x, y) => Weave(shape(u, v), x, y, seed));
     }
 
     /// <summary>Woven cloth: a faint diagonal twill and a little grain on every pixel.</summary>

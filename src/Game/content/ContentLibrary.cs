@@ -161,6 +161,61 @@ public sealed class ContentLibrary
     /// <summary>The weapon's side view for the heads-up display and the menu: a light silhouette with a dark outline on a transparent ground.</summary>
     public Texture2D WeaponIcon(WeaponKind kind) => Texture($"Icon/{kind}", () => WeaponIcons.Render(kind, WeaponModels.IconParts(this, kind)));
 
+    /// <summary>
+    /// The making of what every level needs, one small piece a step, cheapest first: its marks, effects, surfaces,
+    /// enemy skins, weapon icons and sounds; then the characters' skins that the menu has not shown yet. Each step
+    /// makes its piece unless it is made already.
+    /// </summary>
+    public IReadOnlyList<Action> LevelContentSteps()
+    {
+        var steps = new List<Action>();
+        foreach (var kind in Enum.GetValues<DecalKind>())
+        {
+            steps.Add(() => DecalMaterial(kind));
+        }
+
+        foreach (var kind in Enum.GetValues<EffectTextureKind>())
+        {
+            steps.Add(() => EffectTexture(kind));
+        }
+
+        steps.Add(() => WoodMaterial());
+        steps.Add(() => SheetMetalMaterial());
+        steps.Add(() => ConcreteMaterial());
+        foreach (var kind in Enum.GetValues<GroundKind>())
+        {
+            steps.Add(() => GroundMaterial(kind));
+        }
+
+        steps.Add(() => EnemyMaterial());
+        for (int look = 0; look < EnemyLooks.All.Count; look++)
+        {
+            int index = look;
+            steps.Add(() => _ = EnemySkins()[index].Pixels);
+        }
+        foreach (var kind in Enum.GetValues<WeaponKind>())
+        {
+            steps.Add(() => Sounds.Shot(kind));
+            steps.Add(() => WeaponIcon(kind));
+        }
+
+        foreach (var id in Enum.GetValues<SoundId>())
+        {
+            steps.Add(() => Sounds.Get(id));
+        }
+
+        for (int character = 0; character < Characters.Count; character++)
+        {
+            for (int skin = 0; skin < SkinsPerCharacter; skin++)
+            {
+                (int c, int s) = (character, skin);
+                steps.Add(() => _ = CharacterSkins(c)[s].Pixels);
+            }
+        }
+
+        return steps;
+    }
+
     internal Mesh Mesh(string key, Func<Mesh> build)
     {
         if (!meshes.TryGetValue(key, out var mesh))

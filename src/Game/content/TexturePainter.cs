@@ -12,6 +12,21 @@ internal static class TexturePainter
     public static Texture2D Paint(string name, int width, int height, Func<float, float, int, int, Color> paint)
     {
         var texture = new Texture2D(name, width, height);
+        Fill(texture, paint);
+        return texture;
+    }
+
+    /// <summary>
+    /// Like <see cref="Paint"/>, but the pixels are painted only when they are first wanted (drawn, read or
+    /// changed), for images of which only a few are shown.
+    /// </summary>
+    public static Texture2D PaintOnFirstUse(string name, int width, int height, Func<float, float, int, int, Color> paint) =>
+        new(name, width, height, texture => Fill(texture, paint));
+
+    private static void Fill(Texture2D texture, Func<float, float, int, int, Color> paint)
+    {
+        int width = texture.Width;
+        int height = texture.Height;
         for (int y = 0; y < height; y++)
         {
             float v = (y + 0.5f) / height;
@@ -22,7 +37,6 @@ internal static class TexturePainter
         }
 
         texture.Apply();
-        return texture;
     }
 
     /// <summary>The colour made lighter (factor above 1) or darker (below 1), alpha kept.</summary>

@@ -4,8 +4,8 @@ namespace FrontierSiege.Game.Core;
 
 /// <summary>
 /// One weapon of the game: its model, the name levels know it by (the soldier's animation set is
-/// "Animation/" + <see cref="Name"/>, and "sniper" marks the sniper rifle), the title and damage figure the menu
-/// shows, and its price in coins.
+/// "Animation/" + <see cref="Name"/>, and "sniper" marks the sniper rifle), the title the menu shows with the
+/// damage of one pull of the trigger (every pellet of a shotgun shell on target), and its price in coins.
 /// </summary>
 public sealed record WeaponEntry(WeaponKind Model, string Title, int Damage, int Price)
 {
@@ -22,11 +22,11 @@ public static class WeaponCatalog
 {
     public static IReadOnlyList<WeaponEntry> All { get; } =
     [
-        new(WeaponKind.Rifle, "Rifle", 10, 0),
-        new(WeaponKind.Smg, "SMG", 10, 0),
-        new(WeaponKind.Shotgun, "Shotgun", 10, 0),
-        new(WeaponKind.Sniper, "Sniper", 10, 350),
-        new(WeaponKind.Launcher, "Launcher", 15, 1500),
-        new(WeaponKind.Gatling, "Gatling", 10, 2500),
+        new(WeaponKind.Rifle, "Rifle", 18, 0),
+        new(WeaponKind.Smg, "SMG", 12, 0),
+        new(WeaponKind.Shotgun, "Shotgun", 112, 0),
+        new(WeaponKind.Sniper, "Sniper", 100, 350),
+        new(WeaponKind.Launcher, "Launcher", 60, 1500),
+        new(WeaponKind.Gatling, "Gatling", 8, 2500),
     ];
 }

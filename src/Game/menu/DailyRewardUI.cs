@@ -11,11 +11,15 @@ namespace FrontierSiege.Game.Menu;
 /// The daily reward button and the reward panel. The button counts down to the next reward and reads "REWARD!"
 /// once one is due; pressing it then opens the panel with an amount drawn from <see cref="coins"/>, and collecting
 /// adds that amount to the menu's balance and starts the next period. A finished reward video in the menu opens
-/// the same panel.
+/// the same panel, under its own heading.
 /// </summary>
 public sealed class DailyRewardUI : Component
 {
     public const string Ready = "REWARD!";
+
+    /// <summary>The reward panel's heading for the daily reward and for the coins a watched video earned.</summary>
+    public const string DailyRewardTitle = "DAILY REWARD";
+    public const string VideoRewardTitle = "VIDEO REWARD";
 
     public static DailyRewardUI? Instant;
 
@@ -31,6 +35,9 @@ public sealed class DailyRewardUI : Component
 
     /// <summary>The amount on offer in the reward panel.</summary>
     public Label? coinsshowme;
+
+    /// <summary>The reward panel's heading: where the amount on offer comes from.</summary>
+    public Label? rewardTitle;
 
     /// <summary>The reward table; at least five entries.</summary>
     public int[] coins = [];
@@ -59,6 +66,18 @@ public sealed class DailyRewardUI : Component
             coinsshowme.Text = coins[rand].ToString(CultureInfo.InvariantCulture);
         }
 
+        SetTitle(DailyRewardTitle);
+        ShowRewardUI(0);
+    }
+
+    /// <summary>
+    /// Opens the reward panel over its backdrop for the coins a watched reward video earned (the ads manager has
+    /// put the amount on offer), with the video's heading and the same collect effect as the daily reward.
+    /// </summary>
+    public void ShowVideoRewardUI()
+    {
+        SetTitle(VideoRewardTitle);
+        StartRoutine(nameof(EfeectAction));
         ShowRewardUI(0);
     }
 
@@ -112,6 +131,12 @@ public sealed class DailyRewardUI : Component
             return;
         }
 
+        // The glow says a reward is due; once collected, the button counts down without it.
+        if (ReadyEffect is { ActiveSelf: true })
+        {
+            ReadyEffect.SetActive(false);
+        }
+
         var left = controller.TimeUntilReward();
         if (countdown.Changed(left.Hours, left.Minutes, left.Seconds))
         {
@@ -123,6 +148,14 @@ public sealed class DailyRewardUI : Component
     {
         yield return Wait.Seconds(1f);
         CollectEffect?.SetActive(true);
+    }
+
+    private void SetTitle(string text)
+    {
+        if (rewardTitle is not null)
+        {
+            rewardTitle.Text = text;
+        }
     }
 
     private void SetButtonText(string text)

@@ -197,23 +197,9 @@ public static class LevelBuilder
         var preset = EffectPresets.PortalSparkles;
         var sparkles = world.CreateObject("Sparkles", root.Transform);
         sparkles.Transform.LocalRotation = Rotations.LookRotation(Vector3.UnitY, Vector3.UnitZ);
-        sparkles.AddComponent<ParticleEmitter>(e =>
-        {
-            e.Loop = true;
-            e.Duration = preset.Duration;
-            e.RateOverTime = preset.Rate;
-            e.Lifetime = new ValueRange(preset.Lifetime.Min, preset.Lifetime.Max);
-            e.Speed = new ValueRange(preset.Speed.Min, preset.Speed.Max);
-            e.SpreadAngle = preset.SpreadDegrees;
-            e.GravityScale = preset.Gravity / ParticleEmitter.Gravity;
-            e.StartSize = preset.Size.Start;
-            e.SizeOverLife = [1f, preset.Size.End / preset.Size.Start];
-            e.StartColor = preset.StartColor;
-            e.ColorOverLife = [Color.White, Color.White.WithAlpha(0f)];
-            e.Texture = content.EffectTexture(preset.Texture);
-            e.Blend = ParticleBlend.Additive;
-            e.EmitRadius = 1f;
-        });
+        var emitter = EffectPresets.AddEmitter(content, sparkles, preset);
+        emitter.Loop = true;
+        emitter.EmitRadius = 1f;
         root.SetActive(false);
         return root;
     }

@@ -31,7 +31,8 @@ public static partial class MainMenuScene
         menu.MultplyerWeaponsUI = BuildWeaponPanel(canvas, s, multiplayer: true);
         menu.MultplayerMap = BuildMultiplayerMapPanel(canvas, s);
         menu.MultiplayerUI = BuildLobby(canvas, s);
-        menu.Host = BuildOnlinePanel(canvas, s, "Host", "HOST A MATCH");
+        // The lobby's host and join buttons both lead to the host panel, so its heading names neither.
+        menu.Host = BuildOnlinePanel(canvas, s, "Host", "ONLINE MATCH");
         menu.Join = BuildOnlinePanel(canvas, s, "Join", "JOIN A MATCH");
         menu.OptionUI = BuildOptions(canvas, s);
         BuildTopBar(canvas, s);
@@ -121,7 +122,8 @@ public static partial class MainMenuScene
         s.Menu.hitpointtext = GameUi.CoinBadge(bar, "CoinBalance", UiLayout.Anchored(Anchor.Right, new Vector2(-158f, 0f), new Vector2(190f, 48f)), "hitpointtext", "0");
 
         var reward = s.Reward;
-        var glow = bar.AddPanel("ReadyEffect", UiLayout.Anchored(Anchor.Right, new Vector2(-358f, 0f), new Vector2(228f, 60f)), Palette.Accent.WithAlpha(0.4f), 30f);
+        // The glow breathes about its centre, which is the button's: its pivot is its middle, not its right edge.
+        var glow = bar.AddPanel("ReadyEffect", UiLayout.Anchored(Anchor.Right, new Vector2(-472f, 0f), new Vector2(228f, 60f)) with { Pivot = new Vector2(0.5f) }, Palette.Accent.WithAlpha(0.4f), 30f);
         glow.RaycastTarget = false;
         glow.SceneObject.AddComponent<Pulse>();
         glow.SceneObject.SetActive(false);
@@ -172,7 +174,9 @@ public static partial class MainMenuScene
             AddSkinSwatches(panel, content, menu);
         }
 
-        var shop = ShopCorner(panel, s, "CharacterShop" + suffix, multiplayer ? nameof(PurchesHandler.Action_BuyCharacterMultiPlayer) : nameof(PurchesHandler.Action_BuyCharacter));
+        var shop = multiplayer
+            ? ShopCorner(panel, s, "CharacterShopMultiplayer", nameof(PurchesHandler.Action_BuyCharacterMultiPlayer), nameof(ShortOfCoins.CheckCharacterMultiPlayer))
+            : ShopCorner(panel, s, "CharacterShop", nameof(PurchesHandler.Action_BuyCharacter), nameof(ShortOfCoins.CheckCharacter));
         var nav = multiplayer
             ? Navigation(panel, s, nameof(MainMenu.MuplayerBack), nameof(MainMenu.GetMultplayerOpen), "Next")
             : Navigation(panel, s, nameof(MainMenu.Back), nameof(MainMenu.GetOpen), "Next");
@@ -260,10 +264,12 @@ public static partial class MainMenuScene
         var card = GameUi.Panel(panel, "WeaponCard", UiLayout.Anchored(Anchor.Left, new Vector2(48f, 10f), new Vector2(300f, 230f))).SceneObject;
         GameUi.Text(card, "WeaponCaption", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 18f), new Vector2(260f, 24f)), "WEAPON", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
         var name = GameUi.Title(card, multiplayer ? "WeaponsTextUIMultiplayer" : "WeaponsTextUI", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 44f), new Vector2(260f, 46f)), WeaponCatalog.All[0].Title, 36f);
-        GameUi.Text(card, "DamageCaption", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 110f), new Vector2(260f, 24f)), "DAMAGE PER HIT", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+        GameUi.Text(card, "DamageCaption", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 110f), new Vector2(260f, 24f)), "DAMAGE PER SHOT", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
         var damage = GameUi.Text(card, multiplayer ? "weaponsdamageuiMultiPlayer" : "weaponsdamageui", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 136f), new Vector2(260f, 44f)), WeaponCatalog.All[0].Damage.ToString(CultureInfo.InvariantCulture), 36f, TextAlign.Center, Palette.Warning);
 
-        var shop = ShopCorner(panel, s, multiplayer ? "WeaponShopMultiplayer" : "WeaponShop", multiplayer ? nameof(PurchesHandler.Action_BuyMultiPlayer) : nameof(PurchesHandler.Action_Buy));
+        var shop = multiplayer
+            ? ShopCorner(panel, s, "WeaponShopMultiplayer", nameof(PurchesHandler.Action_BuyMultiPlayer), nameof(ShortOfCoins.CheckWeaponMultiPlayer))
+            : ShopCorner(panel, s, "WeaponShop", nameof(PurchesHandler.Action_Buy), nameof(ShortOfCoins.CheckWeapon));
         var nav = multiplayer
             ? Navigation(panel, s, nameof(MainMenu.MuplayerBack), nameof(MainMenu.GetMultplayerOpen), "Next")
             : Navigation(panel, s, nameof(MainMenu.Back), nameof(MainMenu.GetOpen), "Next");
@@ -445,10 +451,11 @@ public static partial class MainMenuScene
         var reward = s.Reward;
         var backdrop = GameUi.Scrim(dialogs, "rewardUIBG").SceneObject;
         backdrop.SetActive(false);
-        var panel = GameUi.Panel(dialogs, "rewardUI", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(520f, 400f))).SceneObject;
+        // Nearly opaque, like every dialog card, so the menu's buttons do not show through the amount.
+        var panel = GameUi.Panel(dialogs, "rewardUI", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(520f, 400f)), Palette.Panel.WithAlpha(0.97f)).SceneObject;
         panel.SetActive(false);
         var closer = panel.AddComponent<PanelToggle>();
-        GameUi.Title(panel, "RewardTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 24f), new Vector2(460f, 50f)), "DAILY REWARD", 38f);
+        reward.rewardTitle = GameUi.Title(panel, "RewardTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 24f), new Vector2(460f, 50f)), DailyRewardUI.DailyRewardTitle, 38f);
         var effect = panel.AddPanel("CollectEffect", UiLayout.Anchored(Anchor.Center, new Vector2(0f, -32f), new Vector2(190f, 190f)), Palette.AccentLight.WithAlpha(0.3f), 95f);
         effect.RaycastTarget = false;
         effect.SceneObject.AddComponent<Pulse>(p => p.amount = 0.2f);
@@ -484,7 +491,7 @@ public static partial class MainMenuScene
     private static void BuildNotice(World world)
     {
         var canvas = world.CreateCanvas("NoticeCanvas", sortOrder: 20).SceneObject;
-        var panel = canvas.AddPanel("NoticePanel", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -110f), new Vector2(600f, 60f)), Palette.PanelLight.WithAlpha(0.95f), 30f);
+        var panel = canvas.AddPanel("NoticePanel", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -110f), new Vector2(520f, 60f)), Palette.PanelLight.WithAlpha(0.95f), 30f);
         panel.OutlineColor = Palette.Accent;
         panel.RaycastTarget = false;
         var text = GameUi.Text(panel.SceneObject, "NoticeText", UiLayout.Fill, "", GameUi.BodySize);
@@ -506,7 +513,7 @@ public static partial class MainMenuScene
         // The whole overlay is the tap area: what is drawn on it sits below the button, so a tap anywhere reaches it.
         var area = overlay.AddPanel("Action_TouchToStart", UiLayout.Fill, Engine.Rendering.Color.Clear).SceneObject;
         area.AddComponent<Button>().Calls(tap, nameof(TaptoContinue.Action_TouchToStart)).Calls(s.Menu, nameof(MainMenu.PlayClick));
-        var band = area.AddPanel("TitleBand", UiLayout.Anchored(Anchor.Center, new Vector2(0f, -40f), new Vector2(1280f, 190f)), Palette.Panel).SceneObject;
+        var band = area.AddPanel("TitleBand", UiLayout.Anchored(Anchor.Center, new Vector2(0f, -40f), new Vector2(1280f, 190f)), Palette.Panel.WithAlpha(1f)).SceneObject;
         band.AddPanel("TitleRuleTop", UiLayout.StretchTop(3f), Palette.Accent).RaycastTarget = false;
         band.AddPanel("TitleRuleBottom", UiLayout.StretchBottom(3f), Palette.Accent).RaycastTarget = false;
         GameUi.Title(band, "SplashTitle", UiLayout.Anchored(Anchor.Center, new Vector2(0f, -18f), new Vector2(1000f, 90f)), "FRONTIER SIEGE", 84f);
@@ -518,7 +525,7 @@ public static partial class MainMenuScene
     private static void BuildLoadingOverlay(World world)
     {
         var overlay = world.CreateCanvas("LoadingOverlay", sortOrder: 60).SceneObject;
-        overlay.AddPanel("LoadingShade", UiLayout.Fill, Engine.Rendering.Color.FromHex("#0B1013F0"));
+        overlay.AddPanel("LoadingShade", UiLayout.Fill, Engine.Rendering.Color.FromHex("#0B1013"));
         GameUi.Title(overlay, "LoadingText", UiLayout.Anchored(Anchor.Center, Vector2.Zero, new Vector2(600f, 70f)), "LOADING...", 48f);
         overlay.AddComponent<dontdestoryload>();
         overlay.SetActive(false);
@@ -550,8 +557,11 @@ public static partial class MainMenuScene
         return GameUi.PrimaryButton(panel, next, UiLayout.Anchored(Anchor.BottomRight, new Vector2(-48f, -32f), NavSize), nextCaption).Calls(s.Menu, next);
     }
 
-    /// <summary>The shop's controls on a panel: the padlock with the price beside a coin, and the buy button.</summary>
-    private static (Button Buy, Label Price, Image Lock) ShopCorner(SceneObject panel, MenuServices s, string name, string buy)
+    /// <summary>
+    /// The shop's controls on a panel: the padlock with the price beside a coin, and the buy button, which first
+    /// has <paramref name="shortfallCheck"/> say whether the coins are short.
+    /// </summary>
+    private static (Button Buy, Label Price, Image Lock) ShopCorner(SceneObject panel, MenuServices s, string name, string buy, string shortfallCheck)
     {
         var corner = panel.CreateUiObject(name, UiLayout.Anchored(Anchor.Right, new Vector2(-40f, 10f), new Vector2(300f, 230f)));
         var padlock = corner.AddImage("Locke", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 0f), new Vector2(300f, 150f)), null, Palette.Panel);
@@ -562,6 +572,7 @@ public static partial class MainMenuScene
         GameUi.Coin(plate, "PriceCoin", UiLayout.Anchored(Anchor.Bottom, new Vector2(-96f, -16f), new Vector2(40f, 40f)));
         var price = GameUi.Text(corner, "PriceLable", UiLayout.Anchored(Anchor.Top, new Vector2(30f, 92f), new Vector2(180f, 50f)), "", 34f, TextAlign.Left, Palette.Coin);
         var button = GameUi.PrimaryButton(corner, buy, UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, 0f), new Vector2(240f, 62f)), "BUY")
+            .Calls(s.Shortfall, shortfallCheck)
             .Calls(s.Shop, buy)
             .Calls(s.Menu, nameof(MainMenu.PlayClick));
         price.Enabled = false;

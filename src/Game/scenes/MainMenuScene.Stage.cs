@@ -1,7 +1,9 @@
 using System.Numerics;
 using FrontierSiege.Engine.Animation;
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Rendering;
+using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Content;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
@@ -59,8 +61,8 @@ public static partial class MainMenuScene
         var multi = world.CreateObject("MultiplayerModels");
         multi.SetActive(false);
         var controller = SoldierRig.DeclareParameters(new AnimatorController("Menu Idle"));
-        var characters = AddCharacters(world, content, single.Transform, controller);
-        var multiplayerCharacters = AddCharacters(world, content, multi.Transform, controller);
+        var characters = AddCharacters(world, content, single.Transform, controller, multiplayer: false);
+        var multiplayerCharacters = AddCharacters(world, content, multi.Transform, controller, multiplayer: true);
         var weapons = AddWeapons(world, content, single.Transform);
         var multiplayerWeapons = AddWeapons(world, content, multi.Transform);
 
@@ -77,11 +79,12 @@ public static partial class MainMenuScene
             s.weaponTarget = WeaponStandPosition + new Vector3(0f, WeaponHeight - 0.04f, 0f);
         });
         var characterRing = LockRing(world, content, "unlockeffect", DaisPosition + new Vector3(0f, 0.22f, 0f), 1.08f);
-        var weaponRing = LockRing(world, content, "unclockeffectweapons", WeaponStandPosition + new Vector3(0f, 0.84f, 0f), 0.62f);
+        var weaponRing = LockRing(world, content, "unclockeffectweapons", WeaponStandPosition + new Vector3(0f, 0.84f, 0f), 0.5f);
         return new Stage(characters, multiplayerCharacters, weapons, multiplayerWeapons, director, characterRing, weaponRing);
     }
 
-    private static List<SceneObject> AddCharacters(World world, ContentLibrary content, Transform parent, AnimatorController controller)
+    /// <summary>The soldiers on the dais, each holding the weapon chosen in its flow, as it will in the level.</summary>
+    private static List<SceneObject> AddCharacters(World world, ContentLibrary content, Transform parent, AnimatorController controller, bool multiplayer)
     {
         var dais = world.CreateObject("CharacterTurntable", parent);
         dais.Transform.Position = DaisPosition;
@@ -91,9 +94,24 @@ public static partial class MainMenuScene
         for (int i = 0; i < ContentLibrary.Characters.Count; i++)
         {
             var soldier = world.CreateObject(ContentLibrary.Characters[i].Name, dais.Transform);
-            SoldierModel.Build(content, soldier.Transform, content.CharacterLook(i));
+            var parts = SoldierModel.Build(content, soldier.Transform, content.CharacterLook(i));
             soldier.AddComponent<Animator>(a => a.RuntimeAnimatorController = controller);
             soldier.AddComponent<SoldierRig>();
+            var held = new List<SceneObject>();
+            foreach (var entry in WeaponCatalog.All)
+            {
+                // Pitched as a level's soldiers hold theirs, so the barrel points ahead in the aiming pose.
+                var weapon = WeaponModels.Build(content, entry.Model, world, parts.WeaponHold);
+                weapon.Transform.LocalRotation = Rotations.FromEuler(Arsenal.HoldPitch, 0f, 0f);
+                weapon.SetActive(false);
+                held.Add(weapon);
+            }
+
+            soldier.AddComponent<CarriedWeapon>(c =>
+            {
+                c.weapons = held;
+                c.multiplayer = multiplayer;
+            });
             soldier.SetActive(i == 0);
             models.Add(soldier);
         }

@@ -70,7 +70,8 @@ public static partial class MainMenuScene
             world.CreateObject("DeailyRewards").AddComponent<DeailyRewards>(r => r.coins = BonusCoins),
             world.CreateObject("SoundHanadler").AddComponent<SoundHanadler>(),
             world.CreateObject("UIAnimation").AddComponent<UIAnimation>(a => a.uimethod = menu),
-            world.CreateObject("SquinesAnimation").AddComponent<SquinesAnimation>());
+            world.CreateObject("SquinesAnimation").AddComponent<SquinesAnimation>(),
+            world.CreateObject("ShortOfCoins").AddComponent<ShortOfCoins>(c => c.shop = shop));
 
         menu.playsound = clickSource;
         menu.Clickme = content.Sounds.Get(SoundId.MenuClick);
@@ -129,7 +130,8 @@ public static partial class MainMenuScene
         DeailyRewards Bonus,
         SoundHanadler Sound,
         UIAnimation Animation,
-        SquinesAnimation Links);
+        SquinesAnimation Links,
+        ShortOfCoins Shortfall);
 
     /// <summary>The desktop controls, over everything, shown and hidden with F1.</summary>
     private static void AddControlsHelp(SceneObject dialogs)

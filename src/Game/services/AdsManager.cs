@@ -244,6 +244,7 @@ public sealed class AdsManager : Component, IAdsManager
         }
 
         Log.Info("-----------------MainMenu.instant.openRewardMenu()3");
+        panel.ShowVideoRewardUI();
     }
 
     private void ResumeAudioAndCache(bool interstitial)

@@ -73,11 +73,14 @@ public sealed class LocalGameServices : Component, IGameServices
         done(true);
     }
 
-    /// <summary>Keeps the score among the leaderboard's best; an equal score already kept is not added twice.</summary>
+    /// <summary>
+    /// Keeps the score among the leaderboard's best; an equal score already kept is not added twice, and a score of
+    /// 0 or less (no run survived yet) is not a run to list.
+    /// </summary>
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
         var scores = Scores(Store, leaderboardId);
-        if (!scores.Exists(s => s.Score == score))
+        if (score > 0 && !scores.Exists(s => s.Score == score))
         {
             scores.Add((score, DateTime.UtcNow));
             scores.Sort(static (a, b) => b.Score.CompareTo(a.Score));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FrontierSiege.Engine.Input;
 using FrontierSiege.Game.Combat;
+using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Match;
 using FrontierSiege.Game.Tests.Match;
 
@@ -33,6 +34,24 @@ public class ArmedSoldierTests
         Assert.InRange(fired, 4, 6);
         Assert.Equal(AmmoText.Full(rifle.clipLeft, 30, 90, 180), level.Text(GameManagers.AmmoUIName));
         Assert.Contains(level.World.AllObjects(), o => o.Name.StartsWith("BulletMark", StringComparison.Ordinal) && o.Transform.Parent?.Parent is not null);
+    }
+
+    [Fact]
+    public void The_menu_shows_the_damage_of_one_trigger_pull_of_each_weapon_the_level_arms()
+    {
+        using var level = new LevelFixture();
+        level.Frames(3);
+        var weapons = level.Object("Gunner").GetComponentsInChildren<WeaponSystem>(includeInactive: true);
+
+        Assert.Equal(WeaponCatalog.All.Select(w => w.Name), weapons.Select(w => w.Name));
+        for (int i = 0; i < weapons.Count; i++)
+        {
+            var weapon = weapons[i];
+            float perShot = weapon.RaycastFire.raycastFiring
+                ? weapon.RaycastFire.rayDamage
+                : weapon.projectile!.GetComponent<BallisticBullet>()!.projectileStats!.damage;
+            Assert.Equal(WeaponCatalog.All[i].Damage, (int)(perShot * weapon.pelletCount));
+        }
     }
 
     [Fact]

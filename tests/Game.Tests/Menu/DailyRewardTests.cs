@@ -36,6 +36,7 @@ public sealed class DailyRewardTests : IDisposable
         var menu = new MenuFixture(clock: clock);
         menu.Press("GrabDailyReward");
         Assert.True(menu.Reward.rewardUI!.ActiveSelf && menu.Reward.rewardUIBG!.ActiveSelf);
+        Assert.Equal("DAILY REWARD", menu.Reward.rewardTitle!.Text);
         int offered = int.Parse(menu.Reward.coinsshowme!.Text, CultureInfo.InvariantCulture);
         Assert.Equal(menu.Reward.coins[menu.Reward.rand], offered);
 
@@ -52,12 +53,33 @@ public sealed class DailyRewardTests : IDisposable
         clock.Utc += TimeSpan.FromSeconds(0.5);
         menu.Frames(1);
         Assert.Equal("05:59:59", ButtonText(menu));
+        Assert.False(menu.Reward.ReadyEffect!.ActiveSelf);
         clock.Utc += TimeSpan.FromSeconds(1);
         menu.Frames(1);
         Assert.Equal("05:59:58", ButtonText(menu));
         clock.Utc = Start + TimeSpan.FromHours(6);
         menu.Frames(1);
         Assert.Equal("REWARD!", ButtonText(menu));
+        Assert.True(menu.Reward.ReadyEffect.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_reward_video_watched_in_the_menu_opens_the_reward_panel_over_its_backdrop_under_its_own_heading()
+    {
+        // The house ads cache their first video a moment after start; it then runs 15 seconds and its end card 1.5.
+        var menu = new MenuFixture();
+        menu.Run(2);
+        menu.Press("Show_IReward");
+        menu.Run(15 + 1.5 + 0.2);
+
+        Assert.True(menu.Reward.rewardUI!.ActiveSelf && menu.Reward.rewardUIBG!.ActiveSelf);
+        Assert.Equal("VIDEO REWARD", menu.Reward.rewardTitle!.Text);
+        Assert.Equal(menu.Reward.coins[menu.Reward.rand].ToString(CultureInfo.InvariantCulture), menu.Reward.coinsshowme!.Text);
+        menu.Run(1.1);
+        Assert.True(menu.Reward.CollectEffect!.ActiveSelf);
+
+        menu.Press("ShowStartUI");
+        Assert.False(menu.Reward.rewardUI.ActiveSelf || menu.Reward.rewardUIBG.ActiveSelf || menu.Reward.CollectEffect.ActiveSelf);
     }
 
     [Fact]

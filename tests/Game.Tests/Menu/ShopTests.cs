@@ -1,6 +1,7 @@
 using System.Globalization;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
+using FrontierSiege.Game.Services;
 
 namespace FrontierSiege.Game.Tests.MenuScene;
 
@@ -35,9 +36,9 @@ public sealed class ShopTests : IDisposable
     }
 
     [Theory]
-    [InlineData(350, true)]
-    [InlineData(349, false)]
-    public void A_buy_needs_the_whole_price_and_then_spends_it_stores_the_unlock_and_frees_the_next_button(int coins, bool bought)
+    [InlineData(350, true, null)]
+    [InlineData(349, false, "Not enough coins: 1 more needed")]
+    public void A_buy_needs_the_whole_price_and_then_spends_it_stores_the_unlock_and_frees_the_next_button(int coins, bool bought, string? notice)
     {
         var menu = new MenuFixture(world => world.Store.SetInt(SavedProgress.CoinsSave, coins));
         menu.Show("WeaponsUI");
@@ -58,6 +59,8 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(!bought, menu.Shop.purchesing[3].BuyBtn!.SceneObject.ActiveSelf);
         Assert.Equal(bought ? 3 : 2, MainMenu.unlockedWeaponsIndex);
         Assert.Equal(bought ? 4 : 3, menu.Menu.unlockedWeapons.Count);
+        var shown = ScreenNotice.Current!;
+        Assert.Equal(notice, shown.panel!.ActiveSelf ? shown.text!.Text : null);
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public void The_built_in_provider_keeps_the_best_scores_and_the_unlock_in_the_settings_file()
+    public void The_built_in_provider_keeps_the_best_runs_and_the_unlock_in_the_settings_file()
     {
         string folder = Path.Combine(Path.GetTempPath(), "fs-services-" + Guid.NewGuid().ToString("N"));
         try
@@ -69,7 +69,7 @@ public class LeaderboardTests
             {
                 var world = new World(store: store);
                 var services = world.CreateObject("Services").AddComponent<LocalGameServices>();
-                foreach (long score in new long[] { 98, 125, 98, 60 })
+                foreach (long score in new long[] { 0, 98, 125, 98, 60 })
                 {
                     services.ReportScore(score, Leaderboard.High_Point, static _ => { });
                 }
