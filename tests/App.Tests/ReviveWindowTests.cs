@@ -45,40 +45,40 @@ public sealed class ReviveWindowTests(XvfbDisplay display)
         var (exit, _, errors) = GameProcess.RunOnDisplay(Timeout, display.Name, "--script", folder.File("run.txt"), "--data-dir", folder.File("data"));
         Assert.True(exit == 0, errors);
 
-        using var down = Load(State("down"));
+        using var down = new GameState(State("down"));
         var fallen = Level(down);
         Assert.True(fallen.GetProperty("playerDead").GetBoolean(), "the soldiers should have shot the player down by 1560");
-        Assert.Equal(0, down.RootElement.GetProperty("timeScale").GetDouble());
-        Assert.True(IsActive(down, "GameOverUI"));
+        Assert.Equal(0, down.Root.GetProperty("timeScale").GetDouble());
+        Assert.True(down.IsActive("GameOverUI"));
         double fellAt = fallen.GetProperty("survivedSeconds").GetDouble();
-        Assert.Equal(Math.Round(fellAt), Seconds(TextOf(down, "time")));
+        Assert.Equal(Math.Round(fellAt), Seconds(down.TextOf("time")));
 
-        using var video = Load(State("video"));
-        Assert.True(IsActive(video, "AdScreen"), "the reward video should be on screen");
-        Assert.StartsWith("Reward in ", TextOf(video, "AdCountdown"), StringComparison.Ordinal);
+        using var video = new GameState(State("video"));
+        Assert.True(video.IsActive("AdScreen"), "the reward video should be on screen");
+        Assert.StartsWith("Reward in ", video.TextOf("AdCountdown"), StringComparison.Ordinal);
         Assert.Equal(fellAt, Level(video).GetProperty("survivedSeconds").GetDouble());
 
-        using var back = Load(State("back"));
+        using var back = new GameState(State("back"));
         var revived = Level(back);
-        Assert.Contains(Log(back), l => l == "Ads Complet");
-        Assert.Equal(1, back.RootElement.GetProperty("timeScale").GetDouble());
-        Assert.False(IsActive(back, "GameOverUI"), "the game-over panel should be gone");
-        Assert.False(IsActive(back, "AdScreen"));
+        Assert.Contains(back.Log, l => l == "Ads Complet");
+        Assert.Equal(1, back.Root.GetProperty("timeScale").GetDouble());
+        Assert.False(back.IsActive("GameOverUI"), "the game-over panel should be gone");
+        Assert.False(back.IsActive("AdScreen"));
         Assert.False(revived.GetProperty("playerDead").GetBoolean());
         Assert.True(revived.GetProperty("playerHealth").GetDouble() >= revived.GetProperty("maxPlayerHealth").GetDouble());
         Assert.Equal(1, revived.GetProperty("healthBar").GetDouble());
         Assert.True(revived.GetProperty("clockOn").GetBoolean());
         double backAt = revived.GetProperty("survivedSeconds").GetDouble();
         Assert.InRange(backAt, fellAt + 0.1, fellAt + 1.5);
-        Assert.Equal(Math.Round(backAt), Seconds(TextOf(back, "timer")));
+        Assert.Equal(Math.Round(backAt), Seconds(back.TextOf("timer")));
         Assert.Equal(fallen.GetProperty("coins").GetInt32(), revived.GetProperty("coins").GetInt32());
         Assert.Equal(6, CountNamed(back, "EnemySoldier"));
 
         // Two seconds later the heads-up clock has counted them on from there.
-        using var later = Load(State("later"));
+        using var later = new GameState(State("later"));
         double laterAt = Level(later).GetProperty("survivedSeconds").GetDouble();
         Assert.Equal(backAt + 2, laterAt, 0.05);
-        Assert.Equal(Math.Round(laterAt), Seconds(TextOf(later, "timer")));
+        Assert.Equal(Math.Round(laterAt), Seconds(later.TextOf("timer")));
 
         // On screen: the play view again, not dimmed, with the health bar full to its right end.
         var before = PngImage.Load(Shot("down"));
@@ -88,31 +88,10 @@ public sealed class ReviveWindowTests(XvfbDisplay display)
         Assert.True(Brightness(after, 640, 600) > Brightness(before, 640, 600) + 20, "the scene should no longer be dimmed by the game-over panel");
     }
 
-    private static JsonDocument Load(string path) => JsonDocument.Parse(File.ReadAllText(path));
+    private static JsonElement Level(GameState state) => state.Root.GetProperty("level");
 
-    private static JsonElement Level(JsonDocument state) => state.RootElement.GetProperty("level");
-
-    private static IEnumerable<string> Log(JsonDocument state) =>
-        state.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()!);
-
-    private static bool IsActive(JsonDocument state, string name) =>
-        state.RootElement.GetProperty("objects").EnumerateArray().Any(o => o.GetProperty("name").GetString() == name && o.GetProperty("active").GetBoolean());
-
-    private static int CountNamed(JsonDocument state, string prefix) =>
-        state.RootElement.GetProperty("objects").EnumerateArray().Count(o => o.GetProperty("name").GetString()!.StartsWith(prefix, StringComparison.Ordinal));
-
-    private static string TextOf(JsonDocument state, string name)
-    {
-        foreach (var text in state.RootElement.GetProperty("texts").EnumerateArray())
-        {
-            if (text.GetProperty("name").GetString() == name)
-            {
-                return text.GetProperty("text").GetString()!;
-            }
-        }
-
-        return $"(no text named {name})";
-    }
+    private static int CountNamed(GameState state, string prefix) =>
+        state.Root.GetProperty("objects").EnumerateArray().Count(o => o.GetProperty("name").GetString()!.StartsWith(prefix, StringComparison.Ordinal));
 
     /// <summary>The seconds a clock text such as "1:7" stands for.</summary>
     private static double Seconds(string clock)
