@@ -17,8 +17,9 @@ namespace FrontierSiege.Game.Enemy;
 /// The enemy side of a single-player level: the soldier templates (three kinds of soldier, each carrying all six
 /// weapon variants with their animation sets), the spawn manager on the level's spawn-manager object with the
 /// level's spawn points and the shared enemy uniform, the shots' tracer, blood and sound handed out by one pool,
-/// and the help panel's protect-base control also turning the templates on the base. The ground and the base go on layers of their own, so that a soldier's shot at the
-/// player is stopped by cover but not by the ground, and a shot that meets nothing of that may reach the base.
+/// and the help panel's protect-base control also turning the templates on the base. The ground and the base go
+/// on layers of their own, so that a soldier's shot at the player is stopped by cover but not by the ground, and a
+/// shot that meets nothing of that may reach the base.
 /// </summary>
 public static class EnemyForces
 {

@@ -11,8 +11,8 @@ namespace FrontierSiege.Game.Enemy;
 /// is handed out (never on its own when 0), or earlier when its pool is told to take it back, and a visual bullet
 /// (<see cref="endsOnContact"/>) also when it touches anything or no camera sees it any more. An ended effect
 /// stays active but rests out of the way: its body stopped and moved far below the ground, its models hidden,
-/// its particles and sounds stopped; handed out again, it wakes where it is placed. (Deactivating and activating
-/// it would make its body anew each time.) Outside a pool it removes itself when it ends.
+/// its particles and sounds stopped; handed out again, it wakes where it is placed. (Activating an object makes
+/// new things each time, its physics body among them.) Outside a pool it removes itself when it ends.
 /// </summary>
 public sealed class PooledEffect : Component
 {
