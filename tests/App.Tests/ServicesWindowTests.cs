@@ -68,6 +68,8 @@ public sealed class ServicesWindowTests(XvfbDisplay display)
 
         using var leaderboard = new GameState(State("leaderboard"));
         Assert.Equal("BEST SURVIVAL TIME", leaderboard.TextOf("LeaderboardTitle"));
-        Assert.Equal("0:00", leaderboard.TextOf("Time"));
+        // A new player has survived no run yet: the board says so instead of listing a time of 0.
+        Assert.True(leaderboard.IsActive("LeaderboardEmpty"));
+        Assert.Equal("No runs yet. Survive a level to set your first time.", leaderboard.TextOf("LeaderboardEmpty"));
     }
 }
