@@ -109,30 +109,31 @@ internal sealed class Lifecycle
         }
 
         obj.ActiveInHierarchy = nowActive;
-        if (nowActive)
+        using (var components = new Snapshot<Component>(obj.Components))
         {
-            foreach (var component in obj.Components.ToArray())
+            for (int i = 0; i < components.Count; i++)
             {
-                if (!obj.ActiveInHierarchy)
+                if (nowActive)
                 {
-                    return;
+                    if (!obj.ActiveInHierarchy)
+                    {
+                        return;
+                    }
+
+                    Activate(components[i]);
                 }
-
-                Activate(component);
-            }
-        }
-        else
-        {
-            foreach (var component in obj.Components.ToArray())
-            {
-                Deactivate(component);
-                world.Routines.StopAll(component);
+                else
+                {
+                    Deactivate(components[i]);
+                    world.Routines.StopAll(components[i]);
+                }
             }
         }
 
-        foreach (var child in obj.Transform.Children.ToArray())
+        using var children = new Snapshot<Transform>(obj.Transform.Children);
+        for (int i = 0; i < children.Count; i++)
         {
-            RefreshActivity(child.SceneObject);
+            RefreshActivity(children[i].SceneObject);
         }
     }
 
@@ -218,13 +219,17 @@ internal sealed class Lifecycle
 
     private void DestroyTree(SceneObject obj)
     {
-        foreach (var component in obj.Components.ToArray())
+        using (var components = new Snapshot<Component>(obj.Components))
         {
-            world.Routines.StopAll(component);
-            component.IsDestroyed = true;
-            if (component.Created)
+            for (int i = 0; i < components.Count; i++)
             {
-                Guard(component, "destroyed", static c => c.CallDestroyed());
+                var component = components[i];
+                world.Routines.StopAll(component);
+                component.IsDestroyed = true;
+                if (component.Created)
+                {
+                    Guard(component, "destroyed", static c => c.CallDestroyed());
+                }
             }
         }
 
@@ -235,9 +240,10 @@ internal sealed class Lifecycle
             objectHoles++;
         }
 
-        foreach (var child in obj.Transform.Children.ToArray())
+        using var children = new Snapshot<Transform>(obj.Transform.Children);
+        for (int i = 0; i < children.Count; i++)
         {
-            DestroyTree(child.SceneObject);
+            DestroyTree(children[i].SceneObject);
         }
     }
 

@@ -158,6 +158,29 @@ public class LifecycleTests
         Assert.Contains(world.Log.Recent(), line => line.Level == LogLevel.Error && line.Text.Contains("Thrower", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Switching_an_object_with_components_and_children_off_and_on_allocates_nothing()
+    {
+        var world = new World();
+        var flash = world.CreateObject("flash");
+        flash.AddComponent<Recorder>();
+        flash.AddComponent<Recorder>();
+        world.CreateObject("glow", flash.Transform).AddComponent<Recorder>();
+        world.RunFrame(Frame);
+        flash.SetActive(false);
+        flash.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            flash.SetActive(false);
+            flash.SetActive(true);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(flash.Transform.GetChild(0).SceneObject.ActiveInHierarchy);
+    }
+
     private sealed class Thrower : Component
     {
         protected override void OnFrame() => throw new InvalidOperationException("boom");
