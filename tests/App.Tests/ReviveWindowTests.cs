@@ -23,8 +23,9 @@ public sealed class ReviveWindowTests(XvfbDisplay display)
         string State(string name) => folder.File(name + ".json");
 
         // 60 frames are one second. Start at 110: play from 410; standing still in the open, the player is down
-        // about 16 seconds later. The video starts at 1570 and runs 15 seconds, then its end card 1.5 seconds:
-        // the player is back at about 2563.
+        // about 16 seconds later. The watch-video control is pressed twice (the second press lands on the video
+        // itself); the video starts at 1570 and runs 15 seconds, then its end card 1.5 seconds: the player is back
+        // at about 2563, with the revive's 500 health until the next hit brings it within the maximum.
         File.WriteAllText(folder.File("run.txt"), $"""
             at 20 press Action_TouchToStart
             at 40 press Action_SinglePLayer
@@ -35,6 +36,7 @@ public sealed class ReviveWindowTests(XvfbDisplay display)
             at 1560 screenshot {Shot("down")}
             at 1561 state {State("down")}
             at 1570 press rewardShow
+            at 1590 press rewardShow
             at 1610 state {State("video")}
             at 2600 screenshot {Shot("back")}
             at 2601 state {State("back")}
@@ -65,7 +67,7 @@ public sealed class ReviveWindowTests(XvfbDisplay display)
         Assert.False(back.IsActive("GameOverUI"), "the game-over panel should be gone");
         Assert.False(back.IsActive("AdScreen"));
         Assert.False(revived.GetProperty("playerDead").GetBoolean());
-        Assert.True(revived.GetProperty("playerHealth").GetDouble() >= revived.GetProperty("maxPlayerHealth").GetDouble());
+        Assert.Equal(500, revived.GetProperty("playerHealth").GetDouble());
         Assert.Equal(1, revived.GetProperty("healthBar").GetDouble());
         Assert.True(revived.GetProperty("clockOn").GetBoolean());
         double backAt = revived.GetProperty("survivedSeconds").GetDouble();
