@@ -47,7 +47,11 @@ public sealed record LevelMap
 
     public float BaseYaw { get; init; }
 
-    /// <summary>Where the enemy soldiers come in.</summary>
+    /// <summary>
+    /// Where the enemy soldiers come in: one soldier at every point when the fight begins, and each replacement at
+    /// the point of its kind's number, so the first points (one per kind) lie far from the player's start and the
+    /// replacements walk in rather than appear in the player's face.
+    /// </summary>
     public required IReadOnlyList<Vector3> SpawnPoints { get; init; }
 
     /// <summary>The region the map's walkable grid covers: the whole square, from under the ground to above the props.</summary>

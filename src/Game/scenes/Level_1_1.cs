@@ -29,8 +29,8 @@ public static class Level_1_1
         BaseYaw = -90f,
         SpawnPoints =
         [
-            new(-4f, 0f, -6f), new(-2f, 0f, 0f), new(0f, 0f, -12f),
             new(-29f, 0f, -22f), new(-29f, 0f, 10f), new(-4f, 0f, 29f),
+            new(-4f, 0f, -6f), new(-2f, 0f, 0f), new(0f, 0f, -12f),
         ],
         Scenery = Lay,
     };

@@ -30,8 +30,8 @@ public static class Level_1_2
         BaseYaw = 180f,
         SpawnPoints =
         [
-            new(-2f, 0f, -10f), new(0f, 0f, -16f), new(6f, 0f, -22f),
             new(-30f, 0f, 0f), new(-30f, 0f, 18f), new(-12f, 0f, 29f),
+            new(-2f, 0f, -10f), new(0f, 0f, -16f), new(6f, 0f, -22f),
         ],
         Scenery = Lay,
     };

@@ -30,8 +30,8 @@ public static class Level_1_3
         BaseYaw = -60f,
         SpawnPoints =
         [
-            new(-2f, 0f, -4f), new(0f, 0f, -12f), new(6f, 0f, -18f),
-            new(-31f, 0f, -10f), new(-28f, 0f, 24f),
+            new(-31f, 0f, -10f), new(-28f, 0f, 24f), new(6f, 0f, -18f),
+            new(-2f, 0f, -4f), new(0f, 0f, -12f),
         ],
         Scenery = Lay,
     };
