@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace FrontierSiege.App.Tests;
@@ -8,6 +9,13 @@ internal sealed class GameState : IDisposable
     private readonly JsonDocument document;
 
     public GameState(string path) => document = JsonDocument.Parse(File.ReadAllText(path));
+
+    /// <summary>The seconds a clock text such as "1:7" stands for.</summary>
+    public static double ClockSeconds(string clock)
+    {
+        var parts = clock.Split(':');
+        return (double.Parse(parts[0], CultureInfo.InvariantCulture) * 60) + double.Parse(parts[1], CultureInfo.InvariantCulture);
+    }
 
     public JsonElement Root => document.RootElement;
 

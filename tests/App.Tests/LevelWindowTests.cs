@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using FrontierSiege.Tests.Support;
 
@@ -67,7 +66,7 @@ public sealed class LevelWindowTests(XvfbDisplay display)
         var (x, z) = SoldierAt(walked);
         Assert.True(Arrival.X - x > 4, $"the soldier should have walked towards -x, but stands at x {x}");
         Assert.True(z - Arrival.Z > 2, $"the soldier should have walked towards +z, but stands at z {z}");
-        double walkedClock = Seconds(TextOf(walked, "timer"));
+        double walkedClock = GameState.ClockSeconds(TextOf(walked, "timer"));
         Assert.InRange(walkedClock, 1, 3);
 
         using var paused = Load(State("paused"));
@@ -77,7 +76,7 @@ public sealed class LevelWindowTests(XvfbDisplay display)
         using var resumed = Load(State("resumed"));
         Assert.Equal(1, resumed.RootElement.GetProperty("timeScale").GetDouble());
         Assert.Contains(resumed.RootElement.GetProperty("log").EnumerateArray(), l => l.GetString() == "resume");
-        double resumedClock = Seconds(TextOf(resumed, "timer"));
+        double resumedClock = GameState.ClockSeconds(TextOf(resumed, "timer"));
         Assert.InRange(resumedClock, walkedClock + 1, walkedClock + 4);
         Assert.Equal("0", TextOf(resumed, "hitpoint"));
         // Holding the left button on the scene fired the rifle: rounds left of its 30, the stash still full.
@@ -93,7 +92,7 @@ public sealed class LevelWindowTests(XvfbDisplay display)
 
         // The pause panel dims the whole scene behind it.
         var pause = PngImage.Load(Shot("paused"));
-        Assert.True(Brightness(pause, 200, 600) < Brightness(playing, 200, 600) - 20, "the paused scene should be dimmed");
+        Assert.True(pause.Brightness(200, 600) < playing.Brightness(200, 600) - 20, "the paused scene should be dimmed");
 
         // The countdown's big "3" stands in the middle of the screen in the countdown's colour.
         var countdown = PngImage.Load(Shot("countdown"));
@@ -129,18 +128,5 @@ public sealed class LevelWindowTests(XvfbDisplay display)
         }
 
         throw new InvalidOperationException("no active object tagged Player");
-    }
-
-    /// <summary>The seconds a clock text such as "1:7" stands for.</summary>
-    private static double Seconds(string clock)
-    {
-        var parts = clock.Split(':');
-        return (double.Parse(parts[0], CultureInfo.InvariantCulture) * 60) + double.Parse(parts[1], CultureInfo.InvariantCulture);
-    }
-
-    private static double Brightness(PngImage image, int x, int y)
-    {
-        var (r, g, b) = image.Mean(x, y, radius: 8);
-        return (r + g + b) / 3;
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using FrontierSiege.Tests.Support;
 
@@ -53,7 +52,7 @@ public sealed class ReviveWindowTests(XvfbDisplay display)
         Assert.Equal(0, down.Root.GetProperty("timeScale").GetDouble());
         Assert.True(down.IsActive("GameOverUI"));
         double fellAt = fallen.GetProperty("survivedSeconds").GetDouble();
-        Assert.Equal(Math.Round(fellAt), Seconds(down.TextOf("time")));
+        Assert.Equal(Math.Round(fellAt), GameState.ClockSeconds(down.TextOf("time")));
 
         using var video = new GameState(State("video"));
         Assert.True(video.IsActive("AdScreen"), "the reward video should be on screen");
@@ -72,7 +71,7 @@ public sealed class ReviveWindowTests(XvfbDisplay display)
         Assert.True(revived.GetProperty("clockOn").GetBoolean());
         double backAt = revived.GetProperty("survivedSeconds").GetDouble();
         Assert.InRange(backAt, fellAt + 0.1, fellAt + 1.5);
-        Assert.Equal(Math.Round(backAt), Seconds(back.TextOf("timer")));
+        Assert.Equal(Math.Round(backAt), GameState.ClockSeconds(back.TextOf("timer")));
         Assert.Equal(fallen.GetProperty("coins").GetInt32(), revived.GetProperty("coins").GetInt32());
         Assert.Equal(6, CountNamed(back, "EnemySoldier"));
 
@@ -80,31 +79,18 @@ public sealed class ReviveWindowTests(XvfbDisplay display)
         using var later = new GameState(State("later"));
         double laterAt = Level(later).GetProperty("survivedSeconds").GetDouble();
         Assert.Equal(backAt + 2, laterAt, 0.05);
-        Assert.Equal(Math.Round(laterAt), Seconds(later.TextOf("timer")));
+        Assert.Equal(Math.Round(laterAt), GameState.ClockSeconds(later.TextOf("timer")));
 
         // On screen: the play view again, not dimmed, with the health bar full to its right end.
         var before = PngImage.Load(Shot("down"));
         var after = PngImage.Load(Shot("back"));
         var barEnd = after.Mean(312, 37, radius: 2);
         Assert.True(barEnd.G > barEnd.R + 40 && barEnd.G > barEnd.B + 40, $"the health bar should be full and green, not {barEnd}");
-        Assert.True(Brightness(after, 640, 600) > Brightness(before, 640, 600) + 20, "the scene should no longer be dimmed by the game-over panel");
+        Assert.True(after.Brightness(640, 600) > before.Brightness(640, 600) + 20, "the scene should no longer be dimmed by the game-over panel");
     }
 
     private static JsonElement Level(GameState state) => state.Root.GetProperty("level");
 
     private static int CountNamed(GameState state, string prefix) =>
         state.Root.GetProperty("objects").EnumerateArray().Count(o => o.GetProperty("name").GetString()!.StartsWith(prefix, StringComparison.Ordinal));
-
-    /// <summary>The seconds a clock text such as "1:7" stands for.</summary>
-    private static double Seconds(string clock)
-    {
-        var parts = clock.Split(':');
-        return (double.Parse(parts[0], CultureInfo.InvariantCulture) * 60) + double.Parse(parts[1], CultureInfo.InvariantCulture);
-    }
-
-    private static double Brightness(PngImage image, int x, int y)
-    {
-        var (r, g, b) = image.Mean(x, y, radius: 8);
-        return (r + g + b) / 3;
-    }
 }

@@ -87,6 +87,13 @@ public sealed class PngImage
         return seen.Count;
     }
 
+    /// <summary>The mean of the red, green and blue means of the 17×17 square around a pixel.</summary>
+    public double Brightness(int x, int y)
+    {
+        var (r, g, b) = Mean(x, y, radius: 8);
+        return (r + g + b) / 3;
+    }
+
     /// <summary>The mean colour of the square of side 2·<paramref name="radius"/>+1 around a pixel.</summary>
     public (double R, double G, double B) Mean(int x, int y, int radius = 4)
     {
