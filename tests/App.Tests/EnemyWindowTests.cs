@@ -40,11 +40,12 @@ public sealed class EnemyWindowTests(XvfbDisplay display)
             at 30 press Action_ProtectBase
             at 40 press OnStart
             at 420 state {0}
-            at 1800 screenshot {1}
-            at 1801 state {2}
-            at 1802 quit
+            at 2580 screenshot {1}
+            at 2581 state {2}
+            at 2582 quit
             """);
 
+        // Undefended, the base's 500 fall about 33 seconds into the fight, near frame 2370.
         Assert.Contains(Texts(root), t => t == "BASE DESTROYED");
         Assert.Contains(Lines(root), l => l == "base attack");
         Assert.Contains(Lines(root), l => l == "Gameover kill base");

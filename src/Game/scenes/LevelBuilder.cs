@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using FrontierSiege.Engine.Audio;
 using FrontierSiege.Engine.Core;
@@ -27,6 +28,12 @@ public static class LevelBuilder
 
     /// <summary>Height of the base's health text above its floor, metres.</summary>
     private const float BaseTextHeight = 3.6f;
+
+    /// <summary>
+    /// The base's health in protect-base mode: six soldiers firing on it from across the map bring down 100 in about
+    /// ten seconds, too soon for any defence; 500 stand about half a minute undefended, long enough to fight for.
+    /// </summary>
+    public const float BaseHealth = 500f;
 
     private const float MusicVolume = 0.45f;
 
@@ -162,14 +169,18 @@ public static class LevelBuilder
         text.Transform.LocalPosition = new Vector3(0f, BaseTextHeight, 0f);
         var health = text.AddComponent<WorldText>(t =>
         {
-            t.Text = "100";
+            t.Text = BaseHealth.ToString(CultureInfo.InvariantCulture);
             t.CharacterSize = 0.9f;
             t.Color = Palette.Health;
         });
 
         // Shown by the mode choice once protect-base mode is chosen; in survival the base cannot be hit.
         health.Enabled = false;
-        var protect = root.AddComponent<BaseHealthProtect>(b => b.basehealthui = health);
+        var protect = root.AddComponent<BaseHealthProtect>(b =>
+        {
+            b.basehealth = BaseHealth;
+            b.basehealthui = health;
+        });
         return (root, protect);
     }
 

@@ -126,6 +126,7 @@ public sealed class LevelManagerTests
         using var level = new LevelFixture();
         level.StartAndWaitForGo();
         var protectBase = BaseHealthProtect.instant!;
+        protectBase.basehealth = 100f;
 
         foreach (int hit in hits)
         {

@@ -176,7 +176,8 @@ public sealed class LevelStartTests
             Assert.NotNull(level.World.FindWithTag(Game.Core.ObjectTags.ProtectBaseAI)?.GetComponent<BaseHealthProtect>());
             Assert.Single(level.World.FindAll<Cameras.MobileARPGFollowCameraController>());
             Assert.Equal(Game.Core.ObjectTags.Player, level.Soldier.SceneObject.Tag);
-            Assert.Equal("100", level.World.Find("basehealthui")!.GetComponent<WorldText>()!.Text);
+            Assert.Equal("500", level.World.Find("basehealthui")!.GetComponent<WorldText>()!.Text);
+            Assert.Equal(LevelBuilder.BaseHealth, level.World.FindFirst<BaseHealthProtect>()!.basehealth);
         }
     }
 }
