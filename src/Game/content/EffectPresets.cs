@@ -39,7 +39,7 @@ public static class EffectPresets
 
     public static readonly EffectPreset WoodChips = new("WoodChips", 10, 0f, 0.1f, (0.3f, 0.6f), (2f, 4f), 50f, 9.8f, (0.05f, 0.03f), Palette.Wood, Palette.WoodDark.WithAlpha(0f), EffectTextureKind.Glow, Shading.Transparent);
 
-    public static readonly EffectPreset Blood = new("Blood", 14, 0f, 0.1f, (0.3f, 0.6f), (1f, 3f), 35f, 9.8f, (0.08f, 0.03f), Palette.Blood, Palette.Blood.WithAlpha(0f), EffectTextureKind.Glow, Shading.Transparent);
+    public static readonly EffectPreset Blood = new("Blood", 20, 0f, 0.1f, (0.3f, 0.6f), (1f, 3f), 35f, 9.8f, (0.2f, 0.08f), Palette.Blood, Palette.Blood.WithAlpha(0f), EffectTextureKind.Glow, Shading.Transparent);
 
     public static readonly EffectPreset Fireball = new("Fireball", 30, 0f, 0.15f, (0.3f, 0.7f), (2f, 6f), 180f, -1f, (0.6f, 2.2f), Palette.FlameCore, Palette.Flame.WithAlpha(0f), EffectTextureKind.Smoke, Shading.Additive);
 

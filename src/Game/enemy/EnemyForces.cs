@@ -45,6 +45,9 @@ public static class EnemyForces
     public const float SightDistance = 50f;
 
     public const float Radius = 0.35f;
+
+    /// <summary>How high on the player a hit's blood bursts, metres above the feet.</summary>
+    private const float HitBloodHeight = 1.3f;
     public const float Height = 1.8f;
 
     private static readonly Vector3 EyePoint = new(0f, 1.62f, 0.08f);
@@ -306,11 +309,16 @@ public static class EnemyForces
         return bullet;
     }
 
-    /// <summary>A burst of blood where the player is hit, gone after half a second.</summary>
+    /// <summary>
+    /// A burst of blood on the player, gone after half a second. The copy stands where the player's body stands, at
+    /// its feet, so the burst itself sits at chest height.
+    /// </summary>
     private static SceneObject BloodSplash(World world, ContentLibrary content)
     {
         var blood = world.CreateTemplate("EnemyHitBlood");
-        EffectPresets.AddEmitter(content, blood, EffectPresets.Blood);
+        var burst = world.CreateObject("Burst", blood.Transform);
+        burst.Transform.LocalPosition = new Vector3(0f, HitBloodHeight, 0f);
+        EffectPresets.AddEmitter(content, burst, EffectPresets.Blood);
         blood.AddComponent<PooledEffect>(p => p.lifeSeconds = bloodspaltter.LifeSeconds);
         return blood;
     }
