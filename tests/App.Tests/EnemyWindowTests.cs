@@ -17,10 +17,13 @@ public sealed class EnemyWindowTests(XvfbDisplay display)
         var root = Play(folder, """
             at 30 press OnStart
             at 420 state {0}
-            at 2400 screenshot {1}
-            at 2401 state {2}
-            at 2402 quit
+            at 2700 screenshot {1}
+            at 2701 state {2}
+            at 2702 quit
             """);
+
+        // Standing still, the player falls some 16 to 26 seconds into the fight (frame 1300 to 1900), as the
+        // fight's random draws fall; the game-over panel then waits with the level frozen.
 
         using var fighting = JsonDocument.Parse(File.ReadAllText(folder.File("early.json")));
         Assert.True(CountNamed(fighting.RootElement, "EnemySoldier") >= 3, "the soldiers should be out within seconds of GO");
@@ -40,12 +43,13 @@ public sealed class EnemyWindowTests(XvfbDisplay display)
             at 30 press Action_ProtectBase
             at 40 press OnStart
             at 420 state {0}
-            at 2580 screenshot {1}
-            at 2581 state {2}
-            at 2582 quit
+            at 3000 screenshot {1}
+            at 3001 state {2}
+            at 3002 quit
             """);
 
-        // Undefended, the base's 500 fall about 33 seconds into the fight, near frame 2370.
+        // Undefended, the base's 500 fall about 33 seconds into the fight, near frame 2370; its game-over panel then
+        // waits with the level frozen.
         Assert.Contains(Texts(root), t => t == "BASE DESTROYED");
         Assert.Contains(Lines(root), l => l == "base attack");
         Assert.Contains(Lines(root), l => l == "Gameover kill base");

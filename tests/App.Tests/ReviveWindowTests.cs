@@ -22,9 +22,11 @@ public sealed class ReviveWindowTests(XvfbDisplay display)
         string State(string name) => folder.File(name + ".json");
 
         // 60 frames are one second. Start at 110: play from 410; standing still in the open, the player is down
-        // about 20 seconds later. The watch-video control is pressed twice (the second press lands on the video
-        // itself); the video starts at 1810 and runs 15 seconds, then its end card 1.5 seconds: the player is back
-        // at about 2803, with the revive's 500 health until the next hit brings it within the maximum.
+        // some 16 to 26 seconds later, as the fight's random draws fall, and the game-over panel then waits with
+        // the level frozen, so the run looks at it at 2990, well after. The watch-video control is pressed twice
+        // (the second press lands on the video itself); the video starts at 3000 and runs 15 seconds, then its end
+        // card 1.5 seconds: the player is back at about 3993, with the revive's 500 health until the next hit
+        // brings it within the maximum.
         File.WriteAllText(folder.File("run.txt"), $"""
             at 20 press Action_TouchToStart
             at 40 press Action_SinglePLayer
@@ -32,15 +34,15 @@ public sealed class ReviveWindowTests(XvfbDisplay display)
             at 70 press GetOpen
             at 85 press LevelOpen
             at 110 press OnStart
-            at 1800 screenshot {Shot("down")}
-            at 1801 state {State("down")}
-            at 1810 press rewardShow
-            at 1830 press rewardShow
-            at 1850 state {State("video")}
-            at 2840 screenshot {Shot("back")}
-            at 2841 state {State("back")}
-            at 2961 state {State("later")}
-            at 2962 quit
+            at 2990 screenshot {Shot("down")}
+            at 2991 state {State("down")}
+            at 3000 press rewardShow
+            at 3020 press rewardShow
+            at 3040 state {State("video")}
+            at 4030 screenshot {Shot("back")}
+            at 4031 state {State("back")}
+            at 4151 state {State("later")}
+            at 4152 quit
             """);
 
         var (exit, _, errors) = GameProcess.RunOnDisplay(Timeout, display.Name, "--script", folder.File("run.txt"), "--data-dir", folder.File("data"));
@@ -48,7 +50,7 @@ public sealed class ReviveWindowTests(XvfbDisplay display)
 
         using var down = new GameState(State("down"));
         var fallen = Level(down);
-        Assert.True(fallen.GetProperty("playerDead").GetBoolean(), "the soldiers should have shot the player down by 1800");
+        Assert.True(fallen.GetProperty("playerDead").GetBoolean(), "the soldiers should have shot the player down by 2990");
         Assert.Equal(0, down.Root.GetProperty("timeScale").GetDouble());
         Assert.True(down.IsActive("GameOverUI"));
         double fellAt = fallen.GetProperty("survivedSeconds").GetDouble();
