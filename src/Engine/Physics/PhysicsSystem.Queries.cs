@@ -12,6 +12,7 @@ namespace FrontierSiege.Engine.Physics;
 public sealed partial class PhysicsSystem
 {
     private readonly List<IDynamicTreeProxy> queryCandidates = [];
+    private readonly List<RaycastHit> rayHits = [];
     private DynamicTree.RayCastFilterPre rayPre = null!;
     private DynamicTree.RayCastFilterPost rayPost = null!;
     private DynamicTree.SweepCastFilterPre sweepPre = null!;
@@ -136,30 +137,18 @@ public sealed partial class PhysicsSystem
         int layerMask = Physics.DefaultRaycastLayers,
         bool includeTriggers = false)
     {
-        if (results.IsEmpty || !TryRay(origin, direction, ref maxDistance, out var unit))
+        if (results.IsEmpty)
         {
             return 0;
         }
 
-        queryMask = layerMask;
-        queryTriggers = includeTriggers;
-        JVector start = origin;
-        JVector way = unit;
-        queryCandidates.Clear();
-        jitter.DynamicTree.Query(queryCandidates, in start, in way);
-        int count = 0;
-        foreach (var proxy in queryCandidates)
+        int count = Math.Min(GatherRayHits(origin, direction, maxDistance, layerMask, includeTriggers), results.Length);
+        for (int i = 0; i < count; i++)
         {
-            if (!Accepts(proxy) || !((Shape)proxy).RayCast(start, way, out var normal, out float lambda)
-                || lambda > maxDistance || IsInside(lambda, normal))
-            {
-                continue;
-            }
-
-            count = InsertByDistance(results, count, new RaycastHit(ColliderShapes.ColliderOf(proxy)!, origin + (unit * lambda), normal, lambda));
+            results[i] = rayHits[i];
         }
 
-        queryCandidates.Clear();
+        rayHits.Clear();
         return count;
     }
 
@@ -176,6 +165,16 @@ public sealed partial class PhysicsSystem
         bool includeTriggers = false)
     {
         results.Clear();
+        GatherRayHits(origin, direction, maxDistance, layerMask, includeTriggers);
+        results.AddRange(rayHits);
+        rayHits.Clear();
+        return results.Count;
+    }
+
+    /// <summary>Every collider the ray meets within <paramref name="maxDistance"/>, nearest first, into <see cref="rayHits"/>; returns their number.</summary>
+    private int GatherRayHits(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers)
+    {
+        rayHits.Clear();
         if (!TryRay(origin, direction, ref maxDistance, out var unit))
         {
             return 0;
@@ -195,18 +194,17 @@ public sealed partial class PhysicsSystem
                 continue;
             }
 
-            var hit = new RaycastHit(ColliderShapes.ColliderOf(proxy)!, origin + (unit * lambda), normal, lambda);
-            int at = results.Count;
-            while (at > 0 && results[at - 1].Distance > lambda)
+            int at = rayHits.Count;
+            while (at > 0 && rayHits[at - 1].Distance > lambda)
             {
                 at--;
             }
 
-            results.Insert(at, hit);
+            rayHits.Insert(at, new RaycastHit(ColliderShapes.ColliderOf(proxy)!, origin + (unit * lambda), normal, lambda));
         }
 
         queryCandidates.Clear();
-        return results.Count;
+        return rayHits.Count;
     }
 
     /// <summary>
@@ -320,29 +318,6 @@ public sealed partial class PhysicsSystem
         ColliderShapes.ColliderOf(proxy) is { } collider
         && (queryTriggers || !collider.IsTriggerShape)
         && (queryMask & (1 << collider.SceneObject.Layer)) != 0;
-
-    private static int InsertByDistance(Span<RaycastHit> results, int count, in RaycastHit hit)
-    {
-        int at = count;
-        while (at > 0 && results[at - 1].Distance > hit.Distance)
-        {
-            at--;
-        }
-
-        if (at == results.Length)
-        {
-            return count;
-        }
-
-        int last = Math.Min(count, results.Length - 1);
-        for (int i = last; i > at; i--)
-        {
-            results[i] = results[i - 1];
-        }
-
-        results[at] = hit;
-        return Math.Min(count + 1, results.Length);
-    }
 
     private bool GatherOverlaps(Vector3 center, float radius, int layerMask, bool includeTriggers)
     {

@@ -26,10 +26,10 @@ public static partial class MainMenuScene
         menu.MainMenuUI = BuildMainPanel(canvas, s);
         menu.CharacterUI = BuildCharacterPanel(canvas, content, s, multiplayer: false);
         menu.WeaponsUI = BuildWeaponPanel(canvas, s, multiplayer: false);
-        menu.MapSelectionUI = BuildMapPanel(canvas, s);
+        menu.MapSelectionUI = BuildMapPanel(canvas, s, multiplayer: false);
         menu.MultplayerCharacterUI = BuildCharacterPanel(canvas, content, s, multiplayer: true);
         menu.MultplyerWeaponsUI = BuildWeaponPanel(canvas, s, multiplayer: true);
-        menu.MultplayerMap = BuildMultiplayerMapPanel(canvas, s);
+        menu.MultplayerMap = BuildMapPanel(canvas, s, multiplayer: true);
         menu.MultiplayerUI = BuildLobby(canvas, s);
         // The lobby's host and join buttons both lead to the host panel, so its heading names neither.
         menu.Host = BuildOnlinePanel(canvas, s, "Host", "ONLINE MATCH");
@@ -297,36 +297,35 @@ public static partial class MainMenuScene
         return panel;
     }
 
-    private static SceneObject BuildMapPanel(SceneObject canvas, MenuServices s)
+    private static SceneObject BuildMapPanel(SceneObject canvas, MenuServices s, bool multiplayer)
     {
         var menu = s.Menu;
-        var panel = canvas.CreateUiObject("MapSelectionUI", UiLayout.Fill);
+        var maps = multiplayer ? MultiplayerMaps : Maps;
+        var panel = canvas.CreateUiObject(multiplayer ? "MultplayerMap" : "MapSelectionUI", UiLayout.Fill);
         panel.SetActive(false);
         GameUi.Scrim(panel, "MapScrim");
-        PanelTitle(panel, "MapTitle", "Select Map");
-        menu.Map = MapCards(panel, Maps, "Survival  -  Protect base");
-        menu.MapTextUI = GameUi.Title(panel, "MapTextUI", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 196f), new Vector2(560f, 46f)), Maps[0].Name, 34f);
-        Arrow(panel, "PreviewsMap", -1, 350f).Calls(menu, nameof(MainMenu.PreviewsMap));
-        Arrow(panel, "NextMap", +1, 350f).Calls(menu, nameof(MainMenu.NextMap));
-        var start = Navigation(panel, s, nameof(MainMenu.Back), nameof(MainMenu.LevelOpen), "Start");
-        var caption = GameUi.Caption(start);
-        caption.SceneObject.Name = "Nextui";
-        menu.Nextui = caption;
-        return panel;
-    }
+        PanelTitle(panel, "MapTitle", multiplayer ? "Team Match Map" : "Select Map");
+        var cards = MapCards(panel, maps, multiplayer ? "Red against blue" : "Survival  -  Protect base");
+        var name = GameUi.Title(panel, multiplayer ? "MapTextUIMultplayer" : "MapTextUI", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 196f), new Vector2(560f, 46f)), maps[0].Name, 34f);
+        string previous = multiplayer ? nameof(MainMenu.PreviewsMapMultiplayer) : nameof(MainMenu.PreviewsMap);
+        string next = multiplayer ? nameof(MainMenu.NextMapMultiplayer) : nameof(MainMenu.NextMap);
+        Arrow(panel, previous, -1, 350f).Calls(menu, previous);
+        Arrow(panel, next, +1, 350f).Calls(menu, next);
+        if (multiplayer)
+        {
+            menu.MultiplayerMap = cards;
+            menu.MapTextUIMultplayer = name;
+            Navigation(panel, s, nameof(MainMenu.MuplayerBack), nameof(MainMenu.GetMultplayerOpen), "Lobby");
+        }
+        else
+        {
+            menu.Map = cards;
+            menu.MapTextUI = name;
+            var caption = GameUi.Caption(Navigation(panel, s, nameof(MainMenu.Back), nameof(MainMenu.LevelOpen), "Start"));
+            caption.SceneObject.Name = "Nextui";
+            menu.Nextui = caption;
+        }
 
-    private static SceneObject BuildMultiplayerMapPanel(SceneObject canvas, MenuServices s)
-    {
-        var menu = s.Menu;
-        var panel = canvas.CreateUiObject("MultplayerMap", UiLayout.Fill);
-        panel.SetActive(false);
-        GameUi.Scrim(panel, "MapScrim");
-        PanelTitle(panel, "MapTitle", "Team Match Map");
-        menu.MultiplayerMap = MapCards(panel, MultiplayerMaps, "Red against blue");
-        menu.MapTextUIMultplayer = GameUi.Title(panel, "MapTextUIMultplayer", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 196f), new Vector2(560f, 46f)), MultiplayerMaps[0].Name, 34f);
-        Arrow(panel, "PreviewsMapMultiplayer", -1, 350f).Calls(menu, nameof(MainMenu.PreviewsMapMultiplayer));
-        Arrow(panel, "NextMapMultiplayer", +1, 350f).Calls(menu, nameof(MainMenu.NextMapMultiplayer));
-        Navigation(panel, s, nameof(MainMenu.MuplayerBack), nameof(MainMenu.GetMultplayerOpen), "Lobby");
         return panel;
     }
 

@@ -178,7 +178,7 @@ public sealed class ParticleEmitterTests
     [Fact]
     public void The_same_seed_gives_the_same_particles()
     {
-        static Vector3[] Run()
+        static Vector3[] Run(int seed)
         {
             var (world, emitter) = Create(e =>
             {
@@ -186,12 +186,15 @@ public sealed class ParticleEmitterTests
                 e.Speed = new ValueRange(1f, 4f);
                 e.SpreadAngle = 60f;
                 e.EmitRadius = 0.5f;
-            }, seed: 42);
+            }, seed: seed);
             RunFrames(world, 8);
             return emitter.Particles.ToArray().Select(p => p.Position).ToArray();
         }
 
-        Assert.Equal(Run(), Run());
+        var first = Run(42);
+        Assert.NotEmpty(first);
+        Assert.Equal(first, Run(42));
+        Assert.NotEqual(first, Run(43));
     }
 
     [Theory]
