@@ -5,6 +5,18 @@ namespace FrontierSiege.App.Tests;
 /// <summary>Runs the real frontier-siege executable as a child process and collects what it printed.</summary>
 internal static class GameProcess
 {
+    /// <summary>
+    /// Script lines that take a new player from the menu's first screen into the first level by its default
+    /// choices (single player, the first character and weapon, the first map); the level has loaded by frame 86.
+    /// </summary>
+    public const string MenuIntoFirstLevel = """
+        at 20 press Action_TouchToStart
+        at 40 press Action_SinglePLayer
+        at 55 press GetOpen
+        at 70 press GetOpen
+        at 85 press LevelOpen
+        """;
+
     public static (int ExitCode, string Output, string Errors) Run(TimeSpan timeout, params string[] arguments) =>
         RunOnDisplay(timeout, display: null, arguments);
 

@@ -25,11 +25,7 @@ public sealed class LevelWindowTests(XvfbDisplay display)
 
         // 60 frames are one second. No enemy soldier comes (the fight has its own tests). Start at 110: "3" at 170, "GO" at 350, play from 410.
         File.WriteAllText(folder.File("run.txt"), $"""
-            at 20 press Action_TouchToStart
-            at 40 press Action_SinglePLayer
-            at 55 press GetOpen
-            at 70 press GetOpen
-            at 85 press LevelOpen
+            {GameProcess.MenuIntoFirstLevel}
             at 100 destroy SpwanerManager
             at 105 screenshot {Shot("help")}
             at 106 state {State("help")}

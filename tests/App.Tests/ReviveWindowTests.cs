@@ -28,11 +28,7 @@ public sealed class ReviveWindowTests(XvfbDisplay display)
         // card 1.5 seconds: the player is back at about 3993, with the revive's 500 health until the next hit
         // brings it within the maximum.
         File.WriteAllText(folder.File("run.txt"), $"""
-            at 20 press Action_TouchToStart
-            at 40 press Action_SinglePLayer
-            at 55 press GetOpen
-            at 70 press GetOpen
-            at 85 press LevelOpen
+            {GameProcess.MenuIntoFirstLevel}
             at 110 press OnStart
             at 2990 screenshot {Shot("down")}
             at 2991 state {State("down")}

@@ -80,13 +80,9 @@ public sealed class ARPGCameraController : Component
         {
             TurnAround(-turn);
         }
-        else if (v > 0f && v > MathF.Abs(x))
+        else if (MathF.Abs(v) > MathF.Abs(x))
         {
-            camXAngle = MathF.Min(camXAngle + turn, maxCameraAngle);
-        }
-        else if (v < 0f && v < -MathF.Abs(x))
-        {
-            camXAngle = MathF.Max(camXAngle - turn, minCameraAngle);
+            camXAngle = CameraInput.Pitch(camXAngle, v, turn, minCameraAngle, maxCameraAngle);
         }
     }
 

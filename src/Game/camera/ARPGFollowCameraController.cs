@@ -53,16 +53,7 @@ public sealed class ARPGFollowCameraController : Component
         startingDistance = CameraInput.WheelZoom(Input, Time.DeltaTime, startingDistance, zoomSpeed, minDistance, maxDistance);
         if (Input.GetButton("Fire3"))
         {
-            float v = Input.GetAxis("Mouse Y");
-            float turn = camRotationSpeed * Time.DeltaTime;
-            if (v > 0f)
-            {
-                camXAngle = MathF.Min(camXAngle + turn, maxCameraAngle);
-            }
-            else if (v < 0f)
-            {
-                camXAngle = MathF.Max(camXAngle - turn, minCameraAngle);
-            }
+            camXAngle = CameraInput.Pitch(camXAngle, Input.GetAxis("Mouse Y"), camRotationSpeed * Time.DeltaTime, minCameraAngle, maxCameraAngle);
         }
 
         float yaw = CameraInput.LerpAngle(Transform.EulerAngles.Y, target.EulerAngles.Y, rotationDamping * Time.DeltaTime);
