@@ -333,6 +333,7 @@ public sealed class World
         RunRemovals();
         Scenes.LoadPending();
         Lifecycle.CompactObjects();
+        Store.SaveWaitingChanges();
         Time.InFrame = false;
         Time.EndFrame();
     }
