@@ -77,6 +77,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
 
         bool fixedFrames = feeder?.FixedFrames ?? false;
         SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.KeepFreedMemory();
         var flags = (Options.Resizable ? ConfigFlags.ResizableWindow : 0) | (Options.VSync && !fixedFrames ? ConfigFlags.VSyncHint : 0);
         SetConfigFlags(flags | (Options.Msaa ? ConfigFlags.Msaa4xHint : 0));
         InitWindow(Options.Width, Options.Height, Options.Title);
