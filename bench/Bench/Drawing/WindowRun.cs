@@ -10,7 +10,8 @@ namespace FrontierSiege.Bench.Drawing;
 /// A timed window run of the first level's fight, for what drawing costs (BenchmarkDotNet cannot time a window):
 /// <c>dotnet run -c Release --project bench/Bench -- window [soldiers=30] [frames=600] [msaa=0] [size=1280x720] [shot=FILE]</c>.
 /// The fight is set up without a window first, then runs in fixed frames as fast as the window allows; it prints
-/// the frames per second after a warm-up, the renderers drawn and the bytes the main thread allocated per frame.
+/// the frames per second after a warm-up, the renderers, draw calls and triangles of the last frame, and the
+/// bytes the main thread allocated per frame.
 /// </summary>
 public static class WindowRun
 {
@@ -52,7 +53,7 @@ public static class WindowRun
         var timer = new Timer(host, frames);
         host.Run(world, timer);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{soldiers} soldiers, {window.Width}x{window.Height}, msaa {(window.Msaa ? "on" : "off")}: {timer.FramesPerSecond:F1} frames per second over {frames - WarmUp} frames, {timer.DrawnRenderers} renderers drawn, {timer.AllocatedBytesPerFrame:F0} B per frame"));
+            $"{soldiers} soldiers, {window.Width}x{window.Height}, msaa {(window.Msaa ? "on" : "off")}: {timer.FramesPerSecond:F1} frames per second over {frames - WarmUp} frames; {timer.DrawnRenderers} renderers in {timer.DrawCalls} draw calls, {timer.DrawnTriangles} triangles, {timer.AllocatedBytesPerFrame:F0} B per frame"));
         return 0;
     }
 
@@ -76,6 +77,10 @@ public static class WindowRun
 
         public int DrawnRenderers { get; private set; }
 
+        public int DrawCalls { get; private set; }
+
+        public int DrawnTriangles { get; private set; }
+
         public bool BeforeFrame(World world, int frame) => true;
 
         public bool AfterFrame(World world, int frame)
@@ -94,6 +99,8 @@ public static class WindowRun
             }
 
             DrawnRenderers = host.DrawnRenderers;
+            DrawCalls = host.DrawCalls;
+            DrawnTriangles = host.DrawnTriangles;
             return run + 1 < frames;
         }
     }
