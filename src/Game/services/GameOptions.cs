@@ -48,7 +48,7 @@ public static class GameOptions
 {
     public const string StateName = "options";
 
-    public static readonly OptionSpec OnScreenControls = new("OptionTouchControls", "ON-SCREEN CONTROLS", OptionGroup.Controls, ["touch", "always"], ["WHEN TOUCHED", "ALWAYS"], "touch");
+    public static readonly OptionSpec OnScreenControls = new("OptionTouchControls", "TOUCH CONTROLS", OptionGroup.Controls, ["touch", "always"], ["ON TOUCH", "ALWAYS"], "touch");
     public static readonly OptionSpec MouseSensitivity = Numbers("OptionMouseSensitivity", "MOUSE SENSITIVITY", OptionGroup.Controls, ["0.25", "0.5", "0.75", "1", "1.25", "1.5", "2", "2.5", "3"], "1", "x");
     public static readonly OptionSpec InvertMouse = OnOff("OptionInvertMouse", "INVERT MOUSE Y", OptionGroup.Controls, on: false);
     public static readonly OptionSpec DeadZone = Numbers("OptionDeadZone", "GAMEPAD DEAD ZONE", OptionGroup.Controls, ["0.05", "0.1", "0.15", "0.2", "0.25", "0.3", "0.4"], "0.15", "");
@@ -61,7 +61,7 @@ public static class GameOptions
     public static readonly OptionSpec FrameCap = new("OptionFrameCap", "FRAME RATE CAP", OptionGroup.Video, ["0", "30", "60", "120", "144", "240"], ["MONITOR", "30", "60", "120", "144", "240"], "0");
     public static readonly OptionSpec FieldOfView = Numbers("OptionFieldOfView", "FIELD OF VIEW", OptionGroup.Video, ["50", "55", "60", "65", "70", "75", "80", "90"], "60", "°");
     public static readonly OptionSpec HudScale = new("OptionHudScale", "HUD SIZE", OptionGroup.Video, ["0.75", "0.9", "1", "1.1", "1.25", "1.5"], ["75%", "90%", "100%", "110%", "125%", "150%"], "1");
-    public static readonly OptionSpec TeamPalette = new("OptionTeamPalette", "TEAM COLOURS", OptionGroup.Video, ["standard", "colourblind"], ["RED / GREEN", "COLOUR-BLIND SAFE"], "standard");
+    public static readonly OptionSpec TeamPalette = new("OptionTeamPalette", "TEAM COLOURS", OptionGroup.Video, ["standard", "colourblind"], ["STANDARD", "COLOUR-BLIND"], "standard");
 
     /// <summary>The stepped options in the order the options panel lists them.</summary>
     public static readonly OptionSpec[] All = [OnScreenControls, MouseSensitivity, InvertMouse, DeadZone, MasterVolume, MusicVolume, EffectsVolume, Window, Resolution, VSync, FrameCap, FieldOfView, HudScale, TeamPalette];
