@@ -71,6 +71,9 @@ public sealed class World
     /// <summary>The system clipboard of the window the world runs in; null without a window.</summary>
     public IClipboard? Clipboard { get; set; }
 
+    /// <summary>The window's video settings; null without a window.</summary>
+    public IDisplay? Display { get; set; }
+
     /// <summary>True once something asked the application to quit; the host ends the loop after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -350,6 +353,7 @@ public sealed class World
         RunRemovals();
         Scenes.LoadPending();
         Lifecycle.CompactObjects();
+        Store.SaveWaitingChanges();
         Time.InFrame = false;
         Time.EndFrame();
     }
