@@ -35,10 +35,10 @@ public sealed class LevelFixture : IDisposable
 
     public LevelFixture(string scene = Level_1_1.Name, int character = 0, int weapon = 0, Action<World>? prepare = null, bool enemies = false)
     {
+        World = new World(seed: 5);
         MainMenu.IsMultiplayer = false;
         MainMenu.CharacterIndex = character;
         MainMenu.unlockedWeaponsIndex = weapon;
-        World = new World(seed: 5);
         World.Store.SetInt(SavedProgress.Mode, SavedProgress.SinglePlayerMode);
         SavedProgress.SeedFirstInstall(World.Store);
         World.Time.TimeScale = 1f;

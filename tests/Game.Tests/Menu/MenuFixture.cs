@@ -29,8 +29,8 @@ public sealed class MenuFixture
 
     public MenuFixture(Action<World>? prepare = null, DeviceClock? clock = null, int frames = 1, SettingsStore? store = null)
     {
-        ResetSelection();
         World = new World(seed: 7, store: store);
+        ResetSelection();
         Clock = clock ?? new TestClock(new DateTime(2026, 3, 14, 9, 30, 0, DateTimeKind.Utc));
         prepare?.Invoke(World);
         GameScenes.Register(World);

@@ -20,12 +20,12 @@ public sealed class GameWorld : IDisposable
 
     public GameWorld(string scene = MainMenuScene.Name, SettingsStore? store = null)
     {
+        ownsStore = store is null;
+        World = new World(seed: 11, store: store);
         MainMenu.IsMultiplayer = false;
         MainMenu.CharacterIndex = 0;
         MainMenu.WeaponsIndex = 0;
         MainMenu.unlockedWeaponsIndex = 0;
-        ownsStore = store is null;
-        World = new World(seed: 11, store: store);
         SavedProgress.SeedFirstInstall(World.Store);
         GameScenes.Register(World);
         World.Scenes.LoadNow(scene);
