@@ -10,11 +10,8 @@ using FrontierSiege.Game.Scenes;
 
 namespace FrontierSiege.Game.Tests.Match;
 
-/// <summary>
-/// Levels publish their managers in process-wide fields and read the menu's choice from statics, so the tests
-/// that load a level run one at a time, apart from every other test.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The tests that load a level; each in its own world, beside every other collection.</summary>
+[CollectionDefinition(Name)]
 public sealed class LevelCollection
 {
     public const string Name = "level";

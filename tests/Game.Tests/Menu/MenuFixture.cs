@@ -8,11 +8,8 @@ using FrontierSiege.Game.Services;
 
 namespace FrontierSiege.Game.Tests.MenuScene;
 
-/// <summary>
-/// The menu keeps its selection in process-wide fields, so the tests that load it run one at a time, apart from
-/// every other test.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The tests that load the menu; each builds its own world, so they run beside every other collection.</summary>
+[CollectionDefinition(Name)]
 public sealed class MenuCollection
 {
     public const string Name = "menu";

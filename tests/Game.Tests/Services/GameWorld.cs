@@ -102,11 +102,8 @@ public sealed class GameWorld : IDisposable
     }
 }
 
-/// <summary>
-/// The services keep process-wide singletons, as do the menu and the level, so the tests that build whole scenes
-/// run one at a time.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The tests that build whole scenes with their services; each in its own world, beside every other collection.</summary>
+[CollectionDefinition(Name)]
 public sealed class ServicesCollection
 {
     public const string Name = "Services";
