@@ -28,6 +28,12 @@ public sealed record LaunchOptions
 
     public int? Seed { get; init; }
 
+    /// <summary>Where to write the commands of this run, to be played again with <see cref="ReplayPath"/>.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>A recording to play back headless instead of playing.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Ordinary log lines reach the console too, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
 

@@ -21,14 +21,32 @@ var screenshotAt = new Option<string[]>("--screenshot-at")
 };
 var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the main menu (for tests and demonstrations)." };
 var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers (default: fixed under a script, else from the clock)." };
+var record = new Option<string?>("--record") { Description = "Write the commands of this run to this file, to be played again with --replay." };
+var replay = new Option<string?>("--replay") { Description = "Play a recording made with --record again, headless, from the seed, scene and progress it started with." };
 var verbose = new Option<bool>("--verbose") { Description = "Print the game's ordinary log lines too (warnings and errors are always printed)." };
 
-var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, verbose };
+var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, record, replay, verbose };
 frames.Validators.Add(result =>
 {
     if (result.GetValueOrDefault<int?>() is < 0)
     {
         result.AddError("--frames must be 0 or more.");
+    }
+});
+
+root.Validators.Add(result =>
+{
+    if (result.GetValue(replay) is null)
+    {
+        return;
+    }
+
+    foreach (var other in new Option[] { record, script, scene, seed, dataDir })
+    {
+        if (result.GetResult(other) is not null)
+        {
+            result.AddError($"--replay takes its seed, scene and saved progress from the recording; it cannot be combined with {other.Name}.");
+        }
     }
 });
 
@@ -55,6 +73,8 @@ root.SetAction(parse => GameLauncher.Run(new LaunchOptions
     StatePath = parse.GetValue(state),
     Scene = parse.GetValue(scene),
     Seed = parse.GetValue(seed),
+    RecordPath = parse.GetValue(record),
+    ReplayPath = parse.GetValue(replay),
     Verbose = parse.GetValue(verbose),
 }));
 

@@ -140,10 +140,7 @@ public sealed class PlayerController : Component
                 follow.target = Transform;
             }
 
-            if (commands is LocalInputCommands local)
-            {
-                local.Follow(Transform, snipercam);
-            }
+            LocalInputCommands.Of(World).Follow(Transform, snipercam);
         }
 
         if (HoldsSniper)
