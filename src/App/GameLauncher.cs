@@ -19,9 +19,9 @@ public static class GameLauncher
         {
             try
             {
-                script = new ScriptPlayer(ScriptParser.Parse(File.ReadAllText(options.ScriptPath)));
+                script = new ScriptPlayer(ScriptParser.ParseFile(options.ScriptPath));
             }
-            catch (Exception exception) when (exception is ScriptException or IOException or UnauthorizedAccessException)
+            catch (Exception exception) when (exception is ScriptException or IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 Console.Error.WriteLine($"frontier-siege: {options.ScriptPath}: {exception.Message}");
                 return 2;
@@ -50,12 +50,13 @@ public static class GameLauncher
             Console.Error.WriteLine($"frontier-siege: {failure}");
         }
 
-        if (options.StatePath is not null)
+        store.Flush();
+        if (options.StatePath is not null && !StateSummary.TryWrite(world, options.StatePath, out string problem))
         {
-            StateSummary.Write(world, options.StatePath);
+            Console.Error.WriteLine($"frontier-siege: {problem}");
+            return StateSummary.WriteFailedExitCode;
         }
 
-        store.Flush();
         return exitCode;
     }
 
