@@ -4,6 +4,7 @@ using FrontierSiege.Engine.Raylib;
 using FrontierSiege.Engine.Storage;
 using FrontierSiege.Game.Content;
 using FrontierSiege.Game.Scenes;
+using FrontierSiege.Game.Services;
 
 namespace FrontierSiege.App;
 
@@ -28,10 +29,17 @@ public static class GameLauncher
             }
         }
 
+        if (options.FeedbackUrl is { Length: > 0 } address && !FeedbackForm.TryGetEndpoint(address, out _, out string addressProblem))
+        {
+            Console.Error.WriteLine($"frontier-siege: --feedback-url: {addressProblem}");
+            return 2;
+        }
+
         int seed = options.Seed ?? (script is not null || options.Headless ? ScriptSeed : Environment.TickCount);
         var log = new Log();
         log.LineWritten += WriteToConsole;
         using var store = SettingsStore.Open(options.DataDirectory ?? SettingsStore.DefaultDataDirectory(), log);
+        KeepFeedbackAddress(store, options.FeedbackUrl);
         var world = new World(seed, log, store);
         GameScenes.Register(world);
         string first = options.Scene ?? GameScenes.First;
@@ -98,6 +106,23 @@ public static class GameLauncher
 
         world.Log.Info($"The window ran at {host.FramesPerSecond:0} frames per second.");
         return script?.ExitCode ?? 0;
+    }
+
+    private static void KeepFeedbackAddress(SettingsStore store, string? address)
+    {
+        if (address is null)
+        {
+            return;
+        }
+
+        if (address.Length == 0)
+        {
+            store.DeleteKey(FeedbackForm.AddressKey);
+        }
+        else
+        {
+            store.SetString(FeedbackForm.AddressKey, address.Trim());
+        }
     }
 
     private static void WriteToConsole(LogLine line)

@@ -20,8 +20,9 @@ var screenshotAt = new Option<string[]>("--screenshot-at")
 };
 var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the main menu (for tests and demonstrations)." };
 var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers (default: fixed under a script, else from the clock)." };
+var feedbackUrl = new Option<string?>("--feedback-url") { Description = "Submission address (https) of the feedback form, kept with the saved progress; \"\" removes it." };
 
-var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed };
+var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, feedbackUrl };
 frames.Validators.Add(result =>
 {
     if (result.GetValueOrDefault<int?>() is < 0)
@@ -53,6 +54,7 @@ root.SetAction(parse => GameLauncher.Run(new LaunchOptions
     StatePath = parse.GetValue(state),
     Scene = parse.GetValue(scene),
     Seed = parse.GetValue(seed),
+    FeedbackUrl = parse.GetValue(feedbackUrl),
 }));
 
 return root.Parse(args).Invoke();

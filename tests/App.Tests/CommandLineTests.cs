@@ -59,6 +59,21 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_feedback_url_is_kept_in_the_settings_and_must_be_https()
+    {
+        using var folder = new TempFolder();
+        var kept = GameProcess.Run(Timeout, "--headless", "--frames", "1", "--feedback-url", "https://forms.example.com/f/formResponse", "--data-dir", folder.File("data"));
+        var later = GameProcess.Run(Timeout, "--headless", "--frames", "1", "--state", folder.File("s.json"), "--data-dir", folder.File("data"));
+        var plain = GameProcess.Run(Timeout, "--headless", "--frames", "1", "--feedback-url", "http://forms.example.com/f", "--data-dir", folder.File("data"));
+
+        Assert.True(kept.ExitCode == 0 && later.ExitCode == 0, kept.Errors + later.Errors);
+        using var state = JsonDocument.Parse(File.ReadAllText(folder.File("s.json")));
+        Assert.Equal("https://forms.example.com/f/formResponse", state.RootElement.GetProperty("store").GetProperty("FeedbackFormAddress").GetString());
+        Assert.Equal(2, plain.ExitCode);
+        Assert.Contains("--feedback-url: the feedback form address must use https", plain.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_script_quits_at_its_frame_and_a_missing_press_target_fails_the_run()
     {
         using var folder = new TempFolder();
