@@ -40,6 +40,9 @@ public static class GameLauncher
         log.LineWritten += WriteToConsole;
         using var store = SettingsStore.Open(options.DataDirectory ?? SettingsStore.DefaultDataDirectory(), log);
         KeepFeedbackAddress(store, options.FeedbackUrl);
+
+        // Without a window there is no one to ask; the store's warning has said that this run saves nothing.
+        store.RunWithoutSavingAgreed = options.Headless;
         var world = new World(seed, log, store);
         GameScenes.Register(world);
         string first = options.Scene ?? GameScenes.First;
