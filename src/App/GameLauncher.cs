@@ -20,19 +20,29 @@ public static class GameLauncher
         {
             try
             {
-                script = new ScriptPlayer(ScriptParser.Parse(File.ReadAllText(options.ScriptPath)));
+                script = new ScriptPlayer(ScriptParser.ParseFile(options.ScriptPath));
             }
-            catch (Exception exception) when (exception is ScriptException or IOException or UnauthorizedAccessException)
+            catch (Exception exception) when (exception is ScriptException or IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 Console.Error.WriteLine($"frontier-siege: {options.ScriptPath}: {exception.Message}");
                 return 2;
             }
         }
 
+        if (options.FeedbackUrl is { Length: > 0 } address && !FeedbackForm.TryGetEndpoint(address, out _, out string addressProblem))
+        {
+            Console.Error.WriteLine($"frontier-siege: --feedback-url: {addressProblem}");
+            return 2;
+        }
+
         int seed = options.Seed ?? (script is not null || options.Headless ? ScriptSeed : Environment.TickCount);
         var log = new Log();
         log.LineWritten += line => WriteToConsole(line, options.Verbose);
         using var store = SettingsStore.Open(options.DataDirectory ?? SettingsStore.DefaultDataDirectory(), log);
+        KeepFeedbackAddress(store, options.FeedbackUrl);
+
+        // Without a window there is no one to ask; the store's warning has said that this run saves nothing.
+        store.RunWithoutSavingAgreed = options.Headless;
         var world = new World(seed, log, store);
         GameScenes.Register(world);
         GameOptions.Start(world);
@@ -52,12 +62,13 @@ public static class GameLauncher
             Console.Error.WriteLine($"frontier-siege: {failure}");
         }
 
-        if (options.StatePath is not null)
+        store.Flush();
+        if (options.StatePath is not null && !StateSummary.TryWrite(world, options.StatePath, out string problem))
         {
-            StateSummary.Write(world, options.StatePath);
+            Console.Error.WriteLine($"frontier-siege: {problem}");
+            return StateSummary.WriteFailedExitCode;
         }
 
-        store.Flush();
         return exitCode;
     }
 
@@ -103,6 +114,23 @@ public static class GameLauncher
 
         world.Log.Info($"The window ran at {host.FramesPerSecond:0} frames per second.");
         return script?.ExitCode ?? 0;
+    }
+
+    private static void KeepFeedbackAddress(SettingsStore store, string? address)
+    {
+        if (address is null)
+        {
+            return;
+        }
+
+        if (address.Length == 0)
+        {
+            store.DeleteKey(FeedbackForm.AddressKey);
+        }
+        else
+        {
+            store.SetString(FeedbackForm.AddressKey, address.Trim());
+        }
     }
 
     private static void WriteToConsole(LogLine line, bool verbose)

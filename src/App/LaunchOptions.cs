@@ -31,6 +31,9 @@ public sealed record LaunchOptions
     /// <summary>Ordinary log lines reach the console too, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>The feedback form's address to keep in the settings; empty text removes it.</summary>
+    public string? FeedbackUrl { get; init; }
+
     /// <summary>"1280x720" as a window size; an error on the option otherwise.</summary>
     public static (int Width, int Height)? ParseSize(string text, ArgumentResult result)
     {

@@ -21,9 +21,10 @@ var screenshotAt = new Option<string[]>("--screenshot-at")
 };
 var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the main menu (for tests and demonstrations)." };
 var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers (default: fixed under a script, else from the clock)." };
+var feedbackUrl = new Option<string?>("--feedback-url") { Description = "Submission address (https) of the feedback form, kept with the saved progress; \"\" removes it." };
 var verbose = new Option<bool>("--verbose") { Description = "Print the game's ordinary log lines too (warnings and errors are always printed)." };
 
-var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, verbose };
+var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, verbose, feedbackUrl };
 frames.Validators.Add(result =>
 {
     if (result.GetValueOrDefault<int?>() is < 0)
@@ -56,6 +57,7 @@ root.SetAction(parse => GameLauncher.Run(new LaunchOptions
     Scene = parse.GetValue(scene),
     Seed = parse.GetValue(seed),
     Verbose = parse.GetValue(verbose),
+    FeedbackUrl = parse.GetValue(feedbackUrl),
 }));
 
 return root.Parse(args).Invoke();

@@ -48,6 +48,7 @@ public static partial class MainMenuScene
 
         s.Shop.buyaftereffect = BuildBuyEffect(world);
         BuildNotice(world);
+        SavingStatusUi.AddOnce(world);
         BuildTapToContinue(world, s);
         BuildLoadingOverlay(world);
     }
