@@ -15,11 +15,11 @@ public sealed class Boundary
 
 /// <summary>
 /// An on-screen control drawn by the <see cref="ScreenPicture"/> on its object, read from the raw touches (the
-/// mouse is the first finger on the desktop). As a joystick the picture follows the finger within a box a quarter
-/// of its size around its rest place; as a touch pad the finger's travel from where it touched down counts,
-/// against half the pad's size. <see cref="position"/> is x right and y up, each in [−1, 1], after the per-axis
-/// dead zone; <see cref="tapCount"/> counts the taps within one <see cref="tapTimeDelta"/> window. A finger belongs
-/// to one control at a time: a control that takes a finger frees any other that held it.
+/// mouse is the first finger on the desktop). As a joystick the picture centres itself under the finger, within a
+/// box a quarter of its size either way of its rest place; as a touch pad the finger's travel from where it touched
+/// down counts, against half the pad's size. <see cref="position"/> is x right and y up, each in [−1, 1], after the
+/// per-axis dead zone; <see cref="tapCount"/> counts the taps within one <see cref="tapTimeDelta"/> window. A finger
+/// belongs to one control at a time: a control that takes a finger frees any other that held it.
 /// </summary>
 public sealed class MyJoystick : Component
 {
@@ -175,7 +175,9 @@ public sealed class MyJoystick : Component
     private void Follow(in Touch touch)
     {
         var point = touch.Position;
-        var candidate = point - guiTouchOffset;
+
+        // The picture centres itself on the finger, so that holding the middle of the stick reads 0.
+        var candidate = point - (2f * guiTouchOffset);
         bool hits = touchPad ? touchZone.Contains(point) : gui!.HitTest(point);
         if (hits && lastFingerId != touch.FingerId)
         {
@@ -236,6 +238,11 @@ public sealed class MyJoystick : Component
             return 0f;
         }
 
-        return normalize ? MathF.Sign(value) * (MathF.Abs(value) - zone) / (1f - zone) : value;
+        if (!normalize)
+        {
+            return value;
+        }
+
+        return zone < 1f ? MathF.Sign(value) * (MathF.Abs(value) - zone) / (1f - zone) : 0f;
     }
 }
