@@ -60,6 +60,12 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
     /// <summary>Renderers drawn in the last frame, over all cameras, after culling.</summary>
     public int DrawnRenderers => scene?.DrawnRenderers ?? 0;
 
+    /// <summary>Mesh draw calls of the last frame, over all cameras.</summary>
+    public int DrawCalls => scene?.DrawCalls ?? 0;
+
+    /// <summary>Mesh triangles sent in the last frame, over all cameras (faces turned away included).</summary>
+    public int DrawnTriangles => scene?.DrawnTriangles ?? 0;
+
 
     /// <summary>
     /// Writes a PNG of the window to <paramref name="path"/> at the end of frame <paramref name="frame"/> once
@@ -82,6 +88,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
 
         fixedFrames = feeder?.FixedFrames ?? false;
         SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.KeepFreedMemory();
         var flags = (Options.Resizable ? ConfigFlags.ResizableWindow : 0) | (Options.VSync && !fixedFrames ? ConfigFlags.VSyncHint : 0);
         SetConfigFlags(flags | (Options.Msaa ? ConfigFlags.Msaa4xHint : 0));
         InitWindow(Options.Width, Options.Height, Options.Title);

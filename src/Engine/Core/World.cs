@@ -336,6 +336,7 @@ public sealed class World
         RunRemovals();
         Scenes.LoadPending();
         Lifecycle.CompactObjects();
+        Store.SaveWaitingChanges();
         Time.InFrame = false;
         Time.EndFrame();
     }

@@ -34,14 +34,14 @@ public sealed class GamePlayUI : Component
     public void CoinsIncress()
     {
         int reward = Random.RangeInclusive(MinKillReward, MaxKillReward);
-        coins += reward;
+        coins = SavedProgress.AddCoins(coins, reward);
         if (coinsui is not null)
         {
             coinsui.Text = coins.ToString(CultureInfo.InvariantCulture);
         }
 
-        // A balance never written reads 0 here: the menu's starting 500 is only its display default.
-        Store.SetInt(SavedProgress.CoinsSave, Store.GetInt(SavedProgress.CoinsSave) + reward);
+        // The menu stores the starting 500 when it first opens; a level opened without it starts the balance at 0.
+        Store.SetInt(SavedProgress.CoinsSave, SavedProgress.AddCoins(Store.GetInt(SavedProgress.CoinsSave), reward));
         Store.Flush();
     }
 
