@@ -36,10 +36,22 @@ public sealed class PlayerController : Component
     /// <summary>Height above the soldier's feet of the plane that mouse aiming points into, metres: the chest.</summary>
     public const float AimHeight = 1.3f;
 
+    /// <summary>How far the cursor's ray looks for an enemy to aim at, metres.</summary>
+    private const float CursorReach = 120f;
+
+    /// <summary>How near the cursor's ray an enemy counts as aimed at, metres.</summary>
+    private const float CursorAssist = 0.5f;
+
     public static PlayerController? instant;
 
     /// <summary>Walking speed, metres per second.</summary>
     public float speed = 6f;
+
+    /// <summary>
+    /// How far right of the soldier's centre line its shots leave, metres (the weapon is held at the right
+    /// shoulder); cursor aiming turns the soldier so that this line, not the centre line, meets the target.
+    /// </summary>
+    public float shotSideOffset;
 
     /// <summary>How fast the soldier turns towards where it walks, per second.</summary>
     public float turnsmoothing = 15f;
@@ -279,8 +291,10 @@ public sealed class PlayerController : Component
         input == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(input) * speed * Time.DeltaTime;
 
     /// <summary>
-    /// With the mouse as the aim (held down on the scene, not on a control), the world direction from the soldier
-    /// to the point under the cursor at chest height, as (x, z).
+    /// With the mouse as the aim (held down on the scene, not on a control), the world direction, as (x, z), in
+    /// which the soldier's shots meet what the cursor points at: an enemy soldier under or near the cursor (its
+    /// centre line), else the point under the cursor at chest height. The direction allows for the shots leaving
+    /// right of the centre line.
     /// </summary>
     private bool TryCursorDirection(out Vector2 towards)
     {
@@ -291,22 +305,67 @@ public sealed class PlayerController : Component
         }
 
         var ray = snipercam.ScreenPointToRay(pointer);
-        float height = Transform.Position.Y + AimHeight;
-        if (ray.Direction.Y >= -1e-4f || ray.Origin.Y <= height)
+        Vector3 point;
+        if (TryEnemyUnder(ray, out var enemy))
         {
-            return false;
+            point = enemy;
+        }
+        else
+        {
+            float height = Transform.Position.Y + AimHeight;
+            if (ray.Direction.Y >= -1e-4f || ray.Origin.Y <= height)
+            {
+                return false;
+            }
+
+            point = ray.GetPoint((height - ray.Origin.Y) / ray.Direction.Y);
         }
 
-        var point = ray.GetPoint((height - ray.Origin.Y) / ray.Direction.Y);
         var flat = new Vector2(point.X - Transform.Position.X, point.Z - Transform.Position.Z);
-        if (flat.LengthSquared() < 1e-4f)
+        float distance = flat.Length();
+        if (distance < 1e-2f)
         {
             return false;
         }
 
-        towards = flat;
+        towards = ConvergeOnto(flat / distance, distance, shotSideOffset);
         return true;
     }
+
+    /// <summary>
+    /// The facing whose line <paramref name="offset"/> metres to its right passes through a target at
+    /// <paramref name="distance"/> along <paramref name="bearing"/>: the bearing turned left by asin(offset / distance).
+    /// </summary>
+    internal static Vector2 ConvergeOnto(Vector2 bearing, float distance, float offset)
+    {
+        if (offset == 0f || distance <= MathF.Abs(offset))
+        {
+            return bearing;
+        }
+
+        float sin = offset / distance;
+        float cos = MathF.Sqrt(1f - (sin * sin));
+        var right = new Vector2(bearing.Y, -bearing.X);
+        return (bearing * cos) - (right * sin);
+    }
+
+    /// <summary>An enemy soldier the cursor's ray passes within half a metre of, before anything else: its position.</summary>
+    private bool TryEnemyUnder(in Ray ray, out Vector3 position)
+    {
+        var physics = World.Physics();
+        if ((physics.Raycast(ray.Origin, ray.Direction, out var hit, CursorReach) && IsEnemy(hit))
+            || (physics.SphereCast(ray.Origin, CursorAssist, ray.Direction, out hit, CursorReach) && IsEnemy(hit)))
+        {
+            position = (hit.Rigidbody?.SceneObject ?? hit.Collider.SceneObject).Transform.Position;
+            return true;
+        }
+
+        position = default;
+        return false;
+    }
+
+    private static bool IsEnemy(in RaycastHit hit) =>
+        (hit.Rigidbody?.SceneObject ?? hit.Collider.SceneObject).Tag.Contains(ObjectTags.EnemyAlly, StringComparison.Ordinal);
 
     private void CycleWeapon()
     {
