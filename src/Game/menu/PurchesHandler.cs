@@ -38,7 +38,7 @@ public sealed class CharacterBuyManager : ShopEntry
 /// </summary>
 public sealed class PurchesHandler : Component
 {
-    public static PurchesHandler? instant;
+    public static PurchesHandler? instant { get => PerWorld.Get<PurchesHandler>(); set => PerWorld.Set(value); }
 
     public Button? nextbutton;
     public Button? nextcharacter;

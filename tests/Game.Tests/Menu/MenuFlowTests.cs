@@ -197,6 +197,7 @@ public class MenuFlowTests
     public void A_map_whose_level_is_not_in_the_build_is_still_asked_for_by_name_and_the_menu_stays()
     {
         var menu = new MenuFixture();
+        menu.Stepper.ExpectError("'Level_1_9'");
         menu.Menu.MyOption = MyEnum.singleplayer;
         menu.Menu.MapIndex = 8;
 
