@@ -1,3 +1,10 @@
 using BenchmarkDotNet.Running;
+using FrontierSiege.Bench.Net;
+
+if (args is ["net-load", ..])
+{
+    return NetLoadRun.Run();
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
