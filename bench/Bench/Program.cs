@@ -1,5 +1,11 @@
 using BenchmarkDotNet.Running;
+using FrontierSiege.Bench.Drawing;
 using FrontierSiege.Bench.Net;
+
+if (args is ["window", .. var rest])
+{
+    return WindowRun.Run(rest);
+}
 
 if (args is ["net-load", ..])
 {
