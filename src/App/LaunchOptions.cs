@@ -34,6 +34,9 @@ public sealed record LaunchOptions
     /// <summary>The feedback form's address to keep in the settings; empty text removes it.</summary>
     public string? FeedbackUrl { get; init; }
 
+    /// <summary>The room server the join panel offers, as host:port; kept in the settings.</summary>
+    public string? ServerAddress { get; init; }
+
     /// <summary>"1280x720" as a window size; an error on the option otherwise.</summary>
     public static (int Width, int Height)? ParseSize(string text, ArgumentResult result)
     {
