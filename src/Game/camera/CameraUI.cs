@@ -11,6 +11,9 @@ namespace FrontierSiege.Game.Cameras;
 /// </summary>
 public sealed class CameraUI : Component
 {
+    /// <summary>Letter height of the panel's texts, reference pixels.</summary>
+    public const float PanelFontSize = 12f;
+
     /// <summary>The scenes whose place in this list picks the description; the click-to-move scene is first.</summary>
     public static readonly IReadOnlyList<string> SceneNames = ["demo", "1.AxisMouseScene", "2.AxisTopDownMouseScene", "3.AxisScene", "4.AxisTurnScene"];
 
@@ -91,6 +94,10 @@ public sealed class CameraUI : Component
     protected override void OnOverlay()
     {
         var overlay = Overlay.Of(World);
+        float fontSize = overlay.Skin.FontSize;
+
+        // The panel's lines are laid out for small print: at the overlay's usual size its longer lines run into each other.
+        overlay.Skin.FontSize = PanelFontSize;
         overlay.BeginGroup(new Rect(10f, overlay.Height - 170f, 240f, 160f));
         overlay.Box(new Rect(0f, 0f, 240f, 160f));
         if (currScene <= 2)
@@ -115,6 +122,7 @@ public sealed class CameraUI : Component
         overlay.Box(new Rect(0f, 0f, 240f, 80f));
         overlay.Label(new Rect(10f, 10f, 220f, 140f), sceneDescriptions[Math.Clamp(currScene, 0, sceneDescriptions.Length - 1)]);
         overlay.EndGroup();
+        overlay.Skin.FontSize = fontSize;
     }
 
     /// <summary>Switches to the follow camera (taking its damping) or back to the orbit camera.</summary>

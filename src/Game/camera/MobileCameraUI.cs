@@ -52,6 +52,8 @@ public sealed class MobileCameraUI : Component
     protected override void OnOverlay()
     {
         var overlay = Overlay.Of(World);
+        float fontSize = overlay.Skin.FontSize;
+        overlay.Skin.FontSize = CameraUI.PanelFontSize;
         overlay.BeginGroup(new Rect(10f, overlay.Height - 140f, 240f, 130f));
         overlay.Box(new Rect(0f, 0f, 240f, 130f));
         overlay.Label(new Rect(10f, 10f, 220f, 30f), selStrings[selGridInt == 1 ? 1 : 0]);
@@ -66,5 +68,6 @@ public sealed class MobileCameraUI : Component
 
         overlay.Label(new Rect(10f, descriptionTop, 230f, 50f), shownDescriptions[Math.Clamp(currentDescription, 0, shownDescriptions.Length - 1)]);
         overlay.EndGroup();
+        overlay.Skin.FontSize = fontSize;
     }
 }

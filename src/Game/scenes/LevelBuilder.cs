@@ -96,7 +96,8 @@ public static class LevelBuilder
         return obj.AddComponent<Camera>(c => c.FarClip = 300f);
     }
 
-    private static void BuildPlace(World world, ContentLibrary content, LevelMap map)
+    /// <summary>The place of a map: sky, sun, ground with its collider, the edge, the map's props and the clouds.</summary>
+    internal static void BuildPlace(World world, ContentLibrary content, LevelMap map)
     {
         var rendering = RenderingSystem.Of(world);
         rendering.SkyColor = map.Sky;
