@@ -285,7 +285,10 @@ public sealed class UiSystem : WorldSystem
     }
 
     private UiSpace SpaceOf(SceneObject obj, SceneObject root) =>
-        obj == root || obj.Transform.Parent is null ? WindowSpace : Place(obj, SpaceOf(obj.Transform.Parent.SceneObject, root));
+        obj == root || obj.Transform.Parent is null ? CanvasSpace(obj.GetComponent<Canvas>(), WindowSpace) : Place(obj, SpaceOf(obj.Transform.Parent.SceneObject, root));
+
+    private static UiSpace CanvasSpace(Canvas? canvas, in UiSpace window) =>
+        canvas is null || canvas.ScaleFactor == 1f || !(canvas.ScaleFactor > 0f) ? window : new UiSpace(window.Rect, window.Scale * canvas.ScaleFactor);
 
     private static UiSpace Place(SceneObject obj, in UiSpace parent)
     {
@@ -327,7 +330,7 @@ public sealed class UiSystem : WorldSystem
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (canvas.IsActiveAndEnabled && !HasCanvasAncestor(canvas.SceneObject) && !WalkObject(canvas.SceneObject, window, ref visitor))
+            if (canvas.IsActiveAndEnabled && !HasCanvasAncestor(canvas.SceneObject) && !WalkObject(canvas.SceneObject, CanvasSpace(canvas, window), ref visitor))
             {
                 return;
             }
