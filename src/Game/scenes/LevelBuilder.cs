@@ -122,7 +122,8 @@ public static class LevelBuilder
         }
     }
 
-    private static void BuildPlace(World world, ContentLibrary content, LevelMap map)
+    /// <summary>The place of a map: sky, sun, ground with its collider, the edge, the map's props and the clouds.</summary>
+    internal static void BuildPlace(World world, ContentLibrary content, LevelMap map)
     {
         var rendering = RenderingSystem.Of(world);
         rendering.SkyColor = map.Sky;
