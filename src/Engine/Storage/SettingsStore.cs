@@ -72,6 +72,7 @@ public sealed class SettingsStore : IDisposable
     private bool unsavedClearAll;
     private int openChanges;
     private long nextRetryAt;
+    private bool heldByAnother;
     private bool disposed;
 
     private SettingsStore(SettingsDatabase database, FileStream? folderLock, Log log)
@@ -382,6 +383,7 @@ public sealed class SettingsStore : IDisposable
         catch (SqliteException e)
         {
             nextRetryAt = Environment.TickCount64 + RetryIntervalMilliseconds;
+            heldByAnother = e.SqliteErrorCode == SqliteBusy;
             if (Saving != SavingState.Waiting)
             {
                 Saving = SavingState.Waiting;
@@ -406,12 +408,13 @@ public sealed class SettingsStore : IDisposable
     {
         var started = Environment.TickCount64;
         Save();
-        if (Saving == SavingState.Waiting)
+        if (Saving == SavingState.Waiting && heldByAnother)
         {
             log.Info($"settings: waiting up to {SaveOnCloseLimit.TotalSeconds:0} s to save {DescribeUnsaved()} ({SavingProblem})");
         }
 
-        while (Saving == SavingState.Waiting && Environment.TickCount64 - started < SaveOnCloseLimit.TotalMilliseconds)
+        // Only a file another program holds is worth waiting for; a file that refuses writes will go on refusing.
+        while (Saving == SavingState.Waiting && heldByAnother && Environment.TickCount64 - started < SaveOnCloseLimit.TotalMilliseconds)
         {
             Thread.Sleep(50);
             Save();
