@@ -1,9 +1,9 @@
 using System.Globalization;
 using FrontierSiege.Engine.Audio;
 using FrontierSiege.Engine.Core;
-using FrontierSiege.Engine.Input;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Player;
 
 namespace FrontierSiege.Game.Match;
 
@@ -29,6 +29,8 @@ public sealed class GamePlayUI : Component
     public AudioSource? multiAudio;
     public AudioSource? gameAudio;
     public AudioSource? BgAudio;
+
+    private LocalInputCommands? local;
 
     /// <summary>Pays one kill: 10 to 99 coins into the level's count and the stored balance, flushed to disk.</summary>
     public void CoinsIncress()
@@ -67,7 +69,7 @@ public sealed class GamePlayUI : Component
     /// </summary>
     protected override void OnFrame()
     {
-        if (!Input.GetKeyDown(Key.Escape))
+        if (!(local ??= LocalInputCommands.Of(World)).BackPressed)
         {
             return;
         }

@@ -7,19 +7,19 @@ using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Engine.Routines;
-using FrontierSiege.Engine.TouchControls;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Cameras;
+using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 
 namespace FrontierSiege.Game.Player;
 
 /// <summary>
-/// The player's soldier: every physics step it reads the movement and aim sticks, moves and turns the soldier's
-/// body and drives its walk and aim animation parameters; every frame it cycles through the unlocked weapons
-/// (model, animation set, icon) and toggles the sniper zoom; it throws up to three grenades a level, each after
-/// a wind-up and followed by a cooldown. Stick up moves towards world −X, stick right towards world +Z.
+/// The player's soldier, driven by its <see cref="SoldierCommand"/>: every physics step it moves and turns the
+/// soldier's body and drives its walk and aim animation parameters; every frame it cycles through the unlocked
+/// weapons (model, animation set, icon) and toggles the sniper zoom; it throws up to three grenades a level, each
+/// after a wind-up and followed by a cooldown. The camera follows it when it is the soldier played here.
 /// </summary>
 public sealed class PlayerController : Component
 {
@@ -34,13 +34,7 @@ public sealed class PlayerController : Component
     public const float ThrowCooldownSeconds = 3f;
 
     /// <summary>Height above the soldier's feet of the plane that mouse aiming points into, metres: the chest.</summary>
-    public const float AimHeight = 1.3f;
-
-    /// <summary>How far the cursor's ray looks for an enemy to aim at, metres.</summary>
-    private const float CursorReach = 120f;
-
-    /// <summary>How near the cursor's ray an enemy counts as aimed at, metres.</summary>
-    private const float CursorAssist = 0.5f;
+    public const float AimHeight = LocalInputCommands.AimHeight;
 
     public static PlayerController? instant;
 
@@ -106,7 +100,7 @@ public sealed class PlayerController : Component
     /// <summary>The zoom toggle's state.</summary>
     public bool isactive;
 
-    private TouchInput touch = null!;
+    private ISoldierCommandSource commands = null!;
 
     /// <summary>A grenade press seen in a frame that ran no physics step, kept for the next step.</summary>
     private bool grenadePending;
@@ -134,23 +128,28 @@ public sealed class PlayerController : Component
     /// <summary>Hides the model at the current position of the full weapon list; a switch follows.</summary>
     public void PickuWPOff() => weapons[currentWeapon].SetActive(false);
 
-    protected override void OnCreated()
-    {
-        instant = this;
-        touch = TouchInput.Of(World);
-    }
+    protected override void OnCreated() => instant = this;
 
     protected override void OnFirstRun()
     {
+        commands = SoldierCommands.For(this);
         CollectUnlockedWeapons();
         int start = MainMenu.unlockedWeaponsIndex;
 
         // An index beyond the unlocked weapons (a level opened without the menu's choice) starts with the first.
         currentWeapon = start >= 0 && start < unlockedWeapons.Count ? start : 0;
         SwitchWeapon(currentWeapon);
-        if (MobileARPGFollowCameraController.instant is { } follow)
+        if (IsOwnedHere)
         {
-            follow.target = Transform;
+            if (MobileARPGFollowCameraController.instant is { } follow)
+            {
+                follow.target = Transform;
+            }
+
+            if (commands is LocalInputCommands local)
+            {
+                local.Follow(Transform, snipercam, shotSideOffset);
+            }
         }
 
         if (HoldsSniper)
@@ -162,7 +161,8 @@ public sealed class PlayerController : Component
     protected override void OnPhysicsStep()
     {
         lastStepFrame = Time.FrameCount;
-        bool pressed = grenadePending || touch.Action2.WasPressed;
+        var command = commands.Current;
+        bool pressed = grenadePending || command.Grenade;
         grenadePending = false;
 
         // Starting a routine only when a throw can begin keeps the physics step free of allocations.
@@ -171,75 +171,45 @@ public sealed class PlayerController : Component
             StartRoutine(nameof(GranedThrow));
         }
 
-        GetTouchInput();
+        Drive(command);
     }
 
     protected override void OnFrame()
     {
-        // The grenade button is read on physics steps, and a frame may run none (at 60 frames a second, one in
-        // six): a press made in such a frame waits for the next step instead of being lost.
-        if (touch.Action2.WasPressed && lastStepFrame != Time.FrameCount)
+        var command = commands.Current;
+
+        // The grenade is thrown on physics steps, and a frame may run none (at 60 frames a second, one in six):
+        // a press made in such a frame waits for the next step instead of being lost.
+        if (command.Grenade && lastStepFrame != Time.FrameCount)
         {
             grenadePending = true;
         }
 
-        if (touch.Action1.WasPressed)
+        if (command.NextWeapon)
         {
             CycleWeapon();
         }
 
-        if (touch.Action4.WasPressed)
+        if (command.Zoom)
         {
             isactive = !isactive;
             SetFieldOfView(isactive ? ZoomedFieldOfView : NormalFieldOfView);
         }
     }
 
-    protected override void OnLateFrame()
+    private void Drive(in SoldierCommand command)
     {
-        if (snipercam is null)
-        {
-            return;
-        }
-
-        var screen = snipercam.WorldToScreenPoint(Transform.Position + new Vector3(0f, AimHeight, 0f));
-        if (screen.Z > 0f)
-        {
-            touch.AimOrigin = new Vector2(screen.X, screen.Y);
-        }
-    }
-
-    private void GetTouchInput()
-    {
-        var aim = touch.AimStick;
-        TouchHold = aim.IsOn;
-
-        // The movement stick's state is what feeds the axes "Horizontal" and "Vertical"; reading it rather than
-        // the axes leaves the keyboard's own axes out, so the soldier stands still until the controls come alive.
-        var stick = touch.MovementStick;
-        float vertical = stick.Y;
-        float horizontal = stick.X;
+        TouchHold = command.Aiming;
+        var move = command.Move;
         if (TouchHold)
         {
-            if (TryCursorDirection(out var towards))
-            {
-                GetTurning(towards.X, towards.Y);
-            }
-            else
-            {
-                GetTurning(-aim.Y, aim.X);
-            }
-
-            Animate(horizontal, -vertical);
-            touch.Action2.Enabled = false;
-            touch.Action1.Enabled = false;
+            GetTurning(command.Aim.X, command.Aim.Y);
+            Animate(move.Y, move.X);
         }
         else
         {
-            Move(-vertical, horizontal);
-            Animating(-vertical, horizontal);
-            touch.Action2.Enabled = true;
-            touch.Action1.Enabled = true;
+            Move(move.X, move.Y);
+            Animating(move.X, move.Y);
             anim?.SetFloat(animations.verticalVelocityFloat, 0f);
             anim?.SetFloat(animations.horizontalVelocityFloat, 0f);
         }
@@ -289,83 +259,6 @@ public sealed class PlayerController : Component
 
     private Vector3 Step(Vector3 input) =>
         input == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(input) * speed * Time.DeltaTime;
-
-    /// <summary>
-    /// With the mouse as the aim (held down on the scene, not on a control), the world direction, as (x, z), in
-    /// which the soldier's shots meet what the cursor points at: an enemy soldier under or near the cursor (its
-    /// centre line), else the point under the cursor at chest height. The direction allows for the shots leaving
-    /// right of the centre line.
-    /// </summary>
-    private bool TryCursorDirection(out Vector2 towards)
-    {
-        towards = default;
-        if (snipercam is null || !UiSystem.Of(World).TryGetWorldPointer(out var pointer))
-        {
-            return false;
-        }
-
-        var ray = snipercam.ScreenPointToRay(pointer);
-        Vector3 point;
-        if (TryEnemyUnder(ray, out var enemy))
-        {
-            point = enemy;
-        }
-        else
-        {
-            float height = Transform.Position.Y + AimHeight;
-            if (ray.Direction.Y >= -1e-4f || ray.Origin.Y <= height)
-            {
-                return false;
-            }
-
-            point = ray.GetPoint((height - ray.Origin.Y) / ray.Direction.Y);
-        }
-
-        var flat = new Vector2(point.X - Transform.Position.X, point.Z - Transform.Position.Z);
-        float distance = flat.Length();
-        if (distance < 1e-2f)
-        {
-            return false;
-        }
-
-        towards = ConvergeOnto(flat / distance, distance, shotSideOffset);
-        return true;
-    }
-
-    /// <summary>
-    /// The facing whose line <paramref name="offset"/> metres to its right passes through a target at
-    /// <paramref name="distance"/> along <paramref name="bearing"/>: the bearing turned left by asin(offset / distance).
-    /// </summary>
-    internal static Vector2 ConvergeOnto(Vector2 bearing, float distance, float offset)
-    {
-        if (offset == 0f || distance <= MathF.Abs(offset))
-        {
-            return bearing;
-        }
-
-        float sin = offset / distance;
-        float cos = MathF.Sqrt(1f - (sin * sin));
-        var right = new Vector2(bearing.Y, -bearing.X);
-        return (bearing * cos) - (right * sin);
-    }
-
-    /// <summary>An enemy soldier the cursor's ray passes within half a metre of, before anything else: its position.</summary>
-    private bool TryEnemyUnder(in Ray ray, out Vector3 position)
-    {
-        var physics = World.Physics();
-        if ((physics.Raycast(ray.Origin, ray.Direction, out var hit, CursorReach) && IsEnemy(hit))
-            || (physics.SphereCast(ray.Origin, CursorAssist, ray.Direction, out hit, CursorReach) && IsEnemy(hit)))
-        {
-            position = (hit.Rigidbody?.SceneObject ?? hit.Collider.SceneObject).Transform.Position;
-            return true;
-        }
-
-        position = default;
-        return false;
-    }
-
-    private static bool IsEnemy(in RaycastHit hit) =>
-        (hit.Rigidbody?.SceneObject ?? hit.Collider.SceneObject).Tag.Contains(ObjectTags.EnemyAlly, StringComparison.Ordinal);
 
     private void CycleWeapon()
     {
@@ -451,6 +344,11 @@ public sealed class PlayerController : Component
         {
             var throwVector = direction.TransformDirection(new Vector3(0f, 0f, 10f));
             var grenade = World.Spawn(graned, direction.Position, Quaternion.Identity);
+            if (grenade.GetComponent<explorgraned>() is { } fuse)
+            {
+                fuse.thrower = SceneObject;
+            }
+
             grenade.GetComponent<Rigidbody>()?.AddForce((Vector3.UnitY * 5f) + throwVector, ForceMode.Impulse);
         }
 
