@@ -17,7 +17,7 @@ namespace FrontierSiege.Game.Enemy;
 /// The enemy side of a single-player level: the soldier templates (three kinds of soldier, each carrying all six
 /// weapon variants with their animation sets), the spawn manager on the level's spawn-manager object with the
 /// level's spawn points and the shared enemy uniform, the shots' tracer, blood and sound handed out by one pool,
-/// and the help panel's protect-base control also turning the templates on the base. The ground and the base go
+/// and the help panel's mode controls also turning the templates on the base or back on the player. The ground and the base go
 /// on layers of their own, so that a soldier's shot at the player is stopped by cover but not by the ground, and a
 /// shot that meets nothing of that may reach the base.
 /// </summary>
@@ -34,6 +34,7 @@ public static class EnemyForces
 
     public const string SoldierName = "EnemySoldier";
     public const string ProtectBaseControl = nameof(StartGame.Action_ProtectBase);
+    public const string SurvivalControl = nameof(StartGame.Action_SurvivalMode);
 
     /// <summary>Damage of every enemy shot.</summary>
     public const float ShotDamage = 10f;
@@ -74,9 +75,9 @@ public static class EnemyForces
     };
 
     /// <summary>
-    /// Fills the level's spawn manager object (inactive until GO) and wires the help panel's protect-base
-    /// control; the spawn points are the children of the object named <paramref name="spawnPoints"/>, and
-    /// <paramref name="help"/> is the help panel with that control.
+    /// Fills the level's spawn manager object (inactive until GO) and wires the help panel's two mode controls;
+    /// the spawn points are the children of the object named <paramref name="spawnPoints"/>, and
+    /// <paramref name="help"/> is the help panel with those controls.
     /// </summary>
     public static SpwanerManager Build(World world, ContentLibrary content, SceneObject spawnManager, string spawnPoints, SceneObject help)
     {
@@ -112,11 +113,15 @@ public static class EnemyForces
             m.AISystem = [new RandomSpawn { AIMat = content.EnemyMaterial(), AITexture = [.. content.EnemySkins()] }];
         });
 
-        var protect = FindBelow(help.Transform, ProtectBaseControl)?.SceneObject.GetComponent<Button>()
-            ?? throw new InvalidOperationException($"The help panel has no '{ProtectBaseControl}' control.");
-        protect.OnClick.AddPersistent(manager, nameof(SpwanerManager.Action_AI_Target));
+        // Whom the soldiers hunt follows the mode chosen last.
+        HelpControl(help, ProtectBaseControl).OnClick.AddPersistent(manager, nameof(SpwanerManager.Action_AI_Target));
+        HelpControl(help, SurvivalControl).OnClick.AddPersistent(manager, nameof(SpwanerManager.Action_AI_Survival));
         return manager;
     }
+
+    private static Button HelpControl(SceneObject help, string name) =>
+        FindBelow(help.Transform, name)?.SceneObject.GetComponent<Button>()
+            ?? throw new InvalidOperationException($"The help panel has no '{name}' control.");
 
     /// <summary>Registers the enemies' animation set for each weapon under "AI/" + its name, once per world.</summary>
     public static void RegisterAnimationSets(World world)
