@@ -72,9 +72,7 @@ public static class GameLauncher
             Width = options.Size?.Width ?? 1280,
             Height = options.Size?.Height ?? 720,
             Fullscreen = options.Fullscreen,
-
-            // Software OpenGL (a test machine's Xvfb) halves its speed with multisampling; scripted runs skip it.
-            Msaa = script is null,
+            AntiAliasing = options.AntiAliasing,
         };
         using var host = new RaylibHost(window);
         foreach (var (frame, path) in options.Screenshots)

@@ -1,5 +1,6 @@
 using System.CommandLine.Parsing;
 using System.Globalization;
+using FrontierSiege.Engine.Raylib;
 
 namespace FrontierSiege.App;
 
@@ -25,6 +26,9 @@ public sealed record LaunchOptions
     public string? Scene { get; init; }
 
     public int? Seed { get; init; }
+
+    /// <summary>How the window smooths edges: the filter unless asked otherwise, since multisampling halves software GL's speed.</summary>
+    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Filter;
 
     /// <summary>"1280x720" as a window size; an error on the option otherwise.</summary>
     public static (int Width, int Height)? ParseSize(string text, ArgumentResult result)

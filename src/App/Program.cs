@@ -1,5 +1,6 @@
 using System.CommandLine;
 using FrontierSiege.App;
+using FrontierSiege.Engine.Raylib;
 
 var headless = new Option<bool>("--headless") { Description = "Run without a window, in fixed frames of 1/60 s." };
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved progress (default: the user's data folder)." };
@@ -19,9 +20,14 @@ var screenshotAt = new Option<string[]>("--screenshot-at")
     AllowMultipleArgumentsPerToken = false,
 };
 var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the main menu (for tests and demonstrations)." };
+var antiAliasing = new Option<AntiAliasing>("--anti-aliasing")
+{
+    Description = "How edges are smoothed: Filter, a cheap pass over the picture; Multisample, 4x and slow on software OpenGL; or Off.",
+    DefaultValueFactory = _ => AntiAliasing.Filter,
+};
 var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers (default: fixed under a script, else from the clock)." };
 
-var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed };
+var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, antiAliasing };
 frames.Validators.Add(result =>
 {
     if (result.GetValueOrDefault<int?>() is < 0)
@@ -53,6 +59,7 @@ root.SetAction(parse => GameLauncher.Run(new LaunchOptions
     StatePath = parse.GetValue(state),
     Scene = parse.GetValue(scene),
     Seed = parse.GetValue(seed),
+    AntiAliasing = parse.GetValue(antiAliasing),
 }));
 
 return root.Parse(args).Invoke();
