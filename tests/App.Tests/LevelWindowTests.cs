@@ -7,8 +7,7 @@ namespace FrontierSiege.App.Tests;
 /// A player's first minute in the real game's window: from the menu into the first level, start, countdown,
 /// a walk and a turn, a pause and a resume, checked through state summaries and screenshots.
 /// </summary>
-[Collection(AppWindowCollection.Name)]
-public sealed class LevelWindowTests(XvfbDisplay display)
+public sealed class LevelWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(4);
 

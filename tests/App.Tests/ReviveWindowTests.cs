@@ -8,8 +8,7 @@ namespace FrontierSiege.App.Tests;
 /// soldiers shoot it down, watches the reward video from the game-over panel to its end and plays on, checked
 /// through state summaries and screenshots.
 /// </summary>
-[Collection(AppWindowCollection.Name)]
-public sealed class ReviveWindowTests(XvfbDisplay display)
+public sealed class ReviveWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(5);
 

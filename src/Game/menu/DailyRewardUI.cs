@@ -87,17 +87,24 @@ public sealed class DailyRewardUI : Component
         rewardUIBG?.SetActive(true);
     }
 
-    /// <summary>Collects the amount on offer and starts the next period.</summary>
+    /// <summary>
+    /// Collects the amount on offer and starts the next period, the coins and the next moment stored as one change:
+    /// a collect cut short between the two would otherwise leave the reward due and pay it again.
+    /// </summary>
     public void ShowStartUI()
     {
-        if (MainMenu.instant is { } menu)
+        using (Store.Change())
         {
-            menu.Hitpoint += coins[rand];
-            menu.ShowBalance();
-            Store.SetInt(SavedProgress.CoinsSave, menu.Hitpoint);
+            if (MainMenu.instant is { } menu)
+            {
+                menu.Hitpoint = SavedProgress.AddCoins(menu.Hitpoint, coins[rand]);
+                menu.ShowBalance();
+                Store.SetInt(SavedProgress.CoinsSave, menu.Hitpoint);
+            }
+
+            DailyRewardController.Instance?.ResetNextRewardTime();
         }
 
-        DailyRewardController.Instance?.ResetNextRewardTime();
         ShowDailyRewardBtn();
     }
 

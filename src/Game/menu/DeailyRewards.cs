@@ -69,15 +69,20 @@ public sealed class DeailyRewards : Component
             return;
         }
 
-        if (MainMenu.instant is { } menu)
+        // The coins and the next countdown's end are one change, so that a collect cut short cannot pay twice.
+        using (Store.Change())
         {
-            menu.Hitpoint += coins[rand];
-            menu.ShowBalance();
-            Store.SetInt(SavedProgress.CoinsSave, menu.Hitpoint);
+            if (MainMenu.instant is { } menu)
+            {
+                menu.Hitpoint = SavedProgress.AddCoins(menu.Hitpoint, coins[rand]);
+                menu.ShowBalance();
+                Store.SetInt(SavedProgress.CoinsSave, menu.Hitpoint);
+            }
+
+            TimerStart();
         }
 
         RewardMenu?.SetActive(false);
-        TimerStart();
         DrawOffer();
     }
 

@@ -11,6 +11,7 @@ using FrontierSiege.Game.Cameras;
 using FrontierSiege.Game.Content;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Match;
+using FrontierSiege.Game.Services;
 
 namespace FrontierSiege.Game.Scenes;
 
@@ -76,6 +77,7 @@ public static class LevelBuilder
             g.hideui = [hud.UIMenu, hud.InControlers];
         });
         BuildGamePlayUI(world, content, hud, start);
+        BuildAimCues(world, content, hud);
         hud.Wire(start, manager);
         Enemy.EnemyForces.Build(world, content, spawnManager, SpawnPointsName, hud.Help);
 
@@ -93,7 +95,31 @@ public static class LevelBuilder
         var obj = world.CreateObject("Main Camera");
         obj.Tag = ObjectTags.MainCamera;
         obj.AddComponent<MobileARPGFollowCameraController>();
-        return obj.AddComponent<Camera>(c => c.FarClip = 300f);
+        return obj.AddComponent<Camera>(c =>
+        {
+            c.FarClip = 300f;
+            c.FieldOfView = GameOptions.FieldOfView.NumberIn(world.Store);
+        });
+    }
+
+    /// <summary>The crosshair, hit and kill cues and the enemies' health bars, in the chosen team colours.</summary>
+    private static void BuildAimCues(World world, ContentLibrary content, LevelHud hud)
+    {
+        var obj = world.CreateObject("AimCues");
+        var source = obj.AddComponent<AudioSource>(a => a.PlayOnCreate = false);
+        bool safe = GameOptions.ColourBlindTeams(world.Store);
+        obj.AddComponent<AimCues>(c =>
+        {
+            c.hud = hud.UIMenu;
+            c.source = source;
+            c.hitSound = content.Sounds.Get(SoundId.HitMarker);
+            c.killSound = content.Sounds.Get(SoundId.Kill);
+            c.enemyColor = safe ? Palette.SafeEnemy : Palette.Negative;
+        });
+        if (safe)
+        {
+            hud.HealthbarUI.Color = Palette.SafeFriend;
+        }
     }
 
     private static void BuildPlace(World world, ContentLibrary content, LevelMap map)
@@ -250,6 +276,7 @@ public static class LevelBuilder
         {
             a.Clip = content.Sounds.Get(SoundId.BattleMusic);
             a.Loop = true;
+            a.Music = true;
             a.Volume = MusicVolume;
         });
         obj.AddComponent<GamePlayUI>(g =>

@@ -1,4 +1,5 @@
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Storage;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
@@ -26,10 +27,10 @@ public sealed class MenuFixture
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
-    public MenuFixture(Action<World>? prepare = null, DeviceClock? clock = null, int frames = 1)
+    public MenuFixture(Action<World>? prepare = null, DeviceClock? clock = null, int frames = 1, SettingsStore? store = null)
     {
         ResetSelection();
-        World = new World(seed: 7);
+        World = new World(seed: 7, store: store);
         Clock = clock ?? new TestClock(new DateTime(2026, 3, 14, 9, 30, 0, DateTimeKind.Utc));
         prepare?.Invoke(World);
         GameScenes.Register(World);
