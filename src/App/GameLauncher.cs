@@ -100,9 +100,7 @@ public static class GameLauncher
             Mode = options.Mode ?? display.Mode,
             VSync = display.VSync,
             TargetFps = display.FrameCap,
-
-            // Software OpenGL (a test machine's Xvfb) halves its speed with multisampling; scripted runs skip it.
-            Msaa = script is null,
+            AntiAliasing = options.AntiAliasing,
         };
         using var host = new RaylibHost(window);
         foreach (var (frame, path) in options.Screenshots)

@@ -23,6 +23,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
     private readonly DeviceInput devices = new();
     private GpuCache? cache;
     private SceneRenderer? scene;
+    private FxaaFilter? filter;
     private OverlayRenderer? overlay;
     private FontSet? fonts;
     private RaylibAudioOutput? audio;
@@ -90,9 +91,10 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
         SetTraceLogLevel(TraceLogLevel.Warning);
         NativeHeap.KeepFreedMemory();
         var flags = (Options.Resizable ? ConfigFlags.ResizableWindow : 0) | (Options.VSync && !fixedFrames ? ConfigFlags.VSyncHint : 0);
-        SetConfigFlags(flags | (Options.Msaa ? ConfigFlags.Msaa4xHint : 0));
+        bool multisample = Options.AntiAliasing == AntiAliasing.Multisample;
+        SetConfigFlags(flags | (multisample ? ConfigFlags.Msaa4xHint : 0));
         InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!IsWindowReady() && Options.Msaa)
+        if (!IsWindowReady() && multisample)
         {
             SetConfigFlags(flags);
             InitWindow(Options.Width, Options.Height, Options.Title);
@@ -116,6 +118,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
 
         cache = new GpuCache();
         scene = new SceneRenderer(cache, world.Log);
+        filter = Options.AntiAliasing == AntiAliasing.Filter ? new FxaaFilter() : null;
         overlay = new OverlayRenderer(cache, fonts);
         UiSystem.Of(world).TextMeasurer = fonts;
         audio = Options.Audio ? RaylibAudioOutput.TryOpen(world.Log) : null;
@@ -264,7 +267,9 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
     private void Draw(World world, int frame)
     {
         BeginDrawing();
+        filter?.Begin(GetScreenWidth(), GetScreenHeight());
         scene!.Draw(world);
+        filter?.End();
         var list = DrawListSource is null ? UiSystem.Of(world).DrawList : DrawListSource(world);
         if (list is not null)
         {
@@ -342,6 +347,8 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
         overlay = null;
         fonts?.Dispose();
         fonts = null;
+        filter?.Dispose();
+        filter = null;
         scene?.Dispose();
         scene = null;
         cache?.Dispose();
