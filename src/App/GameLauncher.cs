@@ -76,6 +76,7 @@ public static class GameLauncher
             Width = options.Size?.Width ?? display.Width,
             Height = options.Size?.Height ?? display.Height,
             Mode = options.Mode ?? display.Mode,
+            ScreenshotFolder = PicturesFolder(),
             VSync = display.VSync,
             TargetFps = display.FrameCap,
 
@@ -103,6 +104,18 @@ public static class GameLauncher
 
         world.Log.Info($"The window ran at {host.FramesPerSecond:0} frames per second.");
         return script?.ExitCode ?? 0;
+    }
+
+    /// <summary>Where F12 screenshots go: a folder of the game's in the user's pictures folder (XDG's on Linux).</summary>
+    private static string PicturesFolder()
+    {
+        string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (string.IsNullOrEmpty(pictures))
+        {
+            pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        }
+
+        return Path.Combine(pictures, "Frontier Siege");
     }
 
     private static void WriteToConsole(LogLine line, bool verbose)
