@@ -63,16 +63,26 @@ public static class EnemyForces
         new("Gunner", Look: 3, Speed: 3f, FollowTarget: true, Stationary: false),
     ];
 
-    /// <summary>Rounds per minute of each weapon variant in enemy hands, in weapon order.</summary>
+    /// <summary>
+    /// Rounds per minute of each weapon variant in enemy hands, in weapon order. Every enemy shot that finds the
+    /// player hits, so these set how fast the player loses health: at twice these rates six soldiers in range
+    /// took a newcomer's 100 in 20 to 35 seconds, before they could learn to aim and move.
+    /// </summary>
     private static readonly Dictionary<WeaponKind, float> Rates = new()
     {
-        [WeaponKind.Rifle] = 30f,
-        [WeaponKind.Smg] = 40f,
-        [WeaponKind.Shotgun] = 20f,
-        [WeaponKind.Sniper] = 15f,
-        [WeaponKind.Launcher] = 12f,
-        [WeaponKind.Gatling] = 50f,
+        [WeaponKind.Rifle] = 15f,
+        [WeaponKind.Smg] = 20f,
+        [WeaponKind.Shotgun] = 10f,
+        [WeaponKind.Sniper] = 8f,
+        [WeaponKind.Launcher] = 6f,
+        [WeaponKind.Gatling] = 25f,
     };
+
+    /// <summary>
+    /// A soldier may fire in one tick (a second) of this many, one more beyond close range: the soldiers in range
+    /// take turns instead of all firing at once, which leaves the player the pauses in which health comes back.
+    /// </summary>
+    private const int FireChance = 3;
 
     /// <summary>
     /// Fills the level's spawn manager object (inactive until GO) and wires the help panel's two mode controls;
@@ -191,6 +201,7 @@ public static class EnemyForces
             ai.hitp = rewardText;
             ai.viewPoint = eye;
             ai.sightDistance = SightDistance;
+            ai.fireChance = FireChance;
             ai.followTarget = kind.FollowTarget;
             ai.stationary = kind.Stationary;
             ai.aimPoint = aimPoint;
