@@ -4,6 +4,7 @@ using FrontierSiege.Engine.Raylib;
 using FrontierSiege.Engine.Storage;
 using FrontierSiege.Game.Content;
 using FrontierSiege.Game.Scenes;
+using FrontierSiege.Game.Services;
 
 namespace FrontierSiege.App;
 
@@ -19,21 +20,43 @@ public static class GameLauncher
         {
             try
             {
-                script = new ScriptPlayer(ScriptParser.Parse(File.ReadAllText(options.ScriptPath)));
+                script = new ScriptPlayer(ScriptParser.ParseFile(options.ScriptPath));
             }
-            catch (Exception exception) when (exception is ScriptException or IOException or UnauthorizedAccessException)
+            catch (Exception exception) when (exception is ScriptException or IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 Console.Error.WriteLine($"frontier-siege: {options.ScriptPath}: {exception.Message}");
                 return 2;
             }
         }
 
+        if (options.FeedbackUrl is { Length: > 0 } address && !FeedbackForm.TryGetEndpoint(address, out _, out string addressProblem))
+        {
+            Console.Error.WriteLine($"frontier-siege: --feedback-url: {addressProblem}");
+            return 2;
+        }
+
+        string? serverAddress = null;
+        if (options.ServerAddress is not null && !Net.Transport.ServerAddress.TryParse(options.ServerAddress, out serverAddress))
+        {
+            Console.Error.WriteLine($"frontier-siege: --server takes host:port, not '{options.ServerAddress}'.");
+            return 2;
+        }
+
         int seed = options.Seed ?? (script is not null || options.Headless ? ScriptSeed : Environment.TickCount);
         var log = new Log();
-        log.LineWritten += WriteToConsole;
+        log.LineWritten += line => WriteToConsole(line, options.Verbose);
         using var store = SettingsStore.Open(options.DataDirectory ?? SettingsStore.DefaultDataDirectory(), log);
+        KeepFeedbackAddress(store, options.FeedbackUrl);
+        if (serverAddress is not null)
+        {
+            store.SetString(Game.Network.NetworkSession.AddressKey, serverAddress);
+        }
+
+        // Without a window there is no one to ask; the store's warning has said that this run saves nothing.
+        store.RunWithoutSavingAgreed = options.Headless;
         var world = new World(seed, log, store);
         GameScenes.Register(world);
+        GameOptions.Start(world);
         string first = options.Scene ?? GameScenes.First;
         if (!world.Scenes.Exists(first))
         {
@@ -50,12 +73,13 @@ public static class GameLauncher
             Console.Error.WriteLine($"frontier-siege: {failure}");
         }
 
-        if (options.StatePath is not null)
+        store.Flush();
+        if (options.StatePath is not null && !StateSummary.TryWrite(world, options.StatePath, out string problem))
         {
-            StateSummary.Write(world, options.StatePath);
+            Console.Error.WriteLine($"frontier-siege: {problem}");
+            return StateSummary.WriteFailedExitCode;
         }
 
-        store.Flush();
         return exitCode;
     }
 
@@ -67,14 +91,17 @@ public static class GameLauncher
             return 3;
         }
 
+        // The command line wins over the saved video options for this run, without changing them.
+        var display = GameOptions.Display(world.Store);
         var window = new WindowOptions
         {
-            Width = options.Size?.Width ?? 1280,
-            Height = options.Size?.Height ?? 720,
-            Fullscreen = options.Fullscreen,
-
-            // Software OpenGL (a test machine's Xvfb) halves its speed with multisampling; scripted runs skip it.
-            Msaa = script is null,
+            Width = options.Size?.Width ?? display.Width,
+            Height = options.Size?.Height ?? display.Height,
+            Mode = options.Mode ?? display.Mode,
+            ScreenshotFolder = PicturesFolder(),
+            VSync = display.VSync,
+            TargetFps = display.FrameCap,
+            AntiAliasing = options.AntiAliasing,
         };
         using var host = new RaylibHost(window);
         foreach (var (frame, path) in options.Screenshots)
@@ -99,11 +126,43 @@ public static class GameLauncher
         return script?.ExitCode ?? 0;
     }
 
-    private static void WriteToConsole(LogLine line)
+    private static void KeepFeedbackAddress(SettingsStore store, string? address)
+    {
+        if (address is null)
+        {
+            return;
+        }
+
+        if (address.Length == 0)
+        {
+            store.DeleteKey(FeedbackForm.AddressKey);
+        }
+        else
+        {
+            store.SetString(FeedbackForm.AddressKey, address.Trim());
+        }
+    }
+
+    /// <summary>Where F12 screenshots go: a folder of the game's in the user's pictures folder (XDG's on Linux).</summary>
+    private static string PicturesFolder()
+    {
+        string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (string.IsNullOrEmpty(pictures))
+        {
+            pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        }
+
+        return Path.Combine(pictures, "Frontier Siege");
+    }
+
+    private static void WriteToConsole(LogLine line, bool verbose)
     {
         if (line.Level == LogLevel.Info)
         {
-            Console.Out.WriteLine(line.ToString());
+            if (verbose)
+            {
+                Console.Out.WriteLine(line.ToString());
+            }
         }
         else
         {

@@ -1,5 +1,7 @@
 using System.CommandLine.Parsing;
 using System.Globalization;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Raylib;
 
 namespace FrontierSiege.App;
 
@@ -8,7 +10,8 @@ public sealed record LaunchOptions
 {
     public bool Headless { get; init; }
 
-    public bool Fullscreen { get; init; }
+    /// <summary>The window mode the command line asked for; null keeps the saved option.</summary>
+    public WindowMode? Mode { get; init; }
 
     public (int Width, int Height)? Size { get; init; }
 
@@ -25,6 +28,17 @@ public sealed record LaunchOptions
     public string? Scene { get; init; }
 
     public int? Seed { get; init; }
+
+    /// <summary>Ordinary log lines reach the console too, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>The feedback form's address to keep in the settings; empty text removes it.</summary>
+    public string? FeedbackUrl { get; init; }
+
+    /// <summary>The room server the join panel offers, as host:port; kept in the settings.</summary>
+    public string? ServerAddress { get; init; }
+    /// <summary>How the window smooths edges: the filter unless asked otherwise, since multisampling halves software GL's speed.</summary>
+    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Filter;
 
     /// <summary>"1280x720" as a window size; an error on the option otherwise.</summary>
     public static (int Width, int Height)? ParseSize(string text, ArgumentResult result)

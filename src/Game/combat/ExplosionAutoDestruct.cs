@@ -21,6 +21,9 @@ public sealed class ExplosionAutoDestruct : Component
     /// <summary>Deactivate instead of removing, so that the object can be enabled again (which checks anew).</summary>
     public bool OnlyDeactivate;
 
+    /// <summary>The soldier whose grenade or rocket this is: the kills are its.</summary>
+    public SceneObject? source;
+
     private static readonly Wait Check = Wait.Seconds(CheckSeconds);
 
     protected override void OnEnabled() => StartRoutine(nameof(CheckIfAlive));
@@ -33,7 +36,7 @@ public sealed class ExplosionAutoDestruct : Component
         }
 
         Log.Info("Explorer");
-        World.Messages.Send(other.SceneObject, KillMessage);
+        World.Messages.Send(other.SceneObject, KillMessage, source);
     }
 
     private IEnumerator CheckIfAlive()

@@ -17,6 +17,9 @@ public sealed class explorgraned : Component
     /// <summary>Kept with the grenade's data; the explosion plays its own sound.</summary>
     public AudioClip? explorerplay;
 
+    /// <summary>The soldier who threw it: the explosion's kills are its.</summary>
+    public SceneObject? thrower;
+
     private bool exploded;
 
     protected override void OnCollisionEnter(Collision collision)
@@ -29,7 +32,11 @@ public sealed class explorgraned : Component
         exploded = true;
         if (explorer is not null)
         {
-            World.Spawn(explorer, Transform.Position, Quaternion.Identity);
+            var explosion = World.Spawn(explorer, Transform.Position, Quaternion.Identity);
+            if (explosion.GetComponent<ExplosionAutoDestruct>() is { } blast)
+            {
+                blast.source = thrower;
+            }
         }
 
         World.Destroy(SceneObject);

@@ -5,6 +5,7 @@ using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Content;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
+using FrontierSiege.Game.Network;
 using FrontierSiege.Game.Services;
 
 namespace FrontierSiege.Game.Scenes;
@@ -30,10 +31,11 @@ public static partial class MainMenuScene
         menu.MultplayerCharacterUI = BuildCharacterPanel(canvas, content, s, multiplayer: true);
         menu.MultplyerWeaponsUI = BuildWeaponPanel(canvas, s, multiplayer: true);
         menu.MultplayerMap = BuildMapPanel(canvas, s, multiplayer: true);
-        menu.MultiplayerUI = BuildLobby(canvas, s);
-        // The lobby's host and join buttons both lead to the host panel, so its heading names neither.
-        menu.Host = BuildOnlinePanel(canvas, s, "Host", "ONLINE MATCH");
-        menu.Join = BuildOnlinePanel(canvas, s, "Join", "JOIN A MATCH");
+        var join = BuildOnlinePanel(canvas, s, "Join", "JOIN A MATCH", hosting: false);
+        menu.MultiplayerUI = BuildLobby(canvas, s, join);
+        join.lobby = menu.MultiplayerUI;
+        menu.Host = BuildOnlinePanel(canvas, s, "Host", "HOST A MATCH", hosting: true).SceneObject;
+        menu.Join = join.SceneObject;
         menu.OptionUI = BuildOptions(canvas, s);
         BuildTopBar(canvas, s);
 
@@ -41,6 +43,7 @@ public static partial class MainMenuScene
         menu.StorePanel = BuildStore(dialogs, s);
         menu.RewardsMenu = BuildRewardPanel(dialogs, s);
         AddControlsHelp(dialogs);
+        BuildQuitConfirm(s);
 
         stage.Director.CharacterPanels = [menu.CharacterUI, menu.MultplayerCharacterUI];
         stage.Director.WeaponPanels = [menu.WeaponsUI, menu.MultplyerWeaponsUI];
@@ -48,6 +51,7 @@ public static partial class MainMenuScene
 
         s.Shop.buyaftereffect = BuildBuyEffect(world);
         BuildNotice(world);
+        SavingStatusUi.AddOnce(world);
         BuildTapToContinue(world, s);
         BuildLoadingOverlay(world);
     }
@@ -64,7 +68,7 @@ public static partial class MainMenuScene
             ("Action_SinglePLayer", "SINGLE PLAYER", true, b => b.Calls(s.Menu, nameof(MainMenu.Action_SinglePLayer))),
             ("Action_Multiplayer", "MULTIPLAYER", true, b => b.Calls(s.Animation, nameof(UIAnimation.Action_ClickMethod), UIAnimation.MultiplayerMethod)),
             ("GetOption", "OPTIONS", false, b => b.Calls(s.Menu, nameof(MainMenu.GetOption))),
-            ("GetQuit", "QUIT", false, b => b.Calls(s.Menu, nameof(MainMenu.GetQuit))),
+            ("AskQuit", "QUIT", false, b => b.Calls(s.QuitConfirm, nameof(PanelToggle.Show))),
         };
         for (int i = 0; i < rows.Length; i++)
         {
@@ -347,7 +351,7 @@ public static partial class MainMenuScene
         return cards;
     }
 
-    private static SceneObject BuildLobby(SceneObject canvas, MenuServices s)
+    private static SceneObject BuildLobby(SceneObject canvas, MenuServices s, OnlineMatchPanel join)
     {
         var menu = s.Menu;
         var panel = canvas.CreateUiObject("MultiplayerUI", UiLayout.Fill);
@@ -357,56 +361,125 @@ public static partial class MainMenuScene
         GameUi.Title(card, "LobbyTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(500f, 48f)), "TEAM MATCH", 36f);
         GameUi.Text(card, "LobbyText", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 76f), new Vector2(480f, 60f)), "Red against blue, up to four players. Eliminate the other team or take down its base.", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
         GameUi.PrimaryButton(card, "GetMultplayerOpen", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 156f), new Vector2(360f, 62f)), "HOST A MATCH").Calls(menu, nameof(MainMenu.GetMultplayerOpen));
-        GameUi.PrimaryButton(card, "GetJoin", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 232f), new Vector2(360f, 62f)), "JOIN A MATCH").Calls(menu, nameof(MainMenu.GetJoin));
+        GameUi.PrimaryButton(card, nameof(OnlineMatchPanel.GetJoinPanel), UiLayout.Anchored(Anchor.Top, new Vector2(0f, 232f), new Vector2(360f, 62f)), "JOIN A MATCH")
+            .Calls(join, nameof(OnlineMatchPanel.GetJoinPanel)).Calls(menu, nameof(MainMenu.PlayClick));
         GameUi.SecondaryButton(card, "MuplayerBack", UiLayout.Anchored(Anchor.Top, new Vector2(-92f, 330f), new Vector2(176f, 56f)), "MAPS").Calls(menu, nameof(MainMenu.MuplayerBack));
         var home = card.World.CreateObject("MainMenuLoader").AddComponent<test>();
         GameUi.SecondaryButton(card, "mainMenu", UiLayout.Anchored(Anchor.Top, new Vector2(92f, 330f), new Vector2(176f, 56f)), "MAIN MENU").Calls(home, nameof(test.mainMenu));
         return panel;
     }
 
-    /// <summary>The host and join panels: they wait for the room server, which a later build brings.</summary>
-    private static SceneObject BuildOnlinePanel(SceneObject canvas, MenuServices s, string name, string heading)
+    /// <summary>
+    /// The host panel (after the host's map step) starts a room server inside the game; the join panel connects to
+    /// an address. Both show where the connection stands.
+    /// </summary>
+    private static OnlineMatchPanel BuildOnlinePanel(SceneObject canvas, MenuServices s, string name, string heading, bool hosting)
     {
         var panel = canvas.CreateUiObject(name, UiLayout.Fill);
         panel.SetActive(false);
         GameUi.Scrim(panel, name + "Scrim");
-        var card = GameUi.Panel(panel, name + "Card", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(560f, 360f))).SceneObject;
-        GameUi.Title(card, name + "Title", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(500f, 48f)), heading, 36f);
-        GameUi.Text(card, name + "Text", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 90f), new Vector2(480f, 90f)), "Online matches need the room server, which is not part of this build yet.", GameUi.BodySize, TextAlign.Center, Palette.TextDim);
-        var connect = GameUi.PrimaryButton(card, "Connect", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 196f), new Vector2(300f, 62f)), "CONNECT");
-        connect.Interactable = false;
+        var card = GameUi.Panel(panel, name + "Card", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(600f, 460f))).SceneObject;
+        var online = panel.AddComponent<OnlineMatchPanel>();
+        online.hosting = hosting;
+        GameUi.Title(card, name + "Title", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(540f, 48f)), heading, 36f);
+        var about = hosting
+            ? "Host the match on this computer. The others join at the address shown once the room is open."
+            : "Join a match hosted on another computer, at the address its host sees.";
+        GameUi.Text(card, name + "Text", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 78f), new Vector2(520f, 60f)), about, GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+        var control = UiLayout.Anchored(Anchor.Top, new Vector2(0f, 152f), new Vector2(420f, 56f));
+        if (hosting)
+        {
+            var toggle = GameUi.SecondaryButton(card, nameof(OnlineMatchPanel.ToggleLocalNetwork), control, "");
+            toggle.Calls(online, nameof(OnlineMatchPanel.ToggleLocalNetwork)).Calls(s.Menu, nameof(MainMenu.PlayClick));
+            online.localNetworkCaption = GameUi.Caption(toggle);
+        }
+        else
+        {
+            online.addressField = GameUi.Field(card, "ServerAddress", control, "host:port", InputContentType.Standard, 64);
+        }
+
+        GameUi.PrimaryButton(card, nameof(OnlineMatchPanel.Connect), UiLayout.Anchored(Anchor.Top, new Vector2(0f, 226f), new Vector2(300f, 62f)), "CONNECT")
+            .Calls(online, nameof(OnlineMatchPanel.Connect)).Calls(s.Menu, nameof(MainMenu.PlayClick));
+        online.statusText = GameUi.Text(card, name + "Status", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 300f), new Vector2(540f, 64f)), "", GameUi.SmallSize, TextAlign.Center, Palette.Accent);
         GameUi.SecondaryButton(card, "MuplayerBack", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -24f), new Vector2(200f, 56f)), "BACK").Calls(s.Menu, nameof(MainMenu.MuplayerBack));
-        return panel;
+        return online;
     }
 
+    private const float OptionRow = 40f;
+
+    /// <summary>
+    /// The options: the controls' keys (with a reset), the mouse, gamepad and on-screen controls, the sound (the
+    /// two switches and three volumes) and the video, each stored and put into effect as soon as it changes.
+    /// </summary>
     private static SceneObject BuildOptions(SceneObject canvas, MenuServices s)
     {
         var menu = s.Menu;
         var panel = canvas.CreateUiObject("OptionUI", UiLayout.Fill);
         panel.SetActive(false);
-        var card = GameUi.Panel(panel, "OptionsCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 30f), new Vector2(580f, 440f))).SceneObject;
-        GameUi.Title(card, "OptionsTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(500f, 48f)), "OPTIONS", 36f);
-        (menu.AudioOn, menu.AudioOff) = SwitchRow(card, s, 100f, "SOUND EFFECTS", "AudioOn", "AudioOff", nameof(SoundHanadler.Action_AudioFx), nameof(MainMenu.AudioON), nameof(MainMenu.AudioOFF));
-        (menu.MusicOn, menu.MusicOff) = SwitchRow(card, s, 176f, "MUSIC", "MusicOn", "MusicOff", nameof(SoundHanadler.Action_BGMusic), nameof(MainMenu.MusicON), nameof(MainMenu.MusicOF));
+        var card = GameUi.Panel(panel, "OptionsCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 36f), new Vector2(1220f, 610f))).SceneObject;
+        GameUi.Title(card, "OptionsTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 12f), new Vector2(500f, 44f)), "OPTIONS", 34f);
+        var options = card.AddComponent<OptionsPanel>();
+
+        var keys = OptionColumn(card, "KeysColumn", 24f, "CONTROLS");
+        for (int i = 0; i < GameOptions.Keys.Length; i++)
+        {
+            float y = 40f + (i * OptionRow);
+            GameUi.Text(keys, "KeyCaption" + i, UiLayout.Anchored(Anchor.TopLeft, new Vector2(0f, y), new Vector2(180f, 34f)), GameOptions.Keys[i].Caption, GameUi.SmallSize, TextAlign.Left);
+            var bind = GameUi.SecondaryButton(keys, "Listen_" + GameOptions.Keys[i].Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(186f, y), new Vector2(184f, 34f)), "", GameUi.SmallSize);
+            bind.Calls(options, nameof(OptionsPanel.Listen), i).Calls(menu, nameof(MainMenu.PlayClick));
+            options.keys.Add(GameUi.Caption(bind));
+        }
+
+        GameUi.SecondaryButton(keys, nameof(OptionsPanel.ResetKeys), UiLayout.Anchored(Anchor.TopLeft, new Vector2(186f, 40f + (GameOptions.Keys.Length * OptionRow)), new Vector2(184f, 34f)), "RESET KEYS", GameUi.SmallSize)
+            .Calls(options, nameof(OptionsPanel.ResetKeys)).Calls(menu, nameof(MainMenu.PlayClick));
+
+        var input = OptionColumn(card, "InputColumn", 420f, "MOUSE, PAD AND SOUND");
+        var video = OptionColumn(card, "VideoColumn", 816f, "VIDEO");
+        int inputRows = 0;
+        int videoRows = 0;
+        for (int i = 0; i < GameOptions.All.Length; i++)
+        {
+            var spec = GameOptions.All[i];
+            bool onVideo = spec.Group == OptionGroup.Video;
+            var column = onVideo ? video : input;
+            float y = 40f + ((onVideo ? videoRows++ : inputRows++) * OptionRow);
+            GameUi.Text(column, "Caption_" + spec.Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(0f, y), new Vector2(170f, 34f)), spec.Caption, GameUi.SmallSize, TextAlign.Left);
+            GameUi.SecondaryButton(column, "Previous_" + spec.Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(172f, y), new Vector2(34f, 34f)), "<", GameUi.SmallSize)
+                .Calls(options, nameof(OptionsPanel.Previous), i).Calls(menu, nameof(MainMenu.PlayClick));
+            options.values.Add(GameUi.Text(column, "Value_" + spec.Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(208f, y), new Vector2(126f, 34f)), "", GameUi.SmallSize, TextAlign.Center, Palette.Accent));
+            GameUi.SecondaryButton(column, "Next_" + spec.Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(336f, y), new Vector2(34f, 34f)), ">", GameUi.SmallSize)
+                .Calls(options, nameof(OptionsPanel.Next), i).Calls(menu, nameof(MainMenu.PlayClick));
+        }
+
+        float switches = 40f + (inputRows * OptionRow);
+        (menu.AudioOn, menu.AudioOff) = SwitchRow(input, s, switches, "SOUND EFFECTS", "AudioOn", "AudioOff", nameof(SoundHanadler.Action_AudioFx), nameof(MainMenu.AudioON), nameof(MainMenu.AudioOFF));
+        (menu.MusicOn, menu.MusicOff) = SwitchRow(input, s, switches + OptionRow, "MUSIC", "MusicOn", "MusicOff", nameof(SoundHanadler.Action_BGMusic), nameof(MainMenu.MusicON), nameof(MainMenu.MusicOF));
         var privacy = card.World.CreateObject("PrivacyLink").AddComponent<OnClickLoadSomething>(l =>
         {
             l.ResourceTypeToLoad = ResourceTypeOption.Web;
             l.ResourceToLoad = MenuLinks.PrivacyPolicy;
         });
-        GameUi.SecondaryButton(card, "OnClick", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 262f), new Vector2(300f, 54f)), "PRIVACY POLICY")
+        GameUi.SecondaryButton(card, "OnClick", UiLayout.Anchored(Anchor.BottomLeft, new Vector2(24f, -20f), new Vector2(240f, 50f)), "PRIVACY POLICY", GameUi.SmallSize)
             .Calls(privacy, nameof(OnClickLoadSomething.OnClick))
             .Calls(menu, nameof(MainMenu.PlayClick));
-        GameUi.SecondaryButton(card, "Back", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -24f), new Vector2(200f, 56f)), "BACK").Calls(menu, nameof(MainMenu.Back));
+        GameUi.SecondaryButton(card, "Back", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -20f), new Vector2(200f, 50f)), "BACK").Calls(menu, nameof(MainMenu.Back));
         return panel;
     }
 
-    /// <summary>A labelled pair of on and off buttons; each stores the choice and then shows it.</summary>
-    private static (Image On, Image Off) SwitchRow(SceneObject card, MenuServices s, float y, string caption, string onName, string offName, string store, string showOn, string showOff)
+    private static SceneObject OptionColumn(SceneObject card, string name, float left, string heading)
     {
-        GameUi.Text(card, caption.Replace(' ', '_'), UiLayout.Anchored(Anchor.TopLeft, new Vector2(48f, y + 8f), new Vector2(240f, 44f)), caption, GameUi.BodySize, TextAlign.Left);
+        var column = card.CreateUiObject(name, UiLayout.Anchored(Anchor.TopLeft, new Vector2(left, 64f), new Vector2(370f, 480f)));
+        GameUi.Text(column, name + "Heading", UiLayout.Anchored(Anchor.TopLeft, Vector2.Zero, new Vector2(370f, 30f)), heading, GameUi.SmallSize, TextAlign.Left, Palette.TextDim);
+        return column;
+    }
+
+    /// <summary>A labelled pair of on and off buttons; each stores the choice and then shows it.</summary>
+    private static (Image On, Image Off) SwitchRow(SceneObject column, MenuServices s, float y, string caption, string onName, string offName, string store, string showOn, string showOff)
+    {
+        GameUi.Text(column, caption.Replace(' ', '_'), UiLayout.Anchored(Anchor.TopLeft, new Vector2(0f, y), new Vector2(170f, 34f)), caption, GameUi.SmallSize, TextAlign.Left);
         Image Switch(string name, string text, float x, int value, string show)
         {
-            var button = GameUi.SecondaryButton(card, name, UiLayout.Anchored(Anchor.TopRight, new Vector2(x, y), new Vector2(110f, 56f)), text);
+            var button = GameUi.SecondaryButton(column, name, UiLayout.Anchored(Anchor.TopLeft, new Vector2(x, y), new Vector2(96f, 34f)), text, GameUi.SmallSize);
             var image = button.GetComponent<Image>()!;
             image.Color = Engine.Rendering.Color.White;
             image.OutlineColor = Engine.Rendering.Color.Clear;
@@ -416,7 +489,22 @@ public static partial class MainMenuScene
             return image;
         }
 
-        return (Switch(onName, "ON", -170f, 0, showOn), Switch(offName, "OFF", -44f, 1, showOff));
+        return (Switch(onName, "ON", 172f, 0, showOn), Switch(offName, "OFF", 274f, 1, showOff));
+    }
+
+    /// <summary>The dialog that QUIT and Esc open: quitting is confirmed, or the player stays.</summary>
+    private static void BuildQuitConfirm(MenuServices s)
+    {
+        var dialog = s.QuitConfirm.SceneObject;
+        GameUi.Scrim(dialog, "QuitScrim");
+        var card = GameUi.Panel(dialog, "QuitCard", UiLayout.Anchored(Anchor.Center, Vector2.Zero, new Vector2(480f, 250f))).SceneObject;
+        GameUi.Title(card, "QuitTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 24f), new Vector2(420f, 46f)), "QUIT THE GAME?", 32f);
+        GameUi.Text(card, "QuitText", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 78f), new Vector2(420f, 30f)), "Your coins and weapons are saved.", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+        GameUi.PrimaryButton(card, nameof(MainMenu.GetQuit), UiLayout.Anchored(Anchor.Bottom, new Vector2(-110f, -28f), new Vector2(190f, 60f)), "QUIT").Calls(s.Menu, nameof(MainMenu.GetQuit));
+        GameUi.SecondaryButton(card, "Stay", UiLayout.Anchored(Anchor.Bottom, new Vector2(110f, -28f), new Vector2(190f, 60f)), "STAY")
+            .Calls(s.QuitConfirm, nameof(PanelToggle.Hide))
+            .Calls(s.Menu, nameof(MainMenu.PlayClick));
+        dialog.SetActive(false);
     }
 
     private static SceneObject BuildStore(SceneObject dialogs, MenuServices s)
