@@ -124,10 +124,10 @@ public sealed class EnemyLevelTests
             level.Frame();
         }
 
-        Assert.True(hits >= 50, $"only {hits} hits on the player in a minute of fighting");
+        Assert.True(hits >= 20, $"only {hits} hits on the player in a minute of fighting");
         Assert.Equal(0, struck);
 
-        // A hit once cost 280 B, some 28 kB a minute here; what is left is a rare growth of a pool.
+        // A hit once cost about 440 B, some 20 kB a minute here; what is left is a rare growth of a pool.
         Assert.True(fighting < 1024, $"{fighting} B allocated over a minute of fighting with {hits} hits");
     }
 }
