@@ -25,6 +25,9 @@ public sealed class NetworkSession : IDisposable
     /// <summary>The address the client connects to.</summary>
     public string? Address { get; private set; }
 
+    /// <summary>The address others give to join: the local network's when the hosted server lets it in, else <see cref="Address"/>.</summary>
+    public string? JoinAddress => Server?.LocalNetworkAddress ?? Address;
+
     public static NetworkSession Of(World world) => world.Singletons.GetOrCreate<NetworkSession>();
 
     /// <summary>Starts a room server on a free port (loopback only unless the local network is allowed) and a client for it.</summary>
@@ -32,7 +35,7 @@ public sealed class NetworkSession : IDisposable
     {
         Close();
         Server = EmbeddedServer.Start(allowLocalNetwork, log: log.Info);
-        log.Info($"Room server listening on {Server.Address}{(allowLocalNetwork ? " and the local network" : string.Empty)}");
+        log.Info($"Room server listening on {Server.Address}{(Server.LocalNetworkAddress is { } lan ? " and " + lan : string.Empty)}");
         return Open(Server.Address);
     }
 

@@ -121,7 +121,7 @@ public sealed class OnlineMatchPanel : Component
             shownPlayers = client.CurrentRoom.PlayerCount;
             var players = string.Create(CultureInfo.InvariantCulture, $"{shownPlayers} of {client.CurrentRoom.MaxPlayers} players");
             Show(hosting
-                ? $"Hosting at {session.Address}: {players}. Others join at this address."
+                ? $"Hosting at {session.JoinAddress}: {players}. Others join at this address."
                 : $"In a room at {session.Address}: {players}.");
         }
     }
