@@ -98,11 +98,10 @@ public static class GameLauncher
             Width = options.Size?.Width ?? display.Width,
             Height = options.Size?.Height ?? display.Height,
             Mode = options.Mode ?? display.Mode,
+            ScreenshotFolder = PicturesFolder(),
             VSync = display.VSync,
             TargetFps = display.FrameCap,
-
-            // Software OpenGL (a test machine's Xvfb) halves its speed with multisampling; scripted runs skip it.
-            Msaa = script is null,
+            AntiAliasing = options.AntiAliasing,
         };
         using var host = new RaylibHost(window);
         foreach (var (frame, path) in options.Screenshots)
@@ -142,6 +141,18 @@ public static class GameLauncher
         {
             store.SetString(FeedbackForm.AddressKey, address.Trim());
         }
+    }
+
+    /// <summary>Where F12 screenshots go: a folder of the game's in the user's pictures folder (XDG's on Linux).</summary>
+    private static string PicturesFolder()
+    {
+        string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (string.IsNullOrEmpty(pictures))
+        {
+            pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        }
+
+        return Path.Combine(pictures, "Frontier Siege");
     }
 
     private static void WriteToConsole(LogLine line, bool verbose)

@@ -13,5 +13,7 @@ public static class GameScenes
         world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         LevelScenes.Register(world);
+        DemoScene.Register(world);
+        world.Scenes.Register(WaveYardScene.Name, WaveYardScene.Build);
     }
 }

@@ -43,6 +43,7 @@ public static partial class MainMenuScene
         menu.StorePanel = BuildStore(dialogs, s);
         menu.RewardsMenu = BuildRewardPanel(dialogs, s);
         AddControlsHelp(dialogs);
+        BuildQuitConfirm(s);
 
         stage.Director.CharacterPanels = [menu.CharacterUI, menu.MultplayerCharacterUI];
         stage.Director.WeaponPanels = [menu.WeaponsUI, menu.MultplyerWeaponsUI];
@@ -67,7 +68,7 @@ public static partial class MainMenuScene
             ("Action_SinglePLayer", "SINGLE PLAYER", true, b => b.Calls(s.Menu, nameof(MainMenu.Action_SinglePLayer))),
             ("Action_Multiplayer", "MULTIPLAYER", true, b => b.Calls(s.Animation, nameof(UIAnimation.Action_ClickMethod), UIAnimation.MultiplayerMethod)),
             ("GetOption", "OPTIONS", false, b => b.Calls(s.Menu, nameof(MainMenu.GetOption))),
-            ("GetQuit", "QUIT", false, b => b.Calls(s.Menu, nameof(MainMenu.GetQuit))),
+            ("AskQuit", "QUIT", false, b => b.Calls(s.QuitConfirm, nameof(PanelToggle.Show))),
         };
         for (int i = 0; i < rows.Length; i++)
         {
@@ -489,6 +490,21 @@ public static partial class MainMenuScene
         }
 
         return (Switch(onName, "ON", 172f, 0, showOn), Switch(offName, "OFF", 274f, 1, showOff));
+    }
+
+    /// <summary>The dialog that QUIT and Esc open: quitting is confirmed, or the player stays.</summary>
+    private static void BuildQuitConfirm(MenuServices s)
+    {
+        var dialog = s.QuitConfirm.SceneObject;
+        GameUi.Scrim(dialog, "QuitScrim");
+        var card = GameUi.Panel(dialog, "QuitCard", UiLayout.Anchored(Anchor.Center, Vector2.Zero, new Vector2(480f, 250f))).SceneObject;
+        GameUi.Title(card, "QuitTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 24f), new Vector2(420f, 46f)), "QUIT THE GAME?", 32f);
+        GameUi.Text(card, "QuitText", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 78f), new Vector2(420f, 30f)), "Your coins and weapons are saved.", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+        GameUi.PrimaryButton(card, nameof(MainMenu.GetQuit), UiLayout.Anchored(Anchor.Bottom, new Vector2(-110f, -28f), new Vector2(190f, 60f)), "QUIT").Calls(s.Menu, nameof(MainMenu.GetQuit));
+        GameUi.SecondaryButton(card, "Stay", UiLayout.Anchored(Anchor.Bottom, new Vector2(110f, -28f), new Vector2(190f, 60f)), "STAY")
+            .Calls(s.QuitConfirm, nameof(PanelToggle.Hide))
+            .Calls(s.Menu, nameof(MainMenu.PlayClick));
+        dialog.SetActive(false);
     }
 
     private static SceneObject BuildStore(SceneObject dialogs, MenuServices s)
