@@ -6,6 +6,7 @@ using FrontierSiege.Net.Client;
 namespace FrontierSiege.Net.Tests.Transport;
 
 /// <summary>Floods sent at a real server on loopback while players play; bounded in count and time.</summary>
+[Collection(LoopbackLoad.Name)]
 public class FloodTests
 {
     private const int FloodDatagrams = 1_000_000;
