@@ -4,8 +4,7 @@ using FrontierSiege.Tests.Support;
 namespace FrontierSiege.App.Tests;
 
 /// <summary>The demonstration scenes in a window: every controller of the movement yard, and the wave yard reached from the menu.</summary>
-[Collection(AppWindowCollection.Name)]
-public sealed class DemoWindowTests(XvfbDisplay display)
+public sealed class DemoWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(4);
 

@@ -5,12 +5,9 @@ using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Player;
-using FrontierSiege.Game.Tests.Match;
 
 namespace FrontierSiege.Game.Tests.Player;
 
-/// <summary>The joysticks share a process-wide list, so these run one at a time with the other scene tests.</summary>
-[Collection(LevelCollection.Name)]
 public sealed class MyJoystickTests
 {
     /// <summary>A 100-pixel picture at rest with its corner at (100, 500): its box lets the corner move 25 pixels each way.</summary>
