@@ -8,7 +8,7 @@ namespace FrontierSiege.Bench.Drawing;
 
 /// <summary>
 /// A timed window run of the first level's fight, for what drawing costs (BenchmarkDotNet cannot time a window):
-/// <c>dotnet run -c Release --project bench/Bench -- window [soldiers=30] [frames=600] [msaa=0] [size=1280x720] [shot=FILE]</c>.
+/// <c>dotnet run -c Release --project bench/Bench -- window [soldiers=30] [frames=600] [aa=filter|multisample|off] [size=1280x720] [shot=FILE]</c>.
 /// The fight is set up without a window first, then runs in fixed frames as fast as the window allows; it prints
 /// the frames per second after a warm-up, the renderers, draw calls and triangles of the last frame, and the
 /// bytes the main thread allocated per frame.
@@ -25,7 +25,7 @@ public static class WindowRun
             int equals = arg.IndexOf('=', StringComparison.Ordinal);
             if (equals <= 0)
             {
-                Console.Error.WriteLine($"window: '{arg}' is not KEY=VALUE; keys: soldiers, frames, msaa, size, shot");
+                Console.Error.WriteLine($"window: '{arg}' is not KEY=VALUE; keys: soldiers, frames, aa, size, shot");
                 return 2;
             }
 
@@ -39,11 +39,11 @@ public static class WindowRun
         {
             Width = int.Parse(size[0], CultureInfo.InvariantCulture),
             Height = int.Parse(size[1], CultureInfo.InvariantCulture),
-            Msaa = Number(options, "msaa", 0) != 0,
+            AntiAliasing = Enum.Parse<AntiAliasing>(options.GetValueOrDefault("aa", nameof(AntiAliasing.Filter)), ignoreCase: true),
             Audio = false,
         };
 
-        var world = FightingLevel.Build(soldiers, fighting: true);
+        var world = FightingLevel.Build(soldiers, fighting: true).World;
         using var host = new RaylibHost(window);
         if (options.TryGetValue("shot", out string? shot))
         {
@@ -53,7 +53,7 @@ public static class WindowRun
         var timer = new Timer(host, frames);
         host.Run(world, timer);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{soldiers} soldiers, {window.Width}x{window.Height}, msaa {(window.Msaa ? "on" : "off")}: {timer.FramesPerSecond:F1} frames per second over {frames - WarmUp} frames, {timer.MainThreadMilliseconds:F2} ms main thread and {timer.ProcessMilliseconds:F1} ms all threads busy per frame; {timer.DrawnRenderers} renderers in {timer.DrawCalls} draw calls, {timer.DrawnTriangles} triangles, {timer.AllocatedBytesPerFrame:F0} B per frame"));
+            $"{soldiers} soldiers, {window.Width}x{window.Height}, anti-aliasing {window.AntiAliasing}: {timer.FramesPerSecond:F1} frames per second over {frames - WarmUp} frames, {timer.MainThreadMilliseconds:F2} ms main thread and {timer.ProcessMilliseconds:F1} ms all threads busy per frame; {timer.DrawnRenderers} renderers in {timer.DrawCalls} draw calls, {timer.DrawnTriangles} triangles, {timer.AllocatedBytesPerFrame:F0} B per frame"));
         return 0;
     }
 

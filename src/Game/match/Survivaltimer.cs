@@ -13,7 +13,7 @@ namespace FrontierSiege.Game.Match;
 /// </summary>
 public sealed class Survivaltimer : Component
 {
-    public static Survivaltimer? instant;
+    public static Survivaltimer? instant { get => PerWorld.Get<Survivaltimer>(); set => PerWorld.Set(value); }
 
     /// <summary>Seconds within the current minute.</summary>
     public float seconds;

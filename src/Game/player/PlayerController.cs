@@ -36,7 +36,7 @@ public sealed class PlayerController : Component
     /// <summary>Height above the soldier's feet of the plane that mouse aiming points into, metres: the chest.</summary>
     public const float AimHeight = LocalInputCommands.AimHeight;
 
-    public static PlayerController? instant;
+    public static PlayerController? instant { get => PerWorld.Get<PlayerController>(); set => PerWorld.Set(value); }
 
     /// <summary>Walking speed, metres per second.</summary>
     public float speed = 6f;

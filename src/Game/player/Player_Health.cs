@@ -39,7 +39,7 @@ public sealed class Player_Health : Component
 
     public SceneObject? GameOverManager;
 
-    public static Player_Health? instant;
+    public static Player_Health? instant { get => PerWorld.Get<Player_Health>(); set => PerWorld.Set(value); }
 
     public bool fallDamageImmune;
     public bool smallArmsImmune;

@@ -53,6 +53,14 @@ public static class LevelBuilder
         var grenade = LevelSoldier.GrenadeTemplate(world, content);
         var hud = new LevelHud(world, map);
         baseHealth.GaemoversUI = hud.GaemoversUI;
+        baseObject.AddComponent<BaseHealthBar>(b =>
+        {
+            b.health = baseHealth;
+            b.hud = hud.UIMenu;
+            b.fullHealth = BaseHealth;
+            b.height = BaseTextHeight + 1f;
+            b.color = GameOptions.ColourBlindTeams(world.Store) ? Palette.SafeFriend : Palette.Health;
+        });
         hud.ModeChoice.baseHealthText = baseHealth.basehealthui;
 
         var characters = new List<SceneObject>();

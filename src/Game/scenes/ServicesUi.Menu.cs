@@ -99,20 +99,8 @@ public static partial class ServicesUi
     private static SceneObject Card(SceneObject parent, string name, UiLayout layout) =>
         GameUi.Panel(parent, name, layout, Palette.Panel.WithAlpha(0.97f)).SceneObject;
 
-    private static InputField Field(SceneObject card, string name, float top, string placeholder, InputContentType type, int limit)
-    {
-        var field = card.AddInputField(name, UiLayout.Anchored(Anchor.TopLeft, new Vector2(50f, top), new Vector2(560f, 56f)), placeholder, type);
-        field.CharacterLimit = limit;
-        field.FontSize = GameUi.BodySize;
-        field.Padding = 16f;
-        field.TextColor = Palette.TextDark;
-        var background = field.GetComponent<Image>()!;
-        background.Color = Palette.Text;
-        background.CornerRadius = 10f;
-        background.OutlineColor = Palette.PanelBorder;
-        background.OutlineThickness = 2f;
-        return field;
-    }
+    private static InputField Field(SceneObject card, string name, float top, string placeholder, InputContentType type, int limit) =>
+        GameUi.Field(card, name, UiLayout.Anchored(Anchor.TopLeft, new Vector2(50f, top), new Vector2(560f, 56f)), placeholder, type, limit);
 
     private static void BuildCredits(SceneObject dialogs, FeedbackManager feedback, MainMenu menu)
     {

@@ -47,6 +47,34 @@ public sealed class SettingsSavingTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_store_opened_while_another_program_holds_the_file_reads_it_at_once_and_saves_once_it_lets_go()
+    {
+        using (var earlier = SettingsStore.Open(folder.Path, new Log()))
+        {
+            earlier.SetInt("CoinsSave", 500);
+        }
+
+        var clock = Stopwatch.StartNew();
+        using var holder = RawConnection(DatabasePath);
+        Execute(holder, "BEGIN IMMEDIATE");
+        clock.Restart();
+        using var store = SettingsStore.Open(folder.Path, log);
+        clock.Stop();
+        output.WriteLine($"opening the held file took {clock.Elapsed.TotalMilliseconds:F1} ms");
+
+        Assert.InRange(clock.Elapsed.TotalMilliseconds, 0, 1000);
+        Assert.Equal(SavingState.Saved, store.Saving);
+        Assert.Equal(500, store.GetInt("CoinsSave"));
+        store.SetInt("CoinsSave", 550);
+        Assert.Equal(SavingState.Waiting, store.Saving);
+        Execute(holder, "ROLLBACK");
+
+        SaveWithin(store, TimeSpan.FromSeconds(5));
+        Assert.Equal(SavingState.Saved, store.Saving);
+        Assert.Equal(550L, Scalar(holder, "SELECT value FROM settings WHERE key = 'CoinsSave'"));
+    }
+
+    [Fact]
     public void The_writes_of_one_change_reach_the_file_together_or_not_at_all()
     {
         using var store = SettingsStore.Open(folder.Path, log);
