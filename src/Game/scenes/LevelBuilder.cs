@@ -154,6 +154,7 @@ public static class LevelBuilder
         var scenery = new LevelScenery(world, content);
         scenery.Edge(map.HalfSize);
         map.Scenery(scenery);
+        scenery.MergeMeshes();
         Clouds(world, content, map);
     }
 
