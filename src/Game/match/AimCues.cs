@@ -36,6 +36,8 @@ public sealed class AimCues : Component
     private static readonly Color Outline = new(0f, 0f, 0f, 0.85f);
     private const float BarHeight = 2.2f;
 
+    private static readonly Vector2 BarSize = new(56f, 7f);
+
     public static AimCues? instant;
 
     /// <summary>The heads-up display: the cues show only while it does and the game runs.</summary>
@@ -181,18 +183,7 @@ public sealed class AimCues : Component
                 continue;
             }
 
-            var screen = camera.WorldToScreenPoint(soldier.Transform.Position + new Vector3(0f, BarHeight, 0f));
-            if (screen.Z <= 0f)
-            {
-                continue;
-            }
-
-            float width = 56f * scale;
-            float height = 7f * scale;
-            var back = new Rect(screen.X - (width * 0.5f), screen.Y - height, width, height);
-            list.Rect(back, Palette.Shadow.WithAlpha(0.8f), 2f * scale);
-            float fill = Math.Clamp(soldier.health / FullHealth, 0f, 1f);
-            list.Rect(new Rect(back.X + scale, back.Y + scale, (width - (2f * scale)) * fill, height - (2f * scale)), enemyColor, scale);
+            OverheadBar.Draw(list, camera, soldier.Transform.Position + new Vector3(0f, BarHeight, 0f), BarSize, soldier.health / FullHealth, enemyColor, scale);
         }
     }
 
