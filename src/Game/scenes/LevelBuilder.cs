@@ -31,8 +31,8 @@ public static class LevelBuilder
     private const float BaseTextHeight = 3.6f;
 
     /// <summary>
-    /// The base's health in protect-base mode: six soldiers firing on it from across the map bring down 100 in about
-    /// ten seconds, too soon for any defence; 500 stand about half a minute undefended, long enough to fight for.
+    /// The base's health in protect-base mode: six soldiers firing on it from across the map bring its 500 down in
+    /// about a minute undefended, long enough to fight for.
     /// </summary>
     public const float BaseHealth = 500f;
 
@@ -154,6 +154,7 @@ public static class LevelBuilder
         var scenery = new LevelScenery(world, content);
         scenery.Edge(map.HalfSize);
         map.Scenery(scenery);
+        scenery.MergeMeshes();
         Clouds(world, content, map);
     }
 
