@@ -94,7 +94,9 @@ public static class LevelBuilder
         var camera = BuildCamera(world);
         foreach (var soldier in characters)
         {
-            soldier.GetComponent<Player.PlayerController>()!.snipercam = camera;
+            var controller = soldier.GetComponent<Player.PlayerController>()!;
+            controller.snipercam = camera;
+            controller.normalFieldOfView = camera.FieldOfView;
         }
     }
 
