@@ -88,7 +88,7 @@ public static class LevelBuilder
         }
     }
 
-    private static Camera BuildCamera(World world)
+    internal static Camera BuildCamera(World world)
     {
         var obj = world.CreateObject("Main Camera");
         obj.Tag = ObjectTags.MainCamera;
@@ -96,7 +96,7 @@ public static class LevelBuilder
         return obj.AddComponent<Camera>(c => c.FarClip = 300f);
     }
 
-    private static void BuildPlace(World world, ContentLibrary content, LevelMap map)
+    internal static void BuildPlace(World world, ContentLibrary content, LevelMap map)
     {
         var rendering = RenderingSystem.Of(world);
         rendering.SkyColor = map.Sky;
