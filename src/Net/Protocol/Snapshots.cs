@@ -1,0 +1,375 @@
+namespace FrontierSiege.Net.Protocol;
+
+/// <summary>The observed states of several views at one moment, stored flat so that keeping them allocates nothing.</summary>
+public sealed class SnapshotRecord
+{
+    private byte[] bytes = new byte[512];
+    private readonly int[] viewIds = new int[ProtocolLimits.MaxViewsPerSnapshot];
+    private readonly int[] offsets = new int[ProtocolLimits.MaxViewsPerSnapshot];
+    private readonly int[] lengths = new int[ProtocolLimits.MaxViewsPerSnapshot];
+    private int used;
+
+    public ushort Sequence { get; set; }
+
+    public bool Valid { get; set; }
+
+    public int Count { get; private set; }
+
+    public int ViewId(int index) => viewIds[index];
+
+    public ReadOnlySpan<byte> State(int index) => bytes.AsSpan(offsets[index], lengths[index]);
+
+    internal Span<byte> WritableState(int index) => bytes.AsSpan(offsets[index], lengths[index]);
+
+    public void Clear()
+    {
+        Count = 0;
+        used = 0;
+        Valid = false;
+    }
+
+    /// <summary>Adds a view's state; a record that is full ignores more.</summary>
+    public void Add(int viewId, ReadOnlySpan<byte> state)
+    {
+        if (Count == viewIds.Length)
+        {
+            return;
+        }
+
+        if (used + state.Length > bytes.Length)
+        {
+            Array.Resize(ref bytes, Math.Max(bytes.Length * 2, used + state.Length));
+        }
+
+        state.CopyTo(bytes.AsSpan(used));
+        viewIds[Count] = viewId;
+        offsets[Count] = used;
+        lengths[Count] = state.Length;
+        used += state.Length;
+        Count++;
+    }
+
+    public int IndexOf(int viewId)
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            if (viewIds[i] == viewId)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    public void CopyFrom(SnapshotRecord other)
+    {
+        Clear();
+        for (var i = 0; i < other.Count; i++)
+        {
+            Add(other.viewIds[i], other.State(i));
+        }
+    }
+}
+
+/// <summary>
+/// Sends snapshots to one receiver as changes against the last snapshot that receiver acknowledged; with no usable
+/// acknowledgement it sends whole states. Entry: view id (7-bit groups), then 1 and a bit mask of changed bytes
+/// followed by those bytes, or 2, a length and the whole state. A view equal to its baseline is left out.
+/// </summary>
+public sealed class SnapshotEncoder
+{
+    public const int RingSize = 16;
+    private readonly SnapshotRecord[] ring = new SnapshotRecord[RingSize];
+    private ushort next = 1;
+    private ushort acked;
+    private bool hasAck;
+
+    public SnapshotEncoder()
+    {
+        for (var i = 0; i < ring.Length; i++)
+        {
+            ring[i] = new SnapshotRecord();
+        }
+    }
+
+    /// <summary>The record to fill with the current states before <see cref="Write"/>.</summary>
+    public SnapshotRecord Begin()
+    {
+        var record = ring[next % RingSize];
+        record.Clear();
+        record.Sequence = next;
+        return record;
+    }
+
+    public void Acknowledge(ushort sequence)
+    {
+        var age = (ushort)(next - sequence);
+        if (age == 0 || age > RingSize - 1)
+        {
+            return;
+        }
+
+        if (!hasAck || SequenceNewer(sequence, acked))
+        {
+            acked = sequence;
+            hasAck = true;
+        }
+    }
+
+    /// <summary>Writes the header's sequence and baseline, then the entries of the record from <see cref="Begin"/>.</summary>
+    public void Write(PacketWriter writer)
+    {
+        var record = ring[next % RingSize];
+        record.Valid = true;
+        var baseline = hasAck && (ushort)(next - acked) < RingSize && ring[acked % RingSize] is { Valid: true } b && b.Sequence == acked ? b : null;
+        writer.WriteUInt16(next);
+        writer.WriteBool(baseline is not null);
+        writer.WriteUInt16(baseline?.Sequence ?? 0);
+        var countAt = writer.Length;
+        writer.WriteByte(0);
+        byte written = 0;
+        for (var i = 0; i < record.Count; i++)
+        {
+            var state = record.State(i);
+            var at = baseline?.IndexOf(record.ViewId(i)) ?? -1;
+            if (at >= 0 && baseline!.State(at).Length == state.Length)
+            {
+                var old = baseline.State(at);
+                if (old.SequenceEqual(state))
+                {
+                    continue;
+                }
+
+                WriteVarint(writer, record.ViewId(i));
+                writer.WriteByte(1);
+                WriteDelta(writer, old, state);
+            }
+            else
+            {
+                WriteVarint(writer, record.ViewId(i));
+                writer.WriteByte(2);
+                writer.WriteByte((byte)state.Length);
+                writer.WriteRaw(state);
+            }
+
+            written++;
+        }
+
+        if (!writer.Overflowed)
+        {
+            writer.PatchByte(countAt, written);
+        }
+
+        next++;
+    }
+
+    internal static bool SequenceNewer(ushort a, ushort b) => a != b && (ushort)(a - b) < 0x8000;
+
+    private static void WriteDelta(PacketWriter writer, ReadOnlySpan<byte> old, ReadOnlySpan<byte> state)
+    {
+        for (var group = 0; group < state.Length; group += 8)
+        {
+            byte mask = 0;
+            var end = Math.Min(group + 8, state.Length);
+            for (var i = group; i < end; i++)
+            {
+                if (old[i] != state[i])
+                {
+                    mask |= (byte)(1 << (i - group));
+                }
+            }
+
+            writer.WriteByte(mask);
+        }
+
+        for (var i = 0; i < state.Length; i++)
+        {
+            if (old[i] != state[i])
+            {
+                writer.WriteByte(state[i]);
+            }
+        }
+    }
+
+    internal static void WriteVarint(PacketWriter writer, int value)
+    {
+        var v = (uint)value;
+        while (v >= 0x80)
+        {
+            writer.WriteByte((byte)(v | 0x80));
+            v >>= 7;
+        }
+
+        writer.WriteByte((byte)v);
+    }
+
+    internal static int ReadVarint(ref PacketReader reader)
+    {
+        uint result = 0;
+        for (var shift = 0; shift < 35; shift += 7)
+        {
+            var b = reader.ReadByte();
+            result |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+            {
+                return (int)result;
+            }
+        }
+
+        reader.Fail();
+        return 0;
+    }
+}
+
+/// <summary>
+/// Rebuilds the snapshots a <see cref="SnapshotEncoder"/> sent, dropping any older than the newest one seen, and
+/// names the newest one to acknowledge.
+/// </summary>
+public sealed class SnapshotDecoder
+{
+    private readonly SnapshotRecord[] ring = new SnapshotRecord[SnapshotEncoder.RingSize * 2];
+    private readonly byte[] scratch = new byte[ProtocolLimits.MaxStateBytes];
+
+    public SnapshotDecoder()
+    {
+        for (var i = 0; i < ring.Length; i++)
+        {
+            ring[i] = new SnapshotRecord();
+        }
+    }
+
+    public bool HasLatest { get; private set; }
+
+    public ushort Latest { get; private set; }
+
+    /// <summary>
+    /// Reads a snapshot's header and entries; returns the rebuilt record, or null when it is older than the newest
+    /// or its baseline is gone. A malformed snapshot fails the reader.
+    /// </summary>
+    public SnapshotRecord? Read(ref PacketReader reader)
+    {
+        var sequence = reader.ReadUInt16();
+        var hasBaseline = reader.ReadBool();
+        var baselineSequence = reader.ReadUInt16();
+        var count = reader.ReadByte();
+        if (reader.Failed || count > ProtocolLimits.MaxViewsPerSnapshot)
+        {
+            reader.Fail();
+            return null;
+        }
+
+        SnapshotRecord? baseline = null;
+        if (hasBaseline)
+        {
+            baseline = ring[baselineSequence % ring.Length];
+            if (!baseline.Valid || baseline.Sequence != baselineSequence)
+            {
+                reader.ReadRest();
+                return null;
+            }
+        }
+
+        if (HasLatest && !SnapshotEncoder.SequenceNewer(sequence, Latest))
+        {
+            reader.ReadRest();
+            return null;
+        }
+
+        var target = ring[sequence % ring.Length];
+        if (target == baseline)
+        {
+            reader.Fail();
+            return null;
+        }
+
+        target.Clear();
+        if (baseline is not null)
+        {
+            target.CopyFrom(baseline);
+        }
+
+        for (var e = 0; e < count && !reader.Failed; e++)
+        {
+            var viewId = SnapshotEncoder.ReadVarint(ref reader);
+            var form = reader.ReadByte();
+            if (form == 1)
+            {
+                var at = target.IndexOf(viewId);
+                if (at < 0)
+                {
+                    reader.Fail();
+                    break;
+                }
+
+                var state = target.State(at);
+                var maskBytes = (state.Length + 7) / 8;
+                var masks = reader.ReadRaw(maskBytes);
+                var copy = scratch.AsSpan(0, state.Length);
+                state.CopyTo(copy);
+                for (var i = 0; i < copy.Length && !reader.Failed; i++)
+                {
+                    if ((masks[i / 8] & (1 << (i % 8))) != 0)
+                    {
+                        copy[i] = reader.ReadByte();
+                    }
+                }
+
+                copy.CopyTo(target.WritableState(at));
+            }
+            else if (form == 2)
+            {
+                var length = reader.ReadByte();
+                if (length > ProtocolLimits.MaxStateBytes)
+                {
+                    reader.Fail();
+                    break;
+                }
+
+                var state = reader.ReadRaw(length);
+                var at = target.IndexOf(viewId);
+                if (at >= 0 && target.State(at).Length == length)
+                {
+                    state.CopyTo(target.WritableState(at));
+                }
+                else if (at < 0)
+                {
+                    target.Add(viewId, state);
+                }
+                else
+                {
+                    Replace(target, viewId, state);
+                }
+            }
+            else
+            {
+                reader.Fail();
+            }
+        }
+
+        if (reader.Failed)
+        {
+            target.Clear();
+            return null;
+        }
+
+        target.Sequence = sequence;
+        target.Valid = true;
+        Latest = sequence;
+        HasLatest = true;
+        return target;
+    }
+
+    private readonly SnapshotRecord rebuild = new();
+
+    private void Replace(SnapshotRecord target, int viewId, ReadOnlySpan<byte> state)
+    {
+        rebuild.Clear();
+        for (var i = 0; i < target.Count; i++)
+        {
+            rebuild.Add(target.ViewId(i), target.ViewId(i) == viewId ? state : target.State(i));
+        }
+
+        target.CopyFrom(rebuild);
+    }
+}
