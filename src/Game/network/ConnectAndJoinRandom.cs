@@ -1,0 +1,121 @@
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Net.Client;
+
+namespace FrontierSiege.Game.Network;
+
+/// <summary>
+/// The match scene's own way into a room, for a scene opened directly (a second window, a scripted run): it
+/// connects once when the scene starts, joins an open room at random or creates one, and after an unexpected
+/// disconnect asks to reconnect and take its seat back. When the device reports the network gone it leaves the
+/// room as an inactive member, once per scene, so that the seat is kept.
+/// </summary>
+public sealed class ConnectAndJoinRandom : Component
+{
+    public bool AutoConnect = true;
+
+    /// <summary>A connect attempt is still to be made; cleared by the first.</summary>
+    public bool ConnectInUpdate = true;
+
+    /// <summary>Set once a loss of the network has been handled in this scene.</summary>
+    public bool networkOff;
+
+    private RoomClient? client;
+
+    protected override void OnEnabled()
+    {
+        var session = NetworkSession.Of(World);
+        if (session.ClientFactory is null)
+        {
+            return;
+        }
+
+        client = session.Client;
+        client.ConnectedToMaster += JoinRandom;
+        client.JoinedLobby += JoinRandom;
+        client.JoinRandomFailed += OnJoinRandomFailed;
+        client.JoinedRoom += OnJoinedRoom;
+        client.LeftRoom += OnLeftRoom;
+        client.Disconnected += OnDisconnected;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (client is null)
+        {
+            return;
+        }
+
+        client.ConnectedToMaster -= JoinRandom;
+        client.JoinedLobby -= JoinRandom;
+        client.JoinRandomFailed -= OnJoinRandomFailed;
+        client.JoinedRoom -= OnJoinedRoom;
+        client.LeftRoom -= OnLeftRoom;
+        client.Disconnected -= OnDisconnected;
+    }
+
+    protected override void OnFirstRun()
+    {
+        if (client is not null)
+        {
+            client.AutomaticallyJoinLobby = false;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!ConnectInUpdate || !AutoConnect || client is null || client.IsConnected)
+        {
+            return;
+        }
+
+        ConnectInUpdate = false;
+        string address = NetworkSession.Of(World).ServerAddress;
+        if (address.Length == 0)
+        {
+            Log.Error("Cause: " + DisconnectCause.ServerUnreachable + " (no room server given)");
+            return;
+        }
+
+        // A seat kept from a run of this game that ended without leaving (the process was stopped) is taken back.
+        if (SeatStore.Load(Store, address) is { } seat)
+        {
+            client.Rejoin(address, NetworkSession.GameVersion, seat);
+        }
+        else
+        {
+            client.Connect(address, NetworkSession.GameVersion);
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (networkOff || client is null || NetworkSession.Of(World).IsReachable())
+        {
+            return;
+        }
+
+        networkOff = true;
+        client.LeaveRoom(becomeInactive: true);
+    }
+
+    private void JoinRandom() => client?.JoinRandomRoom();
+
+    private void OnJoinRandomFailed(JoinFailedInfo failure) => client?.CreateRoom(NetworkSession.NewRoomOptions());
+
+    private void OnJoinedRoom() => Log.Info("Room Name : " + client!.CurrentRoom!.Name);
+
+    private void OnLeftRoom() => Log.Info("Left Room");
+
+    private void OnDisconnected(DisconnectCause cause, string reason)
+    {
+        if (cause == DisconnectCause.ServerUnreachable && client!.LastSeat is null)
+        {
+            Log.Error("Cause: " + cause);
+            return;
+        }
+
+        Log.Info("Disconnected due to: " + cause + ". this.previousRoom: " + (client!.LastSeat?.RoomName ?? ""));
+        Log.Info("Disconnected");
+        client.ReconnectAndRejoin();
+    }
+}
