@@ -1,0 +1,39 @@
+using System.Net;
+using FrontierSiege.Net.Transport;
+
+namespace FrontierSiege.Net.Server;
+
+/// <summary>
+/// A room server inside the game's own process, for the player who hosts: on a free UDP port, on loopback unless
+/// the player lets the local network in, running on its own thread until disposed.
+/// </summary>
+public sealed class EmbeddedServer : IDisposable
+{
+    private readonly RoomServer server;
+
+    private EmbeddedServer(RoomServer server, int port, IPAddress bind)
+    {
+        this.server = server;
+        Port = port;
+        Address = $"{(bind.Equals(IPAddress.Any) ? IPAddress.Loopback : bind)}:{port}";
+    }
+
+    /// <summary>The address this machine's own clients connect to, e.g. "127.0.0.1:40123".</summary>
+    public string Address { get; }
+
+    public int Port { get; }
+
+    public ServerCounters Counters => server.Counters;
+
+    public static EmbeddedServer Start(bool allowLocalNetwork = false, int port = 0, ServerOptions? options = null, Action<string>? log = null)
+    {
+        var clock = new SystemClock();
+        var bind = allowLocalNetwork ? IPAddress.Any : IPAddress.Loopback;
+        var transport = LiteNetServerTransport.Listen(bind, port, clock);
+        var server = new RoomServer(transport, clock, options, log: log);
+        server.Start();
+        return new EmbeddedServer(server, transport.Port, bind);
+    }
+
+    public void Dispose() => server.Dispose();
+}
