@@ -77,7 +77,7 @@ public sealed class ConnectAndJoinRandom : Component
         }
 
         // A seat kept from a run of this game that ended without leaving (the process was stopped) is taken back.
-        if (SeatStore.Load(Store, address) is { } seat)
+        if (SeatStore.Load(Store, address, DateTimeOffset.UtcNow) is { } seat)
         {
             client.Rejoin(address, NetworkSession.GameVersion, seat);
         }
@@ -108,6 +108,11 @@ public sealed class ConnectAndJoinRandom : Component
 
     private void OnDisconnected(DisconnectCause cause, string reason)
     {
+        if (cause == DisconnectCause.DisconnectByClientLogic)
+        {
+            return;
+        }
+
         if (cause == DisconnectCause.ServerUnreachable && client!.LastSeat is null)
         {
             Log.Error("Cause: " + cause);
@@ -116,6 +121,6 @@ public sealed class ConnectAndJoinRandom : Component
 
         Log.Info("Disconnected due to: " + cause + ". this.previousRoom: " + (client!.LastSeat?.RoomName ?? ""));
         Log.Info("Disconnected");
-        client.ReconnectAndRejoin();
+        client!.ReconnectAndRejoin();
     }
 }

@@ -35,6 +35,13 @@ public sealed class NetworkSession : WorldSystem
     /// <summary>Starts a room server inside this process and returns its address; null where the host offers none.</summary>
     public Func<string>? HostServer { get; set; }
 
+    /// <summary>
+    /// Whether the device can reach the network. A desktop's own network state says little about a room server
+    /// (the loopback one needs none), so by default it is always reachable and a lost server shows as a
+    /// disconnect; hosts and tests may say otherwise.
+    /// </summary>
+    public Func<bool> IsReachable { get; set; } = () => true;
+
     /// <summary>The room client, made on first use.</summary>
     public RoomClient Client => client ??= (ClientFactory ?? throw new InvalidOperationException("No room client can be made: the game's host set no transport.")).Invoke();
 
