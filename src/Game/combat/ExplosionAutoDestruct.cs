@@ -10,7 +10,7 @@ namespace FrontierSiege.Game.Combat;
 /// <summary>
 /// An explosion: every enemy soldier whose collider enters its trigger volume is killed (the message
 /// <see cref="KillMessage"/> to the collider's object, which the soldier's AI receives; a soldier killed twice
-/// dies once, which is the AI's to keep). Every half second it checks its particles, children included, and once
+/// dies once, which is the AI's to keep); in a match it takes 100 from each soldier of the other team instead. Every half second it checks its particles, children included, and once
 /// they have all died out it removes itself, or only deactivates when <see cref="OnlyDeactivate"/>.
 /// </summary>
 public sealed class ExplosionAutoDestruct : Component
@@ -18,8 +18,14 @@ public sealed class ExplosionAutoDestruct : Component
     public const string KillMessage = "Die";
     public const float CheckSeconds = 0.5f;
 
+    /// <summary>What a blast takes from another player's soldier in a match.</summary>
+    public const int NetworkDamage = 100;
+
     /// <summary>Deactivate instead of removing, so that the object can be enabled again (which checks anew).</summary>
     public bool OnlyDeactivate;
+
+    /// <summary>The blast of a throw replayed from another player's stream: it shows, but kills and hurts no one.</summary>
+    public bool harmless;
 
     private static readonly Wait Check = Wait.Seconds(CheckSeconds);
 
@@ -27,13 +33,23 @@ public sealed class ExplosionAutoDestruct : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.Tag.Contains(ObjectTags.EnemyAlly, StringComparison.Ordinal))
+        if (harmless || !other.Tag.Contains(ObjectTags.EnemyAlly, StringComparison.Ordinal))
         {
             return;
         }
 
         Log.Info("Explorer");
-        World.Messages.Send(other.SceneObject, KillMessage);
+
+        // In a room the soldiers are other players', hurt on this device and told through their "Health"; out of
+        // one (a single-player level, also after a match) they are enemy soldiers, killed outright.
+        if (Network.NetworkSession.Find(World) is { InRoom: true })
+        {
+            other.SceneObject.GetComponent<Network.NetworkHealth>()?.ApplyDamage(NetworkDamage);
+        }
+        else
+        {
+            World.Messages.Send(other.SceneObject, KillMessage);
+        }
     }
 
     private IEnumerator CheckIfAlive()

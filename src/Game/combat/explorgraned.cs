@@ -17,6 +17,9 @@ public sealed class explorgraned : Component
     /// <summary>Kept with the grenade's data; the explosion plays its own sound.</summary>
     public AudioClip? explorerplay;
 
+    /// <summary>A throw replayed from another player's stream: its blast shows here but hurts no one.</summary>
+    public bool replayed;
+
     private bool exploded;
 
     protected override void OnCollisionEnter(Collision collision)
@@ -29,7 +32,11 @@ public sealed class explorgraned : Component
         exploded = true;
         if (explorer is not null)
         {
-            World.Spawn(explorer, Transform.Position, Quaternion.Identity);
+            var blast = World.Spawn(explorer, Transform.Position, Quaternion.Identity);
+            if (replayed && blast.GetComponent<ExplosionAutoDestruct>() is { } harm)
+            {
+                harm.harmless = true;
+            }
         }
 
         World.Destroy(SceneObject);

@@ -21,6 +21,8 @@ public static class ObjectTags
 
     public const string Ground = "isGround";
 
+    public const string Untagged = "Untagged";
+
     /// <summary>The team bases of a networked match, and the teams' names on the wire.</summary>
     public const string Red = "red";
     public const string Blue = "blue";

@@ -168,7 +168,16 @@ public sealed class NetworkSession : WorldSystem
 
     private void OnObjectRemoved(NetworkView view)
     {
-        if (copies.Remove(view.ViewId, out var copy) && !copy.IsDestroyed)
+        if (!copies.Remove(view.ViewId, out var copy) || copy.IsDestroyed)
+        {
+            return;
+        }
+
+        if (copy.GetComponent<NetworkPlayerManager>() is { } soldier)
+        {
+            soldier.FadeAndRemove();
+        }
+        else
         {
             World.Destroy(copy);
         }

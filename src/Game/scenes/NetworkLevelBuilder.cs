@@ -43,12 +43,27 @@ public static class NetworkLevelBuilder
         }
 
         var panels = new NetworkPanels(hud.Panels);
+        // Under the heads-up display, so that the plates never cover a control.
+        world.CreateCanvas(NetworkPlayerUI.CanvasName, 4);
+        var plate = NamePlate(world);
+        var grenade = LevelSoldier.GrenadeTemplate(world, content);
+        var soldiers = new List<SceneObject>();
+        for (int i = 0; i < ContentLibrary.Characters.Count; i++)
+        {
+            soldiers.Add(Soldier(world, content, i, map, hud, grenade, plate));
+        }
+
         world.CreateObject("NetworkMatchStart").AddComponent<NetworkMatchStart>(s =>
         {
             s.toucmng = hud.toucmng;
             s.joy = hud.joy;
         });
-        world.CreateObject("Survivaltimer").AddComponent<Survivaltimer>(t => t.uitext = hud.Timer);
+        world.CreateObject("Survivaltimer").AddComponent<Survivaltimer>(t =>
+        {
+            t.uitext = hud.Timer;
+            t.seconds = Survivaltimer.MatchSeconds;
+        });
+        world.CreateObject("ConnectAndJoinRandom").AddComponent<ConnectAndJoinRandom>();
         var camera = LevelBuilder.BuildCamera(world);
         var manager = world.CreateObject("NetworkGameManager").AddComponent<NetworkGameManager>(g =>
         {
@@ -67,10 +82,6 @@ public static class NetworkLevelBuilder
             g.BluePlayerRotation = [.. Level_5.BlueSpawns.Select(_ => Level_5.BlueFacing)];
             g.redPBHP = red;
             g.bluePBHP = blue;
-            g.WPUI = hud.WPUI;
-            g.snipercam = camera;
-            g.sniperzoomcam = hud.SniperZoomView;
-            g.granedcount = hud.granedcount;
             g.ammoInfo = hud.AmmoUI;
             g.helthBarImage = hud.HealthbarUI;
             g.HurtScreenUI = hud.HurtScreenUI;
@@ -80,10 +91,50 @@ public static class NetworkLevelBuilder
             g.textIsMaster = panels.textIsMaster;
         });
 
+        foreach (var soldier in soldiers)
+        {
+            soldier.GetComponent<Player.PlayerController>()!.snipercam = camera;
+        }
+
         var pause = hud.PauseButton;
         pause.SceneObject.Name = nameof(NetworkGameManager.PauseClick);
         HudStyle.Calls(pause, manager);
         panels.Wire(manager);
+    }
+
+    /// <summary>A character's soldier as the match spawns it over the network, registered under the character's name.</summary>
+    private static SceneObject Soldier(World world, ContentLibrary content, int character, LevelMap map, LevelHud hud, SceneObject grenade, SceneObject plate)
+    {
+        var soldier = LevelSoldier.Build(world, content, character, map, hud, grenade, networked: true);
+        soldier.AddComponent<NetworkViewLink>();
+        soldier.AddComponent<NetworkPlayerManager>(m => m.PlayerUiPrefab = plate);
+        soldier.AddComponent<NetworkPlayerController>();
+        soldier.AddComponent<NetworkHealth>();
+        foreach (var weapon in soldier.GetComponent<Player.PlayerController>()!.weapons)
+        {
+            weapon.AddComponent<NetworkWeaponSystem>();
+        }
+
+        world.Resources.Register(soldier.Name, soldier);
+        return soldier;
+    }
+
+    /// <summary>The name plate: the owner's name over a thin health bar.</summary>
+    private static SceneObject NamePlate(World world)
+    {
+        var plate = world.CreateTemplate("PlayerUI");
+        plate.AddComponent<UiRect>(r => r.Layout = UiLayout.Anchored(Anchor.TopLeft, Vector2.Zero, new Vector2(140f, 36f)));
+        var name = HudStyle.Text(plate, "PlayerNameText", UiLayout.StretchTop(22f), "", 18f);
+        var bar = plate.AddSlider("PlayerHealthSlider", UiLayout.StretchBottom(8f, -2f), 0f, NetworkHealth.MaxHealth, NetworkHealth.MaxHealth);
+        bar.FillColor = Palette.Health;
+        bar.HandleSize = 0f;
+        bar.Interactable = false;
+        plate.AddComponent<NetworkPlayerUI>(u =>
+        {
+            u.PlayerNameText = name;
+            u.PlayerHealthSlider = bar;
+        });
+        return plate;
     }
 
     private static NetworkBaseHealthProtect BuildBase(World world, ContentLibrary content, string team, Vector3 at, float yaw, Engine.Rendering.Color colour)
