@@ -22,6 +22,7 @@ var scene = new Option<string?>("--scene") { Description = "Open this scene inst
 var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers (default: fixed under a script, else from the clock)." };
 
 var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed };
+root.Subcommands.Add(ServerCommand.Create());
 frames.Validators.Add(result =>
 {
     if (result.GetValueOrDefault<int?>() is < 0)

@@ -25,11 +25,11 @@ public sealed class EmbeddedServer : IDisposable
 
     public ServerCounters Counters => server.Counters;
 
-    public static EmbeddedServer Start(bool allowLocalNetwork = false, int port = 0, ServerOptions? options = null, Action<string>? log = null)
+    public static EmbeddedServer Start(bool allowLocalNetwork = false, int port = 0, ServerOptions? options = null, Action<string>? log = null, DoorOptions? door = null)
     {
         var clock = new SystemClock();
         var bind = allowLocalNetwork ? IPAddress.Any : IPAddress.Loopback;
-        var transport = LiteNetServerTransport.Listen(bind, port, clock);
+        var transport = LiteNetServerTransport.Listen(bind, port, clock, door);
         var server = new RoomServer(transport, clock, options, log: log);
         server.Start();
         return new EmbeddedServer(server, transport.Port, bind);

@@ -56,6 +56,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         }
 
         transport.Flush();
+        Counters.SetConnections(connections.Count);
         Counters.EndTick((long)Stopwatch.GetElapsedTime(started).TotalMicroseconds, transport.Counters);
     }
 
