@@ -33,6 +33,8 @@ public static class GameLauncher
         log.LineWritten += WriteToConsole;
         using var store = SettingsStore.Open(options.DataDirectory ?? SettingsStore.DefaultDataDirectory(), log);
         var world = new World(seed, log, store);
+        using var network = new MatchNetwork();
+        network.Attach(world, options.Server);
         GameScenes.Register(world);
         string first = options.Scene ?? GameScenes.First;
         if (!world.Scenes.Exists(first))
@@ -44,7 +46,9 @@ public static class GameLauncher
         ContentWarmer.Start(world, ContentLibrary.Shared);
         world.Scenes.LoadNow(first);
 
-        int exitCode = options.Headless ? HeadlessHost.Run(world, script, options.Frames) : RunInWindow(world, script, options);
+        // A networked run keeps real time even under a script, since the other players and the server do.
+        bool realTime = options.Server is not null;
+        int exitCode = options.Headless ? HeadlessHost.Run(world, script, options.Frames, realTime) : RunInWindow(world, script, options);
         if (script?.Failure is { } failure)
         {
             Console.Error.WriteLine($"frontier-siege: {failure}");

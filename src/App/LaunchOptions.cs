@@ -26,6 +26,9 @@ public sealed record LaunchOptions
 
     public int? Seed { get; init; }
 
+    /// <summary>The room server's "host:port"; null: the player's game hosts one.</summary>
+    public string? Server { get; init; }
+
     /// <summary>"1280x720" as a window size; an error on the option otherwise.</summary>
     public static (int Width, int Height)? ParseSize(string text, ArgumentResult result)
     {

@@ -19,9 +19,10 @@ var screenshotAt = new Option<string[]>("--screenshot-at")
     AllowMultipleArgumentsPerToken = false,
 };
 var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the main menu (for tests and demonstrations)." };
+var server = new Option<string?>("--server") { Description = "The room server of team matches, as HOST:PORT (default: one started in this game when you host)." };
 var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers (default: fixed under a script, else from the clock)." };
 
-var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed };
+var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, server };
 root.Subcommands.Add(ServerCommand.Create());
 frames.Validators.Add(result =>
 {
@@ -54,6 +55,7 @@ root.SetAction(parse => GameLauncher.Run(new LaunchOptions
     StatePath = parse.GetValue(state),
     Scene = parse.GetValue(scene),
     Seed = parse.GetValue(seed),
+    Server = parse.GetValue(server),
 }));
 
 return root.Parse(args).Invoke();

@@ -30,7 +30,7 @@ public sealed class ConnectAndJoinRandom : Component
         }
 
         client = session.Client;
-        client.ConnectedToMaster += JoinRandom;
+        client.ConnectedToMaster += OnConnectedToMaster;
         client.JoinedLobby += JoinRandom;
         client.JoinRandomFailed += OnJoinRandomFailed;
         client.JoinedRoom += OnJoinedRoom;
@@ -45,7 +45,7 @@ public sealed class ConnectAndJoinRandom : Component
             return;
         }
 
-        client.ConnectedToMaster -= JoinRandom;
+        client.ConnectedToMaster -= OnConnectedToMaster;
         client.JoinedLobby -= JoinRandom;
         client.JoinRandomFailed -= OnJoinRandomFailed;
         client.JoinedRoom -= OnJoinedRoom;
@@ -96,6 +96,17 @@ public sealed class ConnectAndJoinRandom : Component
 
         networkOff = true;
         client.LeaveRoom(becomeInactive: true);
+    }
+
+    /// <summary>A match opened without the launcher publishes the player's choices itself, then looks for a room.</summary>
+    private void OnConnectedToMaster()
+    {
+        if (!client!.LocalPlayer.CustomProperties.ContainsKey(Launcher.PrefabNameKey))
+        {
+            client.SetLocalProperties(Launcher.ChoiceProperties(Store));
+        }
+
+        JoinRandom();
     }
 
     private void JoinRandom() => client?.JoinRandomRoom();

@@ -38,8 +38,10 @@ public class Launcher : Component
     private RoomClient? client;
 
     /// <summary>The properties that carry the menu's choices into the match.</summary>
-    public static Dictionary<string, object?> ChoiceProperties(Engine.Storage.SettingsStore store, int weaponCount)
+    public static Dictionary<string, object?> ChoiceProperties(Engine.Storage.SettingsStore store)
     {
+        // The menu's weapon list, or the whole catalogue (which it shows) for a match opened without the menu.
+        int weaponCount = MainMenu.WeaponListCount > 0 ? MainMenu.WeaponListCount : WeaponCatalog.All.Count;
         var properties = new Dictionary<string, object?>
         {
             [PrefabNameKey] = store.GetString(SavedProgress.PlayerPrefabName, MainMenu.DefaultMultiplayerCharacter),
@@ -145,7 +147,7 @@ public class Launcher : Component
     /// <summary>Publishes the choices, then goes on to a room when a connect was asked for here.</summary>
     protected virtual void OnConnectedToMaster()
     {
-        Client.SetLocalProperties(ChoiceProperties(Store, MainMenu.WeaponListCount));
+        Client.SetLocalProperties(ChoiceProperties(Store));
         if (isConnecting)
         {
             LogFeedback("OnConnectedToMaster: Next -> try to Join Random Room");

@@ -141,10 +141,21 @@ public sealed class NetworkSession : WorldSystem
         client.Poll();
     }
 
+    /// <summary>
+    /// The old scene's copies went with it. A match scene asks for copies while it is being built, which is before
+    /// this notice; it keeps taking them.
+    /// </summary>
     protected override void OnSceneLoaded(string sceneName)
     {
-        copies.Clear();
-        acceptSpawns = false;
+        foreach (var (viewId, copy) in copies)
+        {
+            if (copy.IsDestroyed)
+            {
+                copies.Remove(viewId);
+            }
+        }
+
+        acceptSpawns = NetworkGameManager.instant is { IsDestroyed: false };
     }
 
     private bool subscribed;

@@ -42,6 +42,8 @@ public static class NetworkLevelBuilder
             caption.Text = "TIME LEFT";
         }
 
+        hud.Timer.Text = Survivaltimer.Format(Survivaltimer.MatchSeconds / 60f, 0f);
+
         var panels = new NetworkPanels(hud.Panels);
         // Under the heads-up display, so that the plates never cover a control.
         world.CreateCanvas(NetworkPlayerUI.CanvasName, 4);
