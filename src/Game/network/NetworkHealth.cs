@@ -66,6 +66,7 @@ public sealed class NetworkHealth : Component
     /// </summary>
     public void ApplyDamage(int damage)
     {
+        Log.Info($"DEBUG ApplyDamage {damage} local={IsLocal} dead={dead} enemy={IsEnemyOfLocalPlayer()} mine={Room?.LocalPlayer.Team} owner={link?.Owner?.Team}");
         if (IsLocal || dead || smallArmsImmune || !IsEnemyOfLocalPlayer())
         {
             return;

@@ -131,7 +131,7 @@ public sealed class NetworkPlayerController : Component
 
     protected override void OnPhysicsStep()
     {
-        if (IsMine || PPM is null)
+        if (IsMine || PPM is not { Received: true })
         {
             return;
         }

@@ -46,6 +46,9 @@ public sealed class NetworkPlayerManager : Component
 
     public bool IsFiring;
 
+    /// <summary>A remote copy has received its owner's state at least once.</summary>
+    public bool Received;
+
     /// <summary>The state drawn this frame: the owner's own, or the blend of what was received.</summary>
     public SoldierState Drawn;
 
@@ -119,6 +122,7 @@ public sealed class NetworkPlayerManager : Component
         }
 
         Drawn = SoldierState.Lerp(from, to, t);
+        Received = true;
         IsFiring = Drawn.IsFiring;
         currentWeapons = Drawn.currentWeapons;
         grenadeCount = Drawn.grenadeCount;
