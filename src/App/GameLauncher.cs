@@ -4,6 +4,7 @@ using FrontierSiege.Engine.Raylib;
 using FrontierSiege.Engine.Storage;
 using FrontierSiege.Game.Content;
 using FrontierSiege.Game.Scenes;
+using FrontierSiege.Game.Services;
 
 namespace FrontierSiege.App;
 
@@ -30,12 +31,13 @@ public static class GameLauncher
 
         int seed = options.Seed ?? (script is not null || options.Headless ? ScriptSeed : Environment.TickCount);
         var log = new Log();
-        log.LineWritten += WriteToConsole;
+        log.LineWritten += line => WriteToConsole(line, options.Verbose);
         using var store = SettingsStore.Open(options.DataDirectory ?? SettingsStore.DefaultDataDirectory(), log);
         var world = new World(seed, log, store);
         using var network = new MatchNetwork();
         network.Attach(world, options.Server);
         GameScenes.Register(world);
+        GameOptions.Start(world);
         string first = options.Scene ?? GameScenes.First;
         if (!world.Scenes.Exists(first))
         {
@@ -71,11 +73,15 @@ public static class GameLauncher
             return 3;
         }
 
+        // The command line wins over the saved video options for this run, without changing them.
+        var display = GameOptions.Display(world.Store);
         var window = new WindowOptions
         {
-            Width = options.Size?.Width ?? 1280,
-            Height = options.Size?.Height ?? 720,
-            Fullscreen = options.Fullscreen,
+            Width = options.Size?.Width ?? display.Width,
+            Height = options.Size?.Height ?? display.Height,
+            Mode = options.Mode ?? display.Mode,
+            VSync = display.VSync,
+            TargetFps = display.FrameCap,
 
             // Software OpenGL (a test machine's Xvfb) halves its speed with multisampling; scripted runs skip it.
             Msaa = script is null,
@@ -103,11 +109,14 @@ public static class GameLauncher
         return script?.ExitCode ?? 0;
     }
 
-    private static void WriteToConsole(LogLine line)
+    private static void WriteToConsole(LogLine line, bool verbose)
     {
         if (line.Level == LogLevel.Info)
         {
-            Console.Out.WriteLine(line.ToString());
+            if (verbose)
+            {
+                Console.Out.WriteLine(line.ToString());
+            }
         }
         else
         {

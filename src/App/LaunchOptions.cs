@@ -1,5 +1,6 @@
 using System.CommandLine.Parsing;
 using System.Globalization;
+using FrontierSiege.Engine.Core;
 
 namespace FrontierSiege.App;
 
@@ -8,7 +9,8 @@ public sealed record LaunchOptions
 {
     public bool Headless { get; init; }
 
-    public bool Fullscreen { get; init; }
+    /// <summary>The window mode the command line asked for; null keeps the saved option.</summary>
+    public WindowMode? Mode { get; init; }
 
     public (int Width, int Height)? Size { get; init; }
 
@@ -28,6 +30,9 @@ public sealed record LaunchOptions
 
     /// <summary>The room server's "host:port"; null: the player's game hosts one.</summary>
     public string? Server { get; init; }
+
+    /// <summary>Ordinary log lines reach the console too, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>"1280x720" as a window size; an error on the option otherwise.</summary>
     public static (int Width, int Height)? ParseSize(string text, ArgumentResult result)

@@ -1,13 +1,14 @@
 using System.CommandLine;
 using FrontierSiege.App;
+using FrontierSiege.Engine.Core;
 
 var headless = new Option<bool>("--headless") { Description = "Run without a window, in fixed frames of 1/60 s." };
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved progress (default: the user's data folder)." };
 var frames = new Option<int?>("--frames") { Description = "Quit after this many frames." };
 var script = new Option<string?>("--script") { Description = "Play scripted input from this file; every frame is exactly 1/60 s." };
 var state = new Option<string?>("--state") { Description = "Write a JSON summary of the game state to this file at exit." };
-var windowed = new Option<bool>("--windowed") { Description = "Open in a window (the default; F11 switches to full screen)." };
-var fullscreen = new Option<bool>("--fullscreen") { Description = "Open in full screen." };
+var windowed = new Option<bool>("--windowed") { Description = "Open in a window for this run (default: the saved video option; F11 switches to full screen)." };
+var fullscreen = new Option<bool>("--fullscreen") { Description = "Open in borderless full screen for this run." };
 var size = new Option<(int Width, int Height)?>("--size")
 {
     Description = "Window size in pixels, as WIDTHxHEIGHT (default 1280x720).",
@@ -21,8 +22,9 @@ var screenshotAt = new Option<string[]>("--screenshot-at")
 var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the main menu (for tests and demonstrations)." };
 var server = new Option<string?>("--server") { Description = "The room server of team matches, as HOST:PORT (default: one started in this game when you host)." };
 var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers (default: fixed under a script, else from the clock)." };
+var verbose = new Option<bool>("--verbose") { Description = "Print the game's ordinary log lines too (warnings and errors are always printed)." };
 
-var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, server };
+var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, verbose, server };
 root.Subcommands.Add(ServerCommand.Create());
 frames.Validators.Add(result =>
 {
@@ -46,7 +48,7 @@ screenshotAt.Validators.Add(result =>
 root.SetAction(parse => GameLauncher.Run(new LaunchOptions
 {
     Headless = parse.GetValue(headless),
-    Fullscreen = parse.GetValue(fullscreen) && !parse.GetValue(windowed),
+    Mode = parse.GetValue(windowed) ? WindowMode.Windowed : parse.GetValue(fullscreen) ? WindowMode.Borderless : null,
     Size = parse.GetValue(size),
     Screenshots = [.. (parse.GetValue(screenshotAt) ?? []).Select(s => LaunchOptions.ParseScreenshot(s)!.Value)],
     DataDirectory = parse.GetValue(dataDir),
@@ -56,6 +58,7 @@ root.SetAction(parse => GameLauncher.Run(new LaunchOptions
     Scene = parse.GetValue(scene),
     Seed = parse.GetValue(seed),
     Server = parse.GetValue(server),
+    Verbose = parse.GetValue(verbose),
 }));
 
 return root.Parse(args).Invoke();

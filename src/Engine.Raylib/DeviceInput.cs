@@ -42,7 +42,8 @@ internal sealed class DeviceInput
 
         ReadTyped(input);
         ReadGamepad(input);
-        input.SetTouches(tracker.Update(CurrentPoints(mouse, input.GetMouseButton(EngineMouse.Left)), now));
+        input.SetTouches(tracker.Update(CurrentPoints(mouse, input.GetMouseButton(EngineMouse.Left), out bool fingers), now));
+        input.FingerTouch = fingers;
     }
 
     /// <summary>Brings the window's cursor in line with what the game asked for this frame.</summary>
@@ -80,7 +81,7 @@ internal sealed class DeviceInput
     /// The fingers down now. On the desktop raylib echoes the mouse as touch point 0, so a single point where
     /// the mouse is stands for the mouse, not a finger.
     /// </summary>
-    private ReadOnlySpan<TouchPoint> CurrentPoints(Vector2 mouse, bool mouseDown)
+    private ReadOnlySpan<TouchPoint> CurrentPoints(Vector2 mouse, bool mouseDown, out bool fingers)
     {
         int count = Math.Min(GetTouchPointCount(), points.Length);
         for (int i = 0; i < count; i++)
@@ -89,7 +90,8 @@ internal sealed class DeviceInput
         }
 
         bool onlyTheMouse = count == 1 && Vector2.DistanceSquared(points[0].Position, mouse) < 1f;
-        if (count > 0 && !onlyTheMouse)
+        fingers = count > 0 && !onlyTheMouse;
+        if (fingers)
         {
             return points.AsSpan(0, count);
         }

@@ -56,6 +56,18 @@ internal sealed unsafe class MeshBatch : IDisposable
         this.shader = shader;
     }
 
+    /// <summary>Draw calls issued since <see cref="ResetCounts"/>.</summary>
+    public int Calls { get; private set; }
+
+    /// <summary>Triangles drawn since <see cref="ResetCounts"/>, every instance counted.</summary>
+    public int Triangles { get; private set; }
+
+    public void ResetCounts()
+    {
+        Calls = 0;
+        Triangles = 0;
+    }
+
     /// <summary>Starts a pass under the view and projection that BeginMode3D set.</summary>
     public void Begin()
     {
@@ -217,6 +229,8 @@ internal sealed unsafe class MeshBatch : IDisposable
             }
 
             Instanced((uint)shader.InstanceColorLocation, 4, offset + ColorOffset);
+            Calls++;
+            Triangles += part.TriangleCount * instances;
             if (part.Indices != null)
             {
                 Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, instances);

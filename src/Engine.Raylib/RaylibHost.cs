@@ -14,9 +14,10 @@ namespace FrontierSiege.Engine.Raylib;
 /// runs one world frame per window frame, draws the scene, the world-anchored texts and the 2D draw list, plays
 /// the world's audio and writes requested screenshots. Closing the window, <see cref="World.QuitRequested"/>
 /// or a feeder's refusal ends <see cref="Run(World, IFrameFeeder?)"/>, which closes the window and returns.
-/// F11 switches between a window and borderless full screen. raylib is process-wide: one host at a time.
+/// F11 switches between a window and borderless full screen. While open it is the world's <see cref="IDisplay"/>,
+/// so the game's video options take effect at once. raylib is process-wide: one host at a time.
 /// </summary>
-public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
+public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDisplay
 {
     private readonly List<(int Frame, string Path)> screenshots = [];
     private readonly DeviceInput devices = new();
@@ -27,6 +28,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
     private RaylibAudioOutput? audio;
     private World? openedFor;
     private bool minimized;
+    private bool fixedFrames;
     private int fpsFrames;
     private long fpsSince;
 
@@ -46,6 +48,9 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
     /// <summary>The TrueType file text is drawn with, or null for raylib's built-in font.</summary>
     public string? FontPath => fonts?.Path;
 
+    /// <summary>The video settings in effect; those of <see cref="Options"/> until <see cref="Apply"/> changes them.</summary>
+    public DisplaySettings Current { get; private set; }
+
     /// <summary>True when a sound device was opened.</summary>
     public bool AudioAvailable => audio is not null;
 
@@ -54,6 +59,12 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
 
     /// <summary>Renderers drawn in the last frame, over all cameras, after culling.</summary>
     public int DrawnRenderers => scene?.DrawnRenderers ?? 0;
+
+    /// <summary>Mesh draw calls of the last frame, over all cameras.</summary>
+    public int DrawCalls => scene?.DrawCalls ?? 0;
+
+    /// <summary>Mesh triangles sent in the last frame, over all cameras (faces turned away included).</summary>
+    public int DrawnTriangles => scene?.DrawnTriangles ?? 0;
 
 
     /// <summary>
@@ -75,8 +86,9 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
             return;
         }
 
-        bool fixedFrames = feeder?.FixedFrames ?? false;
+        fixedFrames = feeder?.FixedFrames ?? false;
         SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.KeepFreedMemory();
         var flags = (Options.Resizable ? ConfigFlags.ResizableWindow : 0) | (Options.VSync && !fixedFrames ? ConfigFlags.VSyncHint : 0);
         SetConfigFlags(flags | (Options.Msaa ? ConfigFlags.Msaa4xHint : 0));
         InitWindow(Options.Width, Options.Height, Options.Title);
@@ -93,13 +105,8 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
 
         // Escape belongs to the game (pause, back), not to raylib's quit.
         SetExitKey(KeyboardKey.Null);
-        if (Options.Fullscreen)
-        {
-            ToggleBorderlessWindowed();
-        }
-
-        int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(fixedFrames ? 0 : Options.TargetFps > 0 ? Options.TargetFps : refresh > 0 ? refresh : 60);
+        Current = new DisplaySettings(WindowMode.Windowed, Options.Width, Options.Height, Options.VSync, Options.TargetFps);
+        Apply(Current with { Mode = Options.Mode });
 
         fonts = FontSet.Load(Options.FontPath ?? FontLocator.Find(FontLocator.SystemFolders()));
         if (fonts.Path is null)
@@ -113,14 +120,75 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
         UiSystem.Of(world).TextMeasurer = fonts;
         audio = Options.Audio ? RaylibAudioOutput.TryOpen(world.Log) : null;
         world.Clipboard = WindowClipboard.Instance;
+        world.Display = this;
         openedFor = world;
+    }
+
+    /// <summary>
+    /// Puts video settings into effect at once: the window mode, the size (of the window, or the screen's
+    /// resolution in full screen), vertical sync and the frame cap. Under fixed frames (a script) vertical sync and
+    /// the cap stay off, though <see cref="Current"/> reports what was asked.
+    /// </summary>
+    public void Apply(DisplaySettings settings)
+    {
+        if (!IsWindowReady())
+        {
+            Current = settings;
+            return;
+        }
+
+        int width = Math.Max(320, settings.Width);
+        int height = Math.Max(240, settings.Height);
+        if (settings.Mode != WindowMode.Fullscreen && IsWindowFullscreen())
+        {
+            ToggleFullscreen();
+        }
+
+        bool borderless = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (settings.Mode != WindowMode.Borderless && borderless)
+        {
+            ToggleBorderlessWindowed();
+        }
+
+        switch (settings.Mode)
+        {
+            case WindowMode.Windowed:
+                SetWindowSize(width, height);
+                break;
+            case WindowMode.Borderless when !IsWindowState(ConfigFlags.BorderlessWindowMode):
+                ToggleBorderlessWindowed();
+                break;
+            case WindowMode.Fullscreen:
+                SetWindowSize(width, height);
+                if (!IsWindowFullscreen())
+                {
+                    ToggleFullscreen();
+                }
+
+                break;
+        }
+
+        if (!fixedFrames && settings.VSync != IsWindowState(ConfigFlags.VSyncHint))
+        {
+            if (settings.VSync)
+            {
+                SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+
+        int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
+        SetTargetFPS(fixedFrames ? 0 : settings.FrameCap > 0 ? settings.FrameCap : refresh > 0 ? refresh : 60);
+        Current = settings with { Width = width, Height = height };
     }
 
     /// <summary>Runs <paramref name="world"/> frame by frame until the window closes, the world asks to quit or the feeder ends the run.</summary>
     public void Run(World world, IFrameFeeder? feeder = null)
     {
         Open(world, feeder);
-        bool fixedFrames = feeder?.FixedFrames ?? false;
         bool readDevices = feeder?.ReadDevices ?? true;
         var sound = AudioSystem.Of(world);
         if (audio is not null)
@@ -163,7 +231,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
         int frame = world.Time.FrameCount;
         if (IsKeyPressed(KeyboardKey.F11))
         {
-            ToggleBorderlessWindowed();
+            Apply(Current with { Mode = Current.Mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed });
         }
 
         var input = world.Input;
@@ -282,6 +350,11 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable
         if (openedFor.Clipboard == WindowClipboard.Instance)
         {
             openedFor.Clipboard = null;
+        }
+
+        if (openedFor.Display == this)
+        {
+            openedFor.Display = null;
         }
 
         openedFor = null;

@@ -48,12 +48,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renderers drawn in the last frame, over all cameras.</summary>
     public int DrawnRenderers { get; private set; }
 
+    /// <summary>Mesh draw calls of the last frame, over all cameras.</summary>
+    public int DrawCalls => batch.Calls;
+
+    /// <summary>Mesh triangles sent in the last frame, over all cameras (culled faces included).</summary>
+    public int DrawnTriangles => batch.Triangles;
+
     /// <summary>Draws the 3D scene into the current frame (between BeginDrawing and the 2D layer).</summary>
     public void Draw(World world)
     {
         var lists = RenderingSystem.Of(world);
         Snapshot(lists.Renderers);
         DrawnRenderers = 0;
+        batch.ResetCounts();
 
         int cameraCount = SortCameras(lists.Cameras);
         if (cameraCount == 0)

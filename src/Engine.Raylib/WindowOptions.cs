@@ -1,6 +1,8 @@
+using FrontierSiege.Engine.Core;
+
 namespace FrontierSiege.Engine.Raylib;
 
-/// <summary>How the game window opens. Sizes are window pixels.</summary>
+/// <summary>How the game window opens. Sizes are window pixels; <see cref="RaylibHost.Apply"/> changes them later.</summary>
 public sealed record WindowOptions
 {
     public string Title { get; init; } = "Frontier Siege";
@@ -9,8 +11,8 @@ public sealed record WindowOptions
 
     public int Height { get; init; } = 720;
 
-    /// <summary>Opens covering the whole monitor (borderless); F11 switches back and forth either way.</summary>
-    public bool Fullscreen { get; init; }
+    /// <summary>How the window opens; F11 switches between a window and borderless full screen either way.</summary>
+    public WindowMode Mode { get; init; }
 
     public bool Resizable { get; init; } = true;
 

@@ -21,6 +21,9 @@ public sealed class AudioSource : Component
     /// <summary>The clip starts over when it ends, until stopped or until this is cleared.</summary>
     public bool Loop;
 
+    /// <summary>This source plays music: <see cref="AudioSystem.MusicVolume"/> scales it instead of the effects volume.</summary>
+    public bool Music;
+
     /// <summary>Plays on at volume 0: the source still counts as playing.</summary>
     public bool Mute;
 

@@ -22,6 +22,8 @@ public sealed class AudioSystem : WorldSystem
     private int nextVoiceId = 1;
     private bool paused;
     private float masterVolume = 1f;
+    private float musicVolume = 1f;
+    private float effectsVolume = 1f;
 
     /// <summary>The world's audio system, created on first use.</summary>
     public static AudioSystem Of(World world) => world.GetSystem<AudioSystem>() ?? world.AddSystem(new AudioSystem());
@@ -77,6 +79,20 @@ public sealed class AudioSystem : WorldSystem
     {
         get => masterVolume;
         set => masterVolume = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+    }
+
+    /// <summary>Multiplies the voices of music sources (<see cref="AudioSource.Music"/>); 0 to 1.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set => musicVolume = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+    }
+
+    /// <summary>Multiplies every other voice, one-shots without a source included; 0 to 1.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
     }
 
     /// <summary>The number of voices playing now (paused ones included).</summary>
@@ -210,7 +226,8 @@ public sealed class AudioSystem : WorldSystem
             return 0f;
         }
 
-        float volume = (voice.Source?.Volume ?? 1f) * voice.VolumeScale * masterVolume;
+        float group = voice.Source is { Music: true } ? musicVolume : effectsVolume;
+        float volume = (voice.Source?.Volume ?? 1f) * voice.VolumeScale * masterVolume * group;
         return float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
     }
 

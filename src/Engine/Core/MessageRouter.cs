@@ -11,6 +11,7 @@ namespace FrontierSiege.Engine.Core;
 public sealed class MessageRouter
 {
     private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo?> Receivers = new();
+    private static readonly ConcurrentDictionary<(Type From, Type To), MethodInfo?> Conversions = new();
 
     private readonly World world;
 
@@ -50,7 +51,8 @@ public sealed class MessageRouter
 
     /// <summary>
     /// Turns the argument into what the receiving parameter takes: real numbers are truncated toward zero for a
-    /// whole-number parameter; a missing argument becomes the parameter's default.
+    /// whole-number parameter; a type's own implicit conversions apply (a number into a value that carries more,
+    /// and that value back into a number); a missing argument becomes the parameter's default.
     /// </summary>
     internal static bool TryConvert(object? argument, Type parameterType, out object? converted)
     {
@@ -64,6 +66,18 @@ public sealed class MessageRouter
         {
             converted = argument;
             return true;
+        }
+
+        if (Conversions.GetOrAdd((argument.GetType(), parameterType), static key => FindConversion(key.From, key.To)) is { } conversion)
+        {
+            var value = conversion.Invoke(null, [argument]);
+            if (conversion.ReturnType == parameterType)
+            {
+                converted = value;
+                return true;
+            }
+
+            return TryConvert(value, parameterType, out converted);
         }
 
         bool isReal = argument is float or double or decimal;
@@ -159,6 +173,44 @@ public sealed class MessageRouter
         {
             world.Log.Error($"SendMessage {methodName} has no receiver!");
         }
+    }
+
+    /// <summary>
+    /// A declared implicit conversion from exactly <paramref name="from"/> to exactly <paramref name="to"/>, on
+    /// either type; for a number <paramref name="to"/>, else one of <paramref name="from"/> into any number.
+    /// </summary>
+    private static MethodInfo? FindConversion(Type from, Type to)
+    {
+        return Exact(from, to) ?? (to.IsPrimitive && from != to ? IntoNumber(from) : null);
+    }
+
+    private static MethodInfo? IntoNumber(Type from)
+    {
+        foreach (var method in from.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (method.Name == "op_Implicit" && method.ReturnType.IsPrimitive && method.GetParameters() is [{ } only] && only.ParameterType == from)
+            {
+                return method;
+            }
+        }
+
+        return null;
+    }
+
+    private static MethodInfo? Exact(Type from, Type to)
+    {
+        foreach (var owner in (ReadOnlySpan<Type>)[to, from])
+        {
+            foreach (var method in owner.GetMethods(BindingFlags.Public | BindingFlags.Static))
+            {
+                if (method.Name == "op_Implicit" && method.ReturnType == to && method.GetParameters() is [{ } only] && only.ParameterType == from)
+                {
+                    return method;
+                }
+            }
+        }
+
+        return null;
     }
 
     private static MethodInfo? FindReceiver(Type type, string name)

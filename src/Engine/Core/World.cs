@@ -19,6 +19,9 @@ public sealed class World
     private readonly List<(SceneObject Target, double Due)> delayedRemovals = [];
     private readonly Dictionary<SceneObject, double> removalDue = [];
 
+    [ThreadStatic]
+    private static World? current;
+
     /// <param name="seed">Seed of <see cref="Random"/>.</param>
     /// <param name="log">The log to write to; a new one when null.</param>
     /// <param name="store">The saved progress; an empty store in memory when null.</param>
@@ -31,7 +34,17 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         Messages = new MessageRouter(this);
         Scenes = new SceneManager(this);
+        MakeCurrent();
     }
+
+    /// <summary>
+    /// The world whose singletons the game's process-wide names read on this thread: the one that last ran a
+    /// frame, was made or built objects here. Null on a thread that has seen no world.
+    /// </summary>
+    public static World? Current => current;
+
+    /// <summary>This world's single instances per type; see <see cref="Current"/>.</summary>
+    public WorldSingletons Singletons { get; } = new();
 
     public Log Log { get; }
 
@@ -57,6 +70,9 @@ public sealed class World
 
     /// <summary>The system clipboard of the window the world runs in; null without a window.</summary>
     public IClipboard? Clipboard { get; set; }
+
+    /// <summary>The window's video settings; null without a window.</summary>
+    public IDisplay? Display { get; set; }
 
     /// <summary>True once something asked the application to quit; the host ends the loop after this frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -303,6 +319,9 @@ public sealed class World
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Makes this the <see cref="Current"/> world of the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
     /// <summary>
     /// Runs one frame of <paramref name="realSeconds"/>: first runs, physics steps for the scaled time owed,
     /// frame steps, frame routines, late steps, the overlay, end-of-frame routines, removals and scene loads.
@@ -310,6 +329,7 @@ public sealed class World
     /// </summary>
     public void RunFrame(double realSeconds)
     {
+        current = this;
         Time.BeginFrame(realSeconds);
         Time.InFrame = true;
         Lifecycle.RunFirstRuns();
@@ -333,6 +353,7 @@ public sealed class World
         RunRemovals();
         Scenes.LoadPending();
         Lifecycle.CompactObjects();
+        Store.SaveWaitingChanges();
         Time.InFrame = false;
         Time.EndFrame();
     }
@@ -344,6 +365,7 @@ public sealed class World
             throw new InvalidOperationException("Templates and live objects cannot be parented to each other.");
         }
 
+        current = this;
         var obj = new SceneObject(this, name, isTemplate);
         obj.SetActiveSelfSilently(activeSelf);
         if (parent is not null)

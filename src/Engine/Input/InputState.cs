@@ -9,7 +9,6 @@ namespace FrontierSiege.Engine.Input;
 /// </summary>
 public sealed class InputState
 {
-    private const float AxisDeadZone = 0.15f;
     private const int MaxTouches = 10;
 
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
@@ -44,6 +43,18 @@ public sealed class InputState
     public float WheelDelta { get; private set; }
 
     public int TouchCount { get; private set; }
+
+    /// <summary>Set by the backend: this frame's touches come from a touch screen, not from the mouse standing in for a finger.</summary>
+    public bool FingerTouch { get; set; }
+
+    /// <summary>Multiplies "Mouse X" and "Mouse Y" (the mouse cameras' turn); 1 is the standard speed.</summary>
+    public float MouseSensitivity { get; set; } = 1f;
+
+    /// <summary>Turns "Mouse Y" upside down, for players who look down by pushing the mouse away.</summary>
+    public bool InvertMouseY { get; set; }
+
+    /// <summary>Gamepad stick deflections shorter than this read as zero, in the axes and the touch input alike.</summary>
+    public float GamepadDeadZone { get; set; } = 0.15f;
 
     public bool GamepadConnected { get; set; }
 
@@ -87,8 +98,8 @@ public sealed class InputState
         {
             "Horizontal" => Strongest(KeyAxis(Key.A, Key.Left, Key.D, Key.Right), DeadZone(padAxes[(int)GamepadAxis.LeftX])),
             "Vertical" => Strongest(KeyAxis(Key.S, Key.Down, Key.W, Key.Up), DeadZone(-padAxes[(int)GamepadAxis.LeftY])),
-            "Mouse X" => MouseDelta.X * 0.1f,
-            "Mouse Y" => -MouseDelta.Y * 0.1f,
+            "Mouse X" => MouseDelta.X * 0.1f * MouseSensitivity,
+            "Mouse Y" => (InvertMouseY ? MouseDelta.Y : -MouseDelta.Y) * 0.1f * MouseSensitivity,
             "Mouse ScrollWheel" => WheelDelta * 0.1f,
             _ => 0f,
         };
@@ -229,7 +240,7 @@ public sealed class InputState
         return value;
     }
 
-    private static float DeadZone(float value) => MathF.Abs(value) < AxisDeadZone ? 0f : value;
+    private float DeadZone(float value) => MathF.Abs(value) < GamepadDeadZone ? 0f : value;
 
     private static float Strongest(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
 }

@@ -1,10 +1,12 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace FrontierSiege.Engine.Storage;
 
 /// <summary>
 /// The SQLite side of the settings store: the schema, the checks a file must pass before it is used, and the write
-/// commands, prepared once and reused. Every write runs as its own autocommit statement.
+/// statements, prepared once and reused. A write that another program's lock on the file holds up gives up after a
+/// few milliseconds and says so, rather than blocking the caller.
 /// </summary>
 internal sealed class SettingsDatabase : IDisposable
 {
@@ -12,8 +14,19 @@ internal sealed class SettingsDatabase : IDisposable
     private const int ApplicationId = 0x46534731;
     private const int SchemaVersion = 1;
 
+    private const int SqliteBusy = 5;
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+
+    /// <summary>
+    /// How long a write waits for another program to let go of the file before it gives up for now. The game writes
+    /// on its main thread, so this is all a frame may lose to a busy file.
+    /// </summary>
+    private const int BusyTimeoutMilliseconds = 4;
+
+    // The driver's commands retry a busy file for whole seconds; only the commands that run while the file is
+    // opened go through it, and they may wait this long.
+    private const int OpenTimeoutSeconds = 2;
 
     // STRICT keeps every value exactly as bound (no affinity conversions); the CHECK refuses rows this store
     // could not read back. Floats are stored as their 32-bit pattern, which an INTEGER holds exactly.
@@ -30,47 +43,40 @@ internal sealed class SettingsDatabase : IDisposable
     private static readonly string[] ExpectedColumns = ["key TEXT 1", "kind INTEGER 0", "value ANY 0"];
 
     private readonly SqliteConnection connection;
-    private readonly SqliteCommand upsert;
-    private readonly SqliteParameter upsertKey;
-    private readonly SqliteParameter upsertKind;
-    private readonly SqliteParameter upsertValue;
-    private readonly SqliteCommand delete;
-    private readonly SqliteParameter deleteKey;
-    private readonly SqliteCommand deleteAll;
-    private readonly SqliteCommand checkpoint;
+    private readonly WriteStatement upsert;
+    private readonly WriteStatement delete;
+    private readonly WriteStatement deleteAll;
+    private readonly WriteStatement begin;
+    private readonly WriteStatement commit;
+    private readonly WriteStatement rollback;
+    private readonly WriteStatement checkpoint;
 
-    private SettingsDatabase(SqliteConnection connection)
+    private SettingsDatabase(SqliteConnection connection, Dictionary<string, Setting> loaded)
     {
         this.connection = connection;
-
-        upsert = Command(
-            "INSERT INTO settings (key, kind, value) VALUES ($key, $kind, $value) "
+        Loaded = loaded;
+        var handle = connection.Handle!;
+        raw.sqlite3_busy_timeout(handle, BusyTimeoutMilliseconds);
+        upsert = new WriteStatement(
+            handle,
+            "INSERT INTO settings (key, kind, value) VALUES (?1, ?2, ?3) "
             + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
-        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        upsertKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
-        // No declared type: the value binds as an integer or as text, whichever it holds.
-        upsertValue = upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-        upsert.Prepare();
-
-        delete = Command("DELETE FROM settings WHERE key = $key");
-        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-        delete.Prepare();
-
-        deleteAll = Command("DELETE FROM settings");
-        deleteAll.Prepare();
-
-        checkpoint = Command("PRAGMA wal_checkpoint(PASSIVE)");
-
-        Load();
+        delete = new WriteStatement(handle, "DELETE FROM settings WHERE key = ?1");
+        deleteAll = new WriteStatement(handle, "DELETE FROM settings");
+        begin = new WriteStatement(handle, "BEGIN IMMEDIATE");
+        commit = new WriteStatement(handle, "COMMIT");
+        rollback = new WriteStatement(handle, "ROLLBACK");
+        checkpoint = new WriteStatement(handle, "PRAGMA wal_checkpoint(PASSIVE)");
     }
 
     /// <summary>The values found when the database was opened.</summary>
-    public Dictionary<string, Setting> Loaded { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Setting> Loaded { get; }
 
     /// <summary>
     /// Opens the settings file at <paramref name="path"/>, creating it when absent. Returns null, with the reason in
     /// <paramref name="problem"/>, when the file is not a usable settings file: not a database, damaged, or holding
-    /// another schema; nothing in such a file is changed. Any other failure (no access, disk errors) throws.
+    /// another schema; nothing in such a file is changed. Any other failure (no access, disk errors, a file that
+    /// can be read but not written) throws.
     /// </summary>
     public static SettingsDatabase? TryOpenFile(string path, out string problem)
     {
@@ -80,6 +86,7 @@ internal sealed class SettingsDatabase : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // A pooled connection would keep the file open after Dispose, so it could not be moved or deleted.
             Pooling = false,
+            DefaultTimeout = OpenTimeoutSeconds,
         };
         return TryOpen(builder.ToString(), out problem);
     }
@@ -92,35 +99,169 @@ internal sealed class SettingsDatabase : IDisposable
             ?? throw new InvalidOperationException("an in-memory settings database failed its checks: " + problem);
     }
 
-    public void Upsert(string key, Setting setting)
+    /// <summary>
+    /// The values of the settings file at <paramref name="path"/>, read without writing anything: neither the file
+    /// nor its folder need be writable. Empty when there is no file; null, with the reason in
+    /// <paramref name="problem"/>, when it cannot be read as a settings file.
+    /// </summary>
+    public static Dictionary<string, Setting>? ReadValues(string path, out string problem)
     {
-        upsertKey.Value = key;
-        upsertKind.Value = (int)setting.Kind;
-        upsertValue.Value = setting.Kind == SettingKind.String ? setting.Text : setting.Number;
-        upsert.ExecuteNonQuery();
+        problem = "";
+        if (!File.Exists(path))
+        {
+            return new Dictionary<string, Setting>(StringComparer.Ordinal);
+        }
+
+        try
+        {
+            return ReadValues(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }, out problem);
+        }
+        catch (SqliteException)
+        {
+            // The log of a file in use needs a shared index beside it, which a read-only folder cannot hold; read as
+            // unchanging, the file itself still gives every value that was folded into it.
+            string immutable = new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1";
+            try
+            {
+                return ReadValues(new SqliteConnectionStringBuilder { DataSource = immutable, Mode = SqliteOpenMode.ReadOnly, Pooling = false }, out problem);
+            }
+            catch (SqliteException e)
+            {
+                problem = e.Message;
+                return null;
+            }
+        }
     }
 
-    public void Delete(string key)
+    /// <summary>
+    /// Writes the changes in one transaction: a clearing of every key first when <paramref name="clearAll"/> is set,
+    /// then each key's new value, or its removal where the value is null. Nothing is written when any of it fails.
+    /// </summary>
+    /// <exception cref="SqliteException">The file refused the changes; none of them was written.</exception>
+    public void Write(bool clearAll, Dictionary<string, Setting?> changes)
     {
-        deleteKey.Value = key;
-        delete.ExecuteNonQuery();
+        int statements = changes.Count + (clearAll ? 1 : 0);
+        if (statements == 1)
+        {
+            // A single statement commits by itself.
+            WriteOne(clearAll, changes);
+            return;
+        }
+
+        begin.Run();
+        try
+        {
+            if (clearAll)
+            {
+                deleteAll.Run();
+            }
+
+            foreach (var (key, setting) in changes)
+            {
+                WriteKey(key, setting);
+            }
+
+            commit.Run();
+        }
+        catch (SqliteException)
+        {
+            rollback.TryRun();
+            throw;
+        }
     }
 
-    public void DeleteAll() => deleteAll.ExecuteNonQuery();
+    /// <summary>
+    /// Opens and drops a write transaction, since SQLite can open a file for writing whose log it then cannot write
+    /// (no room for its index beside the file) and says so only at the first write. A file another program holds
+    /// is writable, only busy.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot take a write.</exception>
+    private void CheckWritable()
+    {
+        try
+        {
+            begin.Run();
+            rollback.Run();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode != SqliteBusy)
+        {
+            Dispose();
+            throw new IOException("the settings file can be read but not written: " + e.Message, e);
+        }
+    }
 
     /// <summary>
     /// Copies the write-ahead log into the main file. Commits are durable without it (each one is synced); this only
     /// keeps the log short. Passive: it never waits for other connections.
     /// </summary>
-    public void Checkpoint() => checkpoint.ExecuteNonQuery();
+    public void Checkpoint() => checkpoint.Run();
 
     public void Dispose()
     {
         upsert.Dispose();
         delete.Dispose();
         deleteAll.Dispose();
+        begin.Dispose();
+        commit.Dispose();
+        rollback.Dispose();
         checkpoint.Dispose();
         connection.Dispose();
+    }
+
+    private void WriteOne(bool clearAll, Dictionary<string, Setting?> changes)
+    {
+        if (clearAll)
+        {
+            deleteAll.Run();
+            return;
+        }
+
+        foreach (var (key, setting) in changes)
+        {
+            WriteKey(key, setting);
+        }
+    }
+
+    private void WriteKey(string key, Setting? setting)
+    {
+        if (setting is not { } value)
+        {
+            delete.Bind(1, key);
+            delete.Run();
+            return;
+        }
+
+        upsert.Bind(1, key);
+        upsert.Bind(2, (int)value.Kind);
+        if (value.Kind == SettingKind.String)
+        {
+            upsert.Bind(3, value.Text!);
+        }
+        else
+        {
+            upsert.Bind(3, value.Number);
+        }
+
+        upsert.Run();
+    }
+
+    private static Dictionary<string, Setting>? ReadValues(SqliteConnectionStringBuilder builder, out string problem)
+    {
+        using var connection = new SqliteConnection(builder.ToString());
+        connection.Open();
+        problem = FindProblem(connection);
+        if (problem.Length > 0)
+        {
+            return null;
+        }
+
+        var values = new Dictionary<string, Setting>(StringComparer.Ordinal);
+        if (!IsEmpty(connection))
+        {
+            Load(connection, values);
+        }
+
+        return values;
     }
 
     private static SettingsDatabase? TryOpen(string connectionString, out string problem)
@@ -139,7 +280,11 @@ internal sealed class SettingsDatabase : IDisposable
                     CreateSchema(connection);
                 }
 
-                return new SettingsDatabase(connection);
+                var loaded = new Dictionary<string, Setting>(StringComparer.Ordinal);
+                Load(connection, loaded);
+                var database = new SettingsDatabase(connection, loaded);
+                database.CheckWritable();
+                return database;
             }
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
@@ -214,7 +359,7 @@ internal sealed class SettingsDatabase : IDisposable
         transaction.Commit();
     }
 
-    private void Load()
+    private static void Load(SqliteConnection connection, Dictionary<string, Setting> values)
     {
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT key, kind, value FROM settings";
@@ -223,17 +368,10 @@ internal sealed class SettingsDatabase : IDisposable
         {
             // The quick check on open has verified the table's CHECK, so each row has one of the three forms.
             var kind = (SettingKind)reader.GetInt64(1);
-            Loaded[reader.GetString(0)] = kind == SettingKind.String
+            values[reader.GetString(0)] = kind == SettingKind.String
                 ? Setting.OfString(reader.GetString(2))
                 : new Setting(kind, reader.GetInt32(2), null);
         }
-    }
-
-    private SqliteCommand Command(string sql)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command;
     }
 
     private static void Execute(SqliteConnection connection, string sql)

@@ -39,7 +39,7 @@ public sealed class TouchButton : UiElement
 
     internal TouchManager? Manager { get; private set; }
 
-    internal bool IsLive => Manager is { IsActiveAndEnabled: true };
+    internal bool IsLive => Manager is { IsShown: true };
 
     internal override bool HandlesPointer => IsLive;
 

@@ -5,6 +5,16 @@ using FrontierSiege.Engine.UI;
 
 namespace FrontierSiege.Engine.TouchControls;
 
+/// <summary>When the on-screen controls of <see cref="TouchInput"/> show.</summary>
+public enum OnScreenControls
+{
+    /// <summary>Drawn and usable at all times, as on a phone.</summary>
+    Always,
+
+    /// <summary>Hidden, letting the pointer through to the scene, until a finger touches the screen (desktop first).</summary>
+    WhenTouched,
+}
+
 /// <summary>
 /// The world's active touch-input device: the movement stick, the aim stick and action buttons 1 to 4, each
 /// combining the on-screen controls of the enabled <see cref="TouchManager"/> with their desktop
@@ -22,14 +32,19 @@ public sealed class TouchInput : WorldSystem
     /// <summary>Gamepad triggers count as pulled above this fraction.</summary>
     public const float TriggerThreshold = 0.5f;
 
-    private const float GamepadDeadZone = 0.15f;
-
     private readonly List<TouchManager> managers = [];
     private readonly StickState movement = new();
     private readonly StickState aim = new();
     private readonly ActionButtonState[] actions = [new(1), new(2), new(3), new(4)];
     private int updatedFrame = -1;
     private bool axesFed;
+    private bool fingerSeen;
+
+    /// <summary>When the on-screen sticks and buttons are drawn and take the pointer; the desktop bindings work either way.</summary>
+    public OnScreenControls Display { get; set; } = OnScreenControls.Always;
+
+    /// <summary>Whether the on-screen controls show now: always, or once a finger has touched the screen in this run.</summary>
+    public bool ControlsShown => Display == OnScreenControls.Always || fingerSeen;
 
     /// <summary>The desktop controls; replace or edit them to rebind.</summary>
     public ControlBindings Bindings { get; set; } = new();
@@ -112,6 +127,8 @@ public sealed class TouchInput : WorldSystem
         }
 
         updatedFrame = time.FrameCount;
+        var input = World.Input;
+        fingerSeen |= input.FingerTouch && input.TouchCount > 0;
         var ui = UiSystem.Of(World);
         ui.EnsureRouted();
         if (Manager is not { IsActiveAndEnabled: true } manager)
@@ -120,7 +137,6 @@ public sealed class TouchInput : WorldSystem
             return;
         }
 
-        var input = World.Input;
         bool keys = ui.FocusedField is null;
         UpdateMovement(manager, input, keys);
         UpdateAim(manager, input, ui);
@@ -253,7 +269,7 @@ public sealed class TouchInput : WorldSystem
     private static Vector2 PadStick(InputState input, GamepadAxis x, GamepadAxis y)
     {
         var value = new Vector2(input.GetGamepadAxis(x), -input.GetGamepadAxis(y));
-        return value.Length() < GamepadDeadZone ? Vector2.Zero : value;
+        return value.Length() < input.GamepadDeadZone ? Vector2.Zero : value;
     }
 
     private static float Strongest(float a, float b, float c)

@@ -12,11 +12,15 @@ public sealed class TouchManager : Component
 {
     private readonly List<TouchStick> sticks = [];
     private readonly List<TouchButton> buttons = [];
+    private TouchInput? input;
 
     // Lists, not interfaces, so the per-frame loops over them do not allocate enumerators.
     internal List<TouchStick> Sticks => sticks;
 
     internal List<TouchButton> Buttons => buttons;
+
+    /// <summary>Enabled on an active object and shown by the touch input's <see cref="TouchInput.Display"/>.</summary>
+    internal bool IsShown => IsActiveAndEnabled && input is { ControlsShown: true };
 
     internal void Register(TouchStick stick) => sticks.Add(stick);
 
@@ -26,7 +30,11 @@ public sealed class TouchManager : Component
 
     internal void Unregister(TouchButton button) => buttons.Remove(button);
 
-    protected override void OnEnabled() => TouchInput.Of(World).Attach(this);
+    protected override void OnEnabled()
+    {
+        input = TouchInput.Of(World);
+        input.Attach(this);
+    }
 
     protected override void OnDisabled()
     {

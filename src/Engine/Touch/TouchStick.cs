@@ -74,7 +74,7 @@ public sealed class TouchStick : UiElement
 
     internal TouchManager? Manager { get; private set; }
 
-    internal bool IsLive => Manager is { IsActiveAndEnabled: true };
+    internal bool IsLive => Manager is { IsShown: true };
 
     internal override bool HandlesPointer => IsLive;
 

@@ -13,6 +13,12 @@ public sealed class Canvas : Component
     /// <summary>Draw order among canvases; higher is drawn later, on top, and is hit first.</summary>
     public int SortOrder;
 
+    /// <summary>
+    /// Multiplies this canvas's scale (a heads-up display's size option): its elements grow about their anchors,
+    /// which stay at the window's edges. 1 lays the canvas out like every other.
+    /// </summary>
+    public float ScaleFactor = 1f;
+
     protected override void OnEnabled() => UiSystem.Of(World).AddCanvas(this);
 
     protected override void OnDisabled() => UiSystem.Of(World).RemoveCanvas(this);

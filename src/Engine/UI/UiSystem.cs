@@ -18,8 +18,9 @@ namespace FrontierSiege.Engine.UI;
 /// <para>
 /// Each frame: the pointer is routed once, at the first touch-control read of the frame or at the latest in this
 /// system's frame step, which then runs the handlers of clicks and changes; in the late step the draw list is
-/// cleared and filled with the 3D-scene texts, then the canvases; the overlay pass that follows adds to it. Once
-/// <see cref="World.RunFrame"/> returns, <see cref="DrawList"/> holds the frame's complete 2D layer, back to front.
+/// cleared and filled with the 3D-scene texts, then the screen pictures, then the canvases; the overlay pass that
+/// follows adds to it. Once <see cref="World.RunFrame"/> returns, <see cref="DrawList"/> holds the frame's complete
+/// 2D layer, back to front.
 /// </para>
 /// </summary>
 public sealed class UiSystem : WorldSystem
@@ -31,6 +32,7 @@ public sealed class UiSystem : WorldSystem
 
     private readonly List<Canvas> canvases = [];
     private readonly List<WorldText> worldTexts = [];
+    private readonly List<ScreenPicture> pictures = [];
     private readonly List<Selectable> queue = [];
     private readonly List<Selectable> dispatching = [];
     private readonly PointerRouter pointers;
@@ -207,6 +209,10 @@ public sealed class UiSystem : WorldSystem
 
     internal void RemoveWorldText(WorldText text) => worldTexts.Remove(text);
 
+    internal void AddPicture(ScreenPicture picture) => pictures.Add(picture);
+
+    internal void RemovePicture(ScreenPicture picture) => pictures.Remove(picture);
+
     protected override void OnFrame()
     {
         EnsureRouted();
@@ -234,6 +240,11 @@ public sealed class UiSystem : WorldSystem
             {
                 text.Record(this, camera);
             }
+        }
+
+        foreach (var picture in pictures)
+        {
+            picture.Record(this);
         }
 
         var visitor = new DrawVisitor(this);
@@ -274,7 +285,10 @@ public sealed class UiSystem : WorldSystem
     }
 
     private UiSpace SpaceOf(SceneObject obj, SceneObject root) =>
-        obj == root || obj.Transform.Parent is null ? WindowSpace : Place(obj, SpaceOf(obj.Transform.Parent.SceneObject, root));
+        obj == root || obj.Transform.Parent is null ? CanvasSpace(obj.GetComponent<Canvas>(), WindowSpace) : Place(obj, SpaceOf(obj.Transform.Parent.SceneObject, root));
+
+    private static UiSpace CanvasSpace(Canvas? canvas, in UiSpace window) =>
+        canvas is null || canvas.ScaleFactor == 1f || !(canvas.ScaleFactor > 0f) ? window : new UiSpace(window.Rect, window.Scale * canvas.ScaleFactor);
 
     private static UiSpace Place(SceneObject obj, in UiSpace parent)
     {
@@ -316,7 +330,7 @@ public sealed class UiSystem : WorldSystem
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (canvas.IsActiveAndEnabled && !HasCanvasAncestor(canvas.SceneObject) && !WalkObject(canvas.SceneObject, window, ref visitor))
+            if (canvas.IsActiveAndEnabled && !HasCanvasAncestor(canvas.SceneObject) && !WalkObject(canvas.SceneObject, CanvasSpace(canvas, window), ref visitor))
             {
                 return;
             }

@@ -26,6 +26,9 @@ public sealed class BallisticBullet : Component
 
     public RaycastHit hit;
 
+    /// <summary>The soldier who fired it: the source of its damage and of the explosion it leaves.</summary>
+    public SceneObject? shooter;
+
     /// <summary>The object this projectile spawned last: a decal, an effect or the leftover.</summary>
     public SceneObject? clone;
 
@@ -83,6 +86,11 @@ public sealed class BallisticBullet : Component
         if (stats.corpse is not null)
         {
             clone = World.Spawn(stats.corpse, hit.Collider is null ? Transform.Position : hit.Point, rotationNormals);
+            if (clone.GetComponent<ExplosionAutoDestruct>() is { } explosion)
+            {
+                explosion.source = shooter;
+            }
+
             World.Destroy(clone, stats.corpseLifetime);
         }
 
@@ -161,7 +169,7 @@ public sealed class BallisticBullet : Component
 
         rotationNormals = Rotations.FromToRotation(Vector3.UnitY, hit.Normal);
         World.Messages.SendUpwards(hit.BodyObject, DetectedMessage, startPosition);
-        World.Messages.SendUpwards(hit.BodyObject, DamageMessage, Critical(stats.damage));
+        World.Messages.SendUpwards(hit.BodyObject, DamageMessage, new Hit(Critical(stats.damage), shooter));
         ImpactDecal();
         Detonate();
         if (hit.Rigidbody is { } body)
@@ -266,7 +274,7 @@ public sealed class BallisticBullet : Component
 
     private void Ricochet(SO_BallisticBullet stats, float speedFactor)
     {
-        World.Messages.SendUpwards(hit.BodyObject, DamageMessage, Critical(speedFactor * stats.ricochetDamage));
+        World.Messages.SendUpwards(hit.BodyObject, DamageMessage, new Hit(Critical(speedFactor * stats.ricochetDamage), shooter));
         float spread = stats.randAngle;
         reflectDirection = Vector3.Reflect(Transform.Forward, hit.Normal)
             + new Vector3(Random.Range(-spread, spread), Random.Range(-spread, spread), Random.Range(-spread, spread));
@@ -294,7 +302,7 @@ public sealed class BallisticBullet : Component
 
     private void Impact(SO_BallisticBullet stats, float speedFactor)
     {
-        World.Messages.SendUpwards(hit.BodyObject, DamageMessage, Critical(speedFactor * stats.damage));
+        World.Messages.SendUpwards(hit.BodyObject, DamageMessage, new Hit(Critical(speedFactor * stats.damage), shooter));
         ImpactDecal();
         var pass = stats.Penetration;
         if (!pass.penetrates || Thickness(hit.Point) > pass.penetrationLimit)

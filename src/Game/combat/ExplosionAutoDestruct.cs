@@ -10,8 +10,9 @@ namespace FrontierSiege.Game.Combat;
 /// <summary>
 /// An explosion: every enemy soldier whose collider enters its trigger volume is killed (the message
 /// <see cref="KillMessage"/> to the collider's object, which the soldier's AI receives; a soldier killed twice
-/// dies once, which is the AI's to keep); in a match it takes 100 from each soldier of the other team instead. Every half second it checks its particles, children included, and once
-/// they have all died out it removes itself, or only deactivates when <see cref="OnlyDeactivate"/>.
+/// dies once, which is the AI's to keep); in a match a blast of this player's takes 100 from each soldier of the
+/// other team instead. Every half second it checks its particles, children included, and once they have all died
+/// out it removes itself, or only deactivates when <see cref="OnlyDeactivate"/>.
 /// </summary>
 public sealed class ExplosionAutoDestruct : Component
 {
@@ -24,8 +25,8 @@ public sealed class ExplosionAutoDestruct : Component
     /// <summary>Deactivate instead of removing, so that the object can be enabled again (which checks anew).</summary>
     public bool OnlyDeactivate;
 
-    /// <summary>The blast of a throw replayed from another player's stream: it shows, but kills and hurts no one.</summary>
-    public bool harmless;
+    /// <summary>The soldier whose grenade or rocket this is: the kills are its.</summary>
+    public SceneObject? source;
 
     private static readonly Wait Check = Wait.Seconds(CheckSeconds);
 
@@ -33,22 +34,22 @@ public sealed class ExplosionAutoDestruct : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (harmless || !other.Tag.Contains(ObjectTags.EnemyAlly, StringComparison.Ordinal))
+        if (!other.Tag.Contains(ObjectTags.EnemyAlly, StringComparison.Ordinal))
         {
             return;
         }
 
         Log.Info("Explorer");
 
-        // In a room the soldiers are other players', hurt on this device and told through their "Health"; out of
-        // one (a single-player level, also after a match) they are enemy soldiers, killed outright.
+        // In a room the soldiers are other players': only this player's own blast counts here, and it is told
+        // through their "Health"; out of one (a single-player level, also after a match) they are enemy soldiers.
         if (Network.NetworkSession.Find(World) is { InRoom: true })
         {
-            other.SceneObject.GetComponent<Network.NetworkHealth>()?.ApplyDamage(NetworkDamage);
+            other.SceneObject.GetComponent<Network.NetworkHealth>()?.ApplyDamage(new Hit(NetworkDamage, source));
         }
         else
         {
-            World.Messages.Send(other.SceneObject, KillMessage);
+            World.Messages.Send(other.SceneObject, KillMessage, source);
         }
     }
 

@@ -2,30 +2,28 @@ using System.Collections;
 using System.Numerics;
 using FrontierSiege.Engine.Animation;
 using FrontierSiege.Engine.Core;
-using FrontierSiege.Engine.Input;
 using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Routines;
+using FrontierSiege.Game.Player;
+using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Combat;
 
 /// <summary>
-/// A weapon holder for keyboard and mouse: shows one of its weapons at a time with a holster and a draw, chosen
-/// by a digit key ("1" the first) or the scroll wheel, holstered or drawn by holding <see cref="holsterKey"/>
-/// for <see cref="holsterTime"/>. It takes no input while the current weapon system fires or reloads, nor during
-/// the cooldown after each clip, and sways <see cref="motionTarget"/> with the mouse's movement.
+/// A weapon holder driven by its soldier's command: shows one of its weapons at a time with a holster and a
+/// draw, chosen by a weapon digit ("1" the first) or the scroll, holstered or drawn by holding the holster
+/// control for <see cref="holsterTime"/>. It takes no command while the current weapon system fires or reloads,
+/// nor during the cooldown after each clip, and sways <see cref="motionTarget"/> with the command's look.
 /// </summary>
 public sealed class WeaponSwitcher : Component
 {
     public const string DrawClip = "Draw";
     public const string HolsterClip = "Holster";
-    public const string ScrollAxis = "Mouse ScrollWheel";
 
     /// <summary>The cooldown held while the weapon reloads, seconds.</summary>
     public const float ReloadCooldown = 1f;
 
-    public static WeaponSwitcher? control;
-
-    public Key holsterKey = Key.H;
+    public static WeaponSwitcher? control { get => PerWorld.Get<WeaponSwitcher>(); set => PerWorld.Set(value); }
 
     /// <summary>Start with <see cref="current"/> drawn; otherwise start holstered.</summary>
     public bool startDrawn;
@@ -59,6 +57,11 @@ public sealed class WeaponSwitcher : Component
     public float YRot;
     public float ZRot;
 
+    private ISoldierCommandSource? commands;
+    private bool holsterHeld;
+
+    private SoldierCommand Command => (commands ??= SoldierCommands.For(this)).Current;
+
     private bool WeaponBusy => WeaponSystem.control is { } weapon && (weapon.firing || weapon.burstFiring);
 
     protected override void OnCreated() => control = this;
@@ -83,6 +86,9 @@ public sealed class WeaponSwitcher : Component
 
     protected override void OnFrame()
     {
+        var command = Command;
+        bool holsterPressed = command.Holster && !holsterHeld;
+        holsterHeld = command.Holster;
         if (WeaponSystem.control is { reloading: true })
         {
             actionCooldown = ReloadCooldown;
@@ -90,13 +96,13 @@ public sealed class WeaponSwitcher : Component
 
         if (actionCooldown <= 0f && !WeaponBusy)
         {
-            TakeHolsterKey();
-            TakeWheel();
+            TakeHolster(command.Holster, holsterPressed);
+            TakeScroll(command.Scroll);
         }
 
-        if (actionCooldown <= 0f)
+        if (actionCooldown <= 0f && command.WeaponDigit >= 0)
         {
-            TakeDigits();
+            current = Math.Clamp(command.WeaponDigit - 1, 0, weapons.Count - 1);
         }
 
         if (current != previousCurrent)
@@ -119,8 +125,9 @@ public sealed class WeaponSwitcher : Component
             return;
         }
 
-        float mouseX = Input.GetAxis("Mouse X");
-        float mouseY = Input.GetAxis("Mouse Y");
+        var look = Command.Look;
+        float mouseX = look.X;
+        float mouseY = look.Y;
         XRot = Sway(XRot + (mouseX * motionDirection.X * dt * 50f), motionAngleLimit.X, dt);
         YRot = Sway(YRot + (mouseY * motionDirection.Y * dt * 50f), motionAngleLimit.Y, dt);
         ZRot = Sway(ZRot + (mouseX * motionDirection.Z * dt * 50f), motionAngleLimit.Z, dt);
@@ -142,9 +149,9 @@ public sealed class WeaponSwitcher : Component
         return angle == 0f ? angle : angle + ((0f - angle) * Math.Clamp(dt * motionSpeed, 0f, 1f));
     }
 
-    private void TakeHolsterKey()
+    private void TakeHolster(bool held, bool pressed)
     {
-        if (Input.GetKeyDown(holsterKey) && syncHolsterDone)
+        if (pressed && syncHolsterDone)
         {
             pressTime = Time.Time;
             syncHolsterDone = false;
@@ -154,15 +161,14 @@ public sealed class WeaponSwitcher : Component
             }
         }
 
-        if (Input.GetKey(holsterKey) && !syncHolsterDone && Time.Time > pressTime + holsterTime)
+        if (held && !syncHolsterDone && Time.Time > pressTime + holsterTime)
         {
             StartRoutine(nameof(HolsterToggle));
         }
     }
 
-    private void TakeWheel()
+    private void TakeScroll(float wheel)
     {
-        float wheel = Input.GetAxis(ScrollAxis);
         if (wheel > 0f)
         {
             current = current + 1 >= weapons.Count ? 0 : current + 1;
@@ -170,17 +176,6 @@ public sealed class WeaponSwitcher : Component
         else if (wheel < 0f)
         {
             current = current - 1 < 0 ? weapons.Count - 1 : current - 1;
-        }
-    }
-
-    private void TakeDigits()
-    {
-        foreach (char typed in Input.TypedText)
-        {
-            if (typed is >= '0' and <= '9')
-            {
-                current = Math.Clamp(typed - '0' - 1, 0, weapons.Count - 1);
-            }
         }
     }
 

@@ -6,10 +6,10 @@ using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.Routines;
-using FrontierSiege.Engine.TouchControls;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Match;
+using FrontierSiege.Game.Player;
 
 namespace FrontierSiege.Game.Combat;
 
@@ -44,11 +44,11 @@ public sealed class raycastFire
 }
 
 /// <summary>
-/// One weapon the soldier carries. While the fire control (the aim stick) is on it fires a shot every
+/// One weapon the soldier carries. While its soldier's command holds the trigger it fires a shot every
 /// <see cref="fireRate"/> seconds, singly or in bursts, after a wind-up of <see cref="fireDelay"/>: instant hits
 /// along a ray (damage up the hit object's parents, blood on enemy soldiers, a visible bullet) or
 /// <see cref="pelletCount"/> projectiles spread by <see cref="accuracy"/>, from its fire points in turn or at
-/// random. It counts a clip and a stash, reloads when the clip is empty or while the reload button is held,
+/// random. It counts a clip and a stash, reloads when the clip is empty or while the command holds the reload,
 /// shows the count, plays its sounds and flashes its muzzle for the frame of the shot and three more. Each weapon
 /// keeps its own counts while hidden; hiding it cancels a burst or a reload (which then transfers nothing).
 /// <para>
@@ -72,7 +72,7 @@ public sealed class WeaponSystem : Component
     public const float BulletEffectImpulse = 100f;
 
     /// <summary>The weapon that woke last.</summary>
-    public static WeaponSystem? control;
+    public static WeaponSystem? control { get => PerWorld.Get<WeaponSystem>(); set => PerWorld.Set(value); }
 
     /// <summary>Where the instant-hit ray and the visible bullet start.</summary>
     public Transform? origin;
@@ -156,11 +156,17 @@ public sealed class WeaponSystem : Component
     /// <summary>Seconds a reload takes.</summary>
     public float ReloadTimes;
 
-    private TouchInput touch = null!;
+    private ISoldierCommandSource? commands;
+    private SceneObject? soldier;
     private string shownAmmo = "";
     private int windingUp;
 
-    private bool FireControlOn => touch.AimStick.IsOn;
+    /// <summary>The soldier who carries this weapon, the source of its hits: the nearest ancestor with a controller, or the weapon itself.</summary>
+    private SceneObject Soldier => soldier ??= GetComponentInParent<PlayerController>()?.SceneObject ?? SceneObject;
+
+    private SoldierCommand Command => (commands ??= SoldierCommands.For(this)).Current;
+
+    private bool FireControlOn => Command.Fire;
 
     private bool SoundOn => Store.GetInt(SavedProgress.Audio) == 0;
 
@@ -194,7 +200,6 @@ public sealed class WeaponSystem : Component
     protected override void OnCreated()
     {
         control = this;
-        touch = TouchInput.Of(World);
     }
 
     protected override void OnFirstRun()
@@ -250,7 +255,7 @@ public sealed class WeaponSystem : Component
                 StartRoutine(burstFireAmount > 1 ? nameof(BurstFire) : nameof(Fire));
             }
 
-            if (touch.Action3.IsPressed && clipLeft < clip && ammoStash >= 1 && !infiniteAmmo)
+            if (Command.Reload && clipLeft < clip && ammoStash >= 1 && !infiniteAmmo)
             {
                 StartReload("Reload111111");
                 return;
@@ -360,7 +365,11 @@ public sealed class WeaponSystem : Component
             else if (projectile is not null)
             {
                 point.LocalRotation = Rotations.FromEuler(Random.InsideUnitSphere() * accuracy);
-                World.Spawn(projectile, point.Position, point.Rotation);
+                var shot = World.Spawn(projectile, point.Position, point.Rotation);
+                if (shot.GetComponent<BallisticBullet>() is { } bullet)
+                {
+                    bullet.shooter = Soldier;
+                }
             }
         }
 
@@ -449,7 +458,7 @@ public sealed class WeaponSystem : Component
             return;
         }
 
-        World.Messages.SendUpwards(hit.BodyObject, RaycastFire.damageName, RaycastFire.rayDamage);
+        World.Messages.SendUpwards(hit.BodyObject, RaycastFire.damageName, new Hit(RaycastFire.rayDamage, Soldier));
         if (bloodsplat is not null && hit.Collider.Tag.Contains(ObjectTags.EnemyAlly, StringComparison.Ordinal))
         {
             // At the point struck rather than at the soldier's feet, where its object stands.

@@ -17,8 +17,8 @@ public sealed class explorgraned : Component
     /// <summary>Kept with the grenade's data; the explosion plays its own sound.</summary>
     public AudioClip? explorerplay;
 
-    /// <summary>A throw replayed from another player's stream: its blast shows here but hurts no one.</summary>
-    public bool replayed;
+    /// <summary>The soldier who threw it: the explosion's kills are its.</summary>
+    public SceneObject? thrower;
 
     private bool exploded;
 
@@ -32,10 +32,10 @@ public sealed class explorgraned : Component
         exploded = true;
         if (explorer is not null)
         {
-            var blast = World.Spawn(explorer, Transform.Position, Quaternion.Identity);
-            if (replayed && blast.GetComponent<ExplosionAutoDestruct>() is { } harm)
+            var explosion = World.Spawn(explorer, Transform.Position, Quaternion.Identity);
+            if (explosion.GetComponent<ExplosionAutoDestruct>() is { } blast)
             {
-                harm.harmless = true;
+                blast.source = thrower;
             }
         }
 

@@ -1,13 +1,16 @@
 using System.Numerics;
 using FrontierSiege.Engine.Core;
-using FrontierSiege.Engine.Input;
 using FrontierSiege.Engine.Physics;
+using FrontierSiege.Game.Player;
 
 namespace FrontierSiege.Game.Combat;
 
 #pragma warning disable CS8981 // The component keeps the name its scenes know it by.
 
-/// <summary>A stand-alone thrower: every press of the primary pointer throws a grenade from <see cref="direction"/>, without limit or cooldown.</summary>
+/// <summary>
+/// A stand-alone thrower: every press of the primary pointer in its soldier's command throws a grenade from
+/// <see cref="direction"/>, without limit or cooldown.
+/// </summary>
 public sealed class throwgraned : Component
 {
     /// <summary>The grenade template; its rigid body takes the throw.</summary>
@@ -16,9 +19,11 @@ public sealed class throwgraned : Component
     /// <summary>The launch point; its forward axis is the throw's direction.</summary>
     public Transform? direction;
 
+    private ISoldierCommandSource? commands;
+
     protected override void OnFrame()
     {
-        if (graned is null || direction is null || Input.TouchCount == 0 || Input.GetTouch(0).Phase != TouchPhase.Began)
+        if (graned is null || direction is null || !(commands ??= SoldierCommands.For(this)).Current.PointerDown)
         {
             return;
         }

@@ -37,22 +37,34 @@ public static class SavedProgress
 
     /// <summary>
     /// On the first start of an installation: weapons 0, 1 and 2 and characters 0 and 1 become unlocked, then the
-    /// installation is marked as seeded. The coin balance is not written.
+    /// installation is marked as seeded. A balance never stored becomes the starting 500 the menu shows, also on an
+    /// installation seeded before, so that the first kill adds to the balance the player saw. One change: a seeding
+    /// cut short leaves nothing behind.
     /// </summary>
     public static void SeedFirstInstall(SettingsStore store)
     {
-        if (store.GetInt(FirstTimeInstall) != 0)
+        using var change = store.Change();
+        if (store.GetInt(FirstTimeInstall) == 0)
         {
-            return;
+            store.SetInt(UnlockWeaponKey(0), 1);
+            store.SetInt(UnlockWeaponKey(1), 1);
+            store.SetInt(UnlockWeaponKey(2), 1);
+            store.SetInt(CharacterUnlockKey(0), 1);
+            store.SetInt(CharacterUnlockKey(1), 1);
+            store.SetInt(FirstTimeInstall, 1);
         }
 
-        store.SetInt(UnlockWeaponKey(0), 1);
-        store.SetInt(UnlockWeaponKey(1), 1);
-        store.SetInt(UnlockWeaponKey(2), 1);
-        store.SetInt(CharacterUnlockKey(0), 1);
-        store.SetInt(CharacterUnlockKey(1), 1);
-        store.SetInt(FirstTimeInstall, 1);
+        if (!store.HasKey(CoinsSave))
+        {
+            store.SetInt(CoinsSave, MenuStartingCoins);
+        }
     }
+
+    /// <summary>
+    /// A balance after adding <paramref name="amount"/> (negative to spend): it stops at the largest whole number
+    /// instead of wrapping round to a negative one, and never goes below 0.
+    /// </summary>
+    public static int AddCoins(int balance, int amount) => (int)Math.Clamp((long)balance + amount, 0, int.MaxValue);
 
     /// <summary>Unlocked for the menu, the level and the launcher: the flag reads exactly 1.</summary>
     public static bool IsWeaponUnlocked(SettingsStore store, int weaponIndex) => store.GetInt(UnlockWeaponKey(weaponIndex)) == 1;

@@ -7,6 +7,7 @@ using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Navigation;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Match;
 
@@ -129,14 +130,14 @@ public sealed class AI : Component
     public float ViewAngle => target is null ? 0f : Rotations.Angle(Transform.Forward, target.Transform.Position - Transform.Position);
 
     /// <summary>Lowers the soldier's health by a shot's whole hit points; see the class remarks.</summary>
-    public void ApplyDamage(int damage)
+    public void ApplyDamage(Hit hit)
     {
         if (smallArmsImmune)
         {
             return;
         }
 
-        health -= damage;
+        health -= hit.Points;
         BroadcastMessage("HitAnimation");
         if (health >= WoundedHealth)
         {
@@ -151,7 +152,7 @@ public sealed class AI : Component
 
         if (health <= 0)
         {
-            Die();
+            Die(hit.Source);
         }
     }
 
@@ -164,8 +165,8 @@ public sealed class AI : Component
         }
     }
 
-    /// <summary>Kills the soldier, once; later calls do nothing.</summary>
-    public void Die()
+    /// <summary>Kills the soldier, once, paying <paramref name="killer"/> (null: a kill nobody is known to have made); later calls do nothing.</summary>
+    public void Die(SceneObject? killer = null)
     {
         if (died)
         {
@@ -175,7 +176,7 @@ public sealed class AI : Component
         Log.Info("------Increase------");
         anim?.SetBool(DeadFlag, true);
         DropWeapon();
-        PayKill();
+        PayKill(killer);
         died = true;
 
         // A dead soldier neither walks on nor shoots while it falls.
@@ -517,8 +518,17 @@ public sealed class AI : Component
         }
     }
 
-    private void PayKill()
+    /// <summary>
+    /// The level's coins are this machine's: a kill by the soldier played here (or by nobody known) pays them; a
+    /// soldier played elsewhere is paid on its own machine.
+    /// </summary>
+    private void PayKill(SceneObject? killer)
     {
+        if (killer is { IsOwnedHere: false })
+        {
+            return;
+        }
+
         var coins = GamePlayUI.instant;
         coins?.CoinsIncress();
         if (hitp is not null)

@@ -13,7 +13,7 @@ namespace FrontierSiege.Game.Enemy;
 
 /// <summary>
 /// One weapon variant of an enemy soldier. Asked to fire, it keeps its own rate of fire and casts one short ray
-/// per shot: in the survival flow a ray that meets the player hurts the player (a ray stopped by anything else
+/// per shot: in the survival flow a ray that meets a player soldier hurts that soldier (a ray stopped by anything else
 /// ends the shot without a sound), and a ray that meets nothing on <see cref="layerMask"/> may still reach the
 /// base on <see cref="baseprotectlayer"/> in the protect-base flow. Each shot that goes off shows a visual
 /// bullet, a flash and light, and plays one of its sounds.
@@ -62,6 +62,7 @@ public sealed class AI_Weapons : Component
 
     private Quaternion restRotation = Quaternion.Identity;
     private int cloneHandout;
+    private SceneObject? soldier;
 
     /// <summary>Seconds until the weapon is ready again; ready at 0 or below.</summary>
     public float nextFireTime { get; private set; }
@@ -110,6 +111,9 @@ public sealed class AI_Weapons : Component
 
     private int Damage => (int)(projectileStats?.damage ?? 0f);
 
+    /// <summary>The soldier who carries this weapon: the source of its hits.</summary>
+    private SceneObject? Soldier => soldier ??= GetComponentInParent<AI>()?.SceneObject;
+
     private void Shoot()
     {
         var origin = point!.Transform.Position;
@@ -125,7 +129,7 @@ public sealed class AI_Weapons : Component
             }
 
             LaunchBullet(origin, direction);
-            Player_Health.instant?.ApplyDamage(Damage);
+            hit.SceneObject.GetComponentInParent<Player_Health>()?.ApplyDamage(new Hit(Damage, Soldier));
             if (hit.Rigidbody is { } body && BloodSpalt is not null)
             {
                 Spawn(BloodSpalt, body.Transform.Position, Quaternion.Identity).Name = BloodName;

@@ -24,10 +24,14 @@ public sealed class GameManagers : Component
 
     public const float PortalSeconds = 5f;
 
-    public static GameManagers? instant;
+    public static GameManagers? instant { get => PerWorld.Get<GameManagers>(); set => PerWorld.Set(value); }
 
     /// <summary>The character the level shows, copied from the menu's choice when the manager is created.</summary>
-    public static int CharacterIndex;
+    public static int CharacterIndex
+    {
+        get => PerWorld.State<LevelCharacter>().Index;
+        set => PerWorld.State<LevelCharacter>().Index = value;
+    }
 
     public SceneObject? PausePanel;
     public SceneObject? InControlers;
@@ -200,4 +204,10 @@ public sealed class GameManagers : Component
         yield return Engine.Routines.Wait.Seconds(PortalSeconds);
         arrival.SetActive(false);
     }
+}
+
+/// <summary>The world's copy of the character the level shows.</summary>
+internal sealed class LevelCharacter
+{
+    public int Index;
 }

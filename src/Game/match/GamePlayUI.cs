@@ -1,9 +1,9 @@
 using System.Globalization;
 using FrontierSiege.Engine.Audio;
 using FrontierSiege.Engine.Core;
-using FrontierSiege.Engine.Input;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Player;
 
 namespace FrontierSiege.Game.Match;
 
@@ -19,7 +19,7 @@ public sealed class GamePlayUI : Component
     /// <summary>... and at most this many.</summary>
     public const int MaxKillReward = 99;
 
-    public static GamePlayUI? instant;
+    public static GamePlayUI? instant { get => PerWorld.Get<GamePlayUI>(); set => PerWorld.Set(value); }
 
     /// <summary>Where the level's coins are shown; the player's death and the revive point it elsewhere.</summary>
     public Label? coinsui;
@@ -30,18 +30,20 @@ public sealed class GamePlayUI : Component
     public AudioSource? gameAudio;
     public AudioSource? BgAudio;
 
+    private LocalInputCommands? local;
+
     /// <summary>Pays one kill: 10 to 99 coins into the level's count and the stored balance, flushed to disk.</summary>
     public void CoinsIncress()
     {
         int reward = Random.RangeInclusive(MinKillReward, MaxKillReward);
-        coins += reward;
+        coins = SavedProgress.AddCoins(coins, reward);
         if (coinsui is not null)
         {
             coinsui.Text = coins.ToString(CultureInfo.InvariantCulture);
         }
 
-        // A balance never written reads 0 here: the menu's starting 500 is only its display default.
-        Store.SetInt(SavedProgress.CoinsSave, Store.GetInt(SavedProgress.CoinsSave) + reward);
+        // The menu stores the starting 500 when it first opens; a level opened without it starts the balance at 0.
+        Store.SetInt(SavedProgress.CoinsSave, SavedProgress.AddCoins(Store.GetInt(SavedProgress.CoinsSave), reward));
         Store.Flush();
     }
 
@@ -67,7 +69,7 @@ public sealed class GamePlayUI : Component
     /// </summary>
     protected override void OnFrame()
     {
-        if (!Input.GetKeyDown(Key.Escape))
+        if (!(local ??= LocalInputCommands.Of(World)).BackPressed)
         {
             return;
         }

@@ -6,6 +6,7 @@ using FrontierSiege.Engine.TouchControls;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Player;
+using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Match;
 
@@ -20,7 +21,7 @@ public sealed class StartGame : Component
     /// <summary>The object the countdown hides again after the start, when the scene has one active.</summary>
     public const string TouchButtonControlName = "Touch Button Control";
 
-    public static StartGame? instant;
+    public static StartGame? instant { get => PerWorld.Get<StartGame>(); set => PerWorld.Set(value); }
 
     public SceneObject? Timebar;
     public SceneObject? TextUI;

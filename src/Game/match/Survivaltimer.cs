@@ -19,7 +19,7 @@ namespace FrontierSiege.Game.Match;
 /// </summary>
 public sealed class Survivaltimer : Component
 {
-    public static Survivaltimer? instant;
+    public static Survivaltimer? instant { get => PerWorld.Get<Survivaltimer>(); set => PerWorld.Set(value); }
 
     /// <summary>The length of a networked match, seconds.</summary>
     public const float MatchSeconds = 180f;

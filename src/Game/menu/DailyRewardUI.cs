@@ -21,7 +21,7 @@ public sealed class DailyRewardUI : Component
     public const string DailyRewardTitle = "DAILY REWARD";
     public const string VideoRewardTitle = "VIDEO REWARD";
 
-    public static DailyRewardUI? Instant;
+    public static DailyRewardUI? Instant { get => PerWorld.Get<DailyRewardUI>(); set => PerWorld.Set(value); }
 
     public SceneObject? dailyRewardBtn;
     public SceneObject? ReadyEffect;
@@ -87,17 +87,24 @@ public sealed class DailyRewardUI : Component
         rewardUIBG?.SetActive(true);
     }
 
-    /// <summary>Collects the amount on offer and starts the next period.</summary>
+    /// <summary>
+    /// Collects the amount on offer and starts the next period, the coins and the next moment stored as one change:
+    /// a collect cut short between the two would otherwise leave the reward due and pay it again.
+    /// </summary>
     public void ShowStartUI()
     {
-        if (MainMenu.instant is { } menu)
+        using (Store.Change())
         {
-            menu.Hitpoint += coins[rand];
-            menu.ShowBalance();
-            Store.SetInt(SavedProgress.CoinsSave, menu.Hitpoint);
+            if (MainMenu.instant is { } menu)
+            {
+                menu.Hitpoint = SavedProgress.AddCoins(menu.Hitpoint, coins[rand]);
+                menu.ShowBalance();
+                Store.SetInt(SavedProgress.CoinsSave, menu.Hitpoint);
+            }
+
+            DailyRewardController.Instance?.ResetNextRewardTime();
         }
 
-        DailyRewardController.Instance?.ResetNextRewardTime();
         ShowDailyRewardBtn();
     }
 

@@ -16,7 +16,7 @@ public sealed class DeailyRewards : Component
 {
     public static readonly TimeSpan Period = TimeSpan.FromHours(24);
 
-    public static DeailyRewards? instant;
+    public static DeailyRewards? instant { get => PerWorld.Get<DeailyRewards>(); set => PerWorld.Set(value); }
 
     /// <summary>The end of the countdown, as the device's local time.</summary>
     public DateTime StartTime;
@@ -69,15 +69,20 @@ public sealed class DeailyRewards : Component
             return;
         }
 
-        if (MainMenu.instant is { } menu)
+        // The coins and the next countdown's end are one change, so that a collect cut short cannot pay twice.
+        using (Store.Change())
         {
-            menu.Hitpoint += coins[rand];
-            menu.ShowBalance();
-            Store.SetInt(SavedProgress.CoinsSave, menu.Hitpoint);
+            if (MainMenu.instant is { } menu)
+            {
+                menu.Hitpoint = SavedProgress.AddCoins(menu.Hitpoint, coins[rand]);
+                menu.ShowBalance();
+                Store.SetInt(SavedProgress.CoinsSave, menu.Hitpoint);
+            }
+
+            TimerStart();
         }
 
         RewardMenu?.SetActive(false);
-        TimerStart();
         DrawOffer();
     }
 

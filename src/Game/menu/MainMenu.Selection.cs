@@ -195,7 +195,7 @@ public sealed partial class MainMenu
 
     private void StepCharacter(int step)
     {
-        int index = StepModels(ref CharacterIndex, step, Characters, CharacterName, CharacterTextUI, out _, writeName: false);
+        int index = StepModels(ref Choice.CharacterIndex, step, Characters, CharacterName, CharacterTextUI, out _, writeName: false);
         MySkinIndex = SkinForCharacter(index, MySkinIndex);
         SetText(CharacterTextUI, CharacterName[index]);
         Activate(Characters, index);
@@ -205,7 +205,7 @@ public sealed partial class MainMenu
 
     private void StepCharacterMultiplayer(int step)
     {
-        int index = StepModels(ref MultplayerCharacterIndex, step, MultiplayerCharacter, CharacterNameMultiplayer, CharacterTextUIMultplayer, out _);
+        int index = StepModels(ref Choice.MultiplayerCharacterIndex, step, MultiplayerCharacter, CharacterNameMultiplayer, CharacterTextUIMultplayer, out _);
         Store.SetString(SavedProgress.PlayerPrefabName, CharacterNameMultiplayer[index]);
         Activate(MultiplayerCharacter, index);
         Shop?.Action_CharacterBuyMulti(index);
@@ -214,7 +214,7 @@ public sealed partial class MainMenu
 
     private void StepWeapon(int step)
     {
-        int index = StepModels(ref WeaponsIndex, step, Weapons, WeaponName, WeaponsTextUI, out _);
+        int index = StepModels(ref Choice.WeaponsIndex, step, Weapons, WeaponName, WeaponsTextUI, out _);
         Activate(Weapons, index);
         Shop?.Action_Purchesing(index);
         WeaponsTextGet(index);
@@ -224,7 +224,7 @@ public sealed partial class MainMenu
 
     private void StepWeaponMultiplayer(int step)
     {
-        int index = StepModels(ref MultiplayerWeaponIndex, step, MultiplayerWeapon, WeaponNameMultplayer, WeaponsTextUIMultiplayer, out _);
+        int index = StepModels(ref Choice.MultiplayerWeaponIndex, step, MultiplayerWeapon, WeaponNameMultplayer, WeaponsTextUIMultiplayer, out _);
         Activate(MultiplayerWeapon, index);
         Shop?.Action_PurchesingMulti(index);
         WeaponsTextGetMultiPlayer(index);

@@ -38,7 +38,7 @@ public sealed class CharacterBuyManager : ShopEntry
 /// </summary>
 public sealed class PurchesHandler : Component
 {
-    public static PurchesHandler? instant;
+    public static PurchesHandler? instant { get => PerWorld.Get<PurchesHandler>(); set => PerWorld.Set(value); }
 
     public Button? nextbutton;
     public Button? nextcharacter;
@@ -136,7 +136,10 @@ public sealed class PurchesHandler : Component
         MainMenu.unlockedWeaponsIndex = menu.unlockedWeapons.IndexOf(menu.Weapons[index]);
     }
 
-    /// <summary>Spends the price and stores the unlock; false, changing nothing, when the balance is short.</summary>
+    /// <summary>
+    /// Spends the price and stores the unlock, both as one change, so that the coins are never gone without the
+    /// item; false, changing nothing, when the balance is short.
+    /// </summary>
     private bool Buy(ShopEntry entry, string unlockKey, Button? next)
     {
         if (MainMenu.instant is not { } menu || menu.Hitpoint < entry.price)
@@ -147,13 +150,17 @@ public sealed class PurchesHandler : Component
         SetEnabled(entry.PriceLable, false);
         entry.BuyBtn?.SceneObject.SetActive(false);
         entry.Locke?.SceneObject.SetActive(false);
-        menu.Hitpoint -= entry.price;
-        Store.SetInt(SavedProgress.CoinsSave, menu.Hitpoint);
+        using (Store.Change())
+        {
+            menu.Hitpoint = SavedProgress.AddCoins(menu.Hitpoint, -entry.price);
+            Store.SetInt(SavedProgress.CoinsSave, menu.Hitpoint);
+            Store.SetInt(unlockKey, 1);
+        }
+
         menu.ShowBalance();
         buyaftereffect?.SetActive(true);
         unlockeffect?.SetActive(false);
         unclockeffectweapons?.SetActive(false);
-        Store.SetInt(unlockKey, 1);
         SetInteractable(next, true);
         return true;
     }

@@ -20,7 +20,15 @@ public static class RewardMoment
     public static string Encode(DateTime utc) =>
         ((utc.Ticks & TicksMask) | LocalFlag).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Reads a stored text back as a UTC instant; false when it is not a number or not a moment.</summary>
+    // No time zone is more than 14 hours off UTC; a moment within a day of either end of the calendar could be
+    // pushed past it by the device's zone, and no reward was ever due there.
+    private static readonly long FirstUsableTicks = DateTime.MinValue.Ticks + TimeSpan.TicksPerDay;
+    private static readonly long LastUsableTicks = DateTime.MaxValue.Ticks - TimeSpan.TicksPerDay;
+
+    /// <summary>
+    /// Reads a stored text back as a UTC instant; false when it is not a number, or not a moment that both UTC and
+    /// the device's local time can hold.
+    /// </summary>
     public static bool TryDecode(string text, DeviceClock clock, out DateTime utc)
     {
         utc = default;
@@ -30,7 +38,7 @@ public static class RewardMoment
         }
 
         long ticks = value & TicksMask;
-        if (ticks > DateTime.MaxValue.Ticks)
+        if (ticks < FirstUsableTicks || ticks > LastUsableTicks)
         {
             return false;
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Net.Client;
 
@@ -21,7 +22,7 @@ public sealed class NetworkBaseHealthProtect : Component
     public const float DamageThreshold = 2f;
 
     /// <summary>The last base to run; a scene with two bases holds the second.</summary>
-    public static NetworkBaseHealthProtect? instant;
+    public static NetworkBaseHealthProtect? instant { get => PerWorld.Get<NetworkBaseHealthProtect>(); set => PerWorld.Set(value); }
 
     public WorldText? basehealthui;
 
@@ -38,10 +39,11 @@ public sealed class NetworkBaseHealthProtect : Component
     /// <summary>What one hit of the other team takes.</summary>
     public const int HitDamage = 2;
 
-    /// <summary>A hit from a weapon of this device: it counts only when the local player is of the other team.</summary>
-    public void ApplyDamage(int damage)
+    /// <summary>A hit by this player's own soldier: it counts only when the player is of the other team.</summary>
+    public void ApplyDamage(Hit hit)
     {
-        if (NetworkSession.Find(World) is { InRoom: true } session
+        if (hit.Source is { } source && source == NetworkPlayerManager.LocalPlayerInstance
+            && NetworkSession.Find(World) is { InRoom: true } session
             && session.Client.LocalPlayer.Team is var team && team != Team.None
             && TeamNames.Of(team) != TeamName)
         {

@@ -25,7 +25,7 @@ public sealed class NetworkGameManager : Component
     public const string MenuScene = "MainMenu";
     public const string RematchScene = "Loading";
 
-    public static NetworkGameManager? instant;
+    public static NetworkGameManager? instant { get => PerWorld.Get<NetworkGameManager>(); set => PerWorld.Set(value); }
 
     private static readonly string[] WaitingTexts = [WaitingText + ".", WaitingText + "..", WaitingText + "..."];
 

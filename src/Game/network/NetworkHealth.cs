@@ -4,6 +4,7 @@ using FrontierSiege.Engine.Audio;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Routines;
 using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Match;
 using FrontierSiege.Net.Client;
@@ -27,7 +28,7 @@ public sealed class NetworkHealth : Component
     public const float RemoveDelaySeconds = 3f;
 
     /// <summary>The local soldier's health: what the clock and the game manager ask whether this player is out.</summary>
-    public static NetworkHealth? instant;
+    public static NetworkHealth? instant { get => PerWorld.Get<NetworkHealth>(); set => PerWorld.Set(value); }
 
     public Image? HealthbarUI;
     public SceneObject? GameOverManager;
@@ -61,16 +62,18 @@ public sealed class NetworkHealth : Component
     private RoomClient? Room => NetworkSession.Find(World) is { InRoom: true } session ? session.Client : null;
 
     /// <summary>
-    /// A hit dealt on this device to another player's copy, in whole hit points. It counts only across teams,
-    /// and only while both players are in one; the owner learns it through "Health".
+    /// A hit on another player's copy. It counts only when this player's own soldier dealt it (a shot or grenade
+    /// replayed from a third player's stream hurts no one), only across teams and only while both players are in
+    /// one; the owner learns it through "Health".
     /// </summary>
-    public void ApplyDamage(int damage)
+    public void ApplyDamage(Hit hit)
     {
-        Log.Info($"DEBUG ApplyDamage {damage} local={IsLocal} dead={dead} enemy={IsEnemyOfLocalPlayer()} mine={Room?.LocalPlayer.Team} owner={link?.Owner?.Team}");
-        if (IsLocal || dead || smallArmsImmune || !IsEnemyOfLocalPlayer())
+        if (IsLocal || dead || smallArmsImmune || !IsByLocalSoldier(hit) || !IsEnemyOfLocalPlayer())
         {
             return;
         }
+
+        int damage = hit.Points;
 
         StopRoutine(nameof(HurtScreenUpdate));
         StartRoutine(nameof(HurtScreenUpdate));
@@ -258,6 +261,9 @@ public sealed class NetworkHealth : Component
         writtenHealth = whole;
         room.SetLocalProperties(new Dictionary<string, object?> { [HealthKey] = playerHealth });
     }
+
+    private static bool IsByLocalSoldier(Hit hit) =>
+        hit.Source is { } source && source == NetworkPlayerManager.LocalPlayerInstance;
 
     private bool IsEnemyOfLocalPlayer()
     {

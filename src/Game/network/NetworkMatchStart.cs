@@ -1,5 +1,6 @@
 using System.Collections;
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Game.Core;
 using FrontierSiege.Engine.Routines;
 using FrontierSiege.Engine.TouchControls;
 using FrontierSiege.Game.Match;
@@ -15,7 +16,7 @@ public sealed class NetworkMatchStart : Component
 {
     public const float StartDelaySeconds = 0.2f;
 
-    public static NetworkMatchStart? instant;
+    public static NetworkMatchStart? instant { get => PerWorld.Get<NetworkMatchStart>(); set => PerWorld.Set(value); }
 
     /// <summary>The on-screen controls' switch, disabled in the scene.</summary>
     public TouchManager? toucmng;

@@ -18,8 +18,8 @@ namespace FrontierSiege.Game.Network;
 /// <summary>
 /// Makes a soldier a networked one. On the owner's device the soldier is the player controller's, as in a
 /// single-player level (the level's displays and the camera follow it), and its weapon and grenades left go
-/// into the stream. On every other device the controller and the weapons' own fire are off: the copy carries the
-/// weapons its owner unlocked, starts with the owner's "WeaponIndex", switches when the stream says so, replays
+/// into the stream. On every other device the controller is off and the weapons take their trigger from the
+/// stream's firing flag: the copy carries the weapons its owner unlocked, starts with the owner's "WeaponIndex", switches when the stream says so, replays
 /// a grenade throw when the owner's count drops, and wears its team's colour. Half a second after it appears
 /// it looks the room over: the master sends its clock, and a second player releases the match.
 /// </summary>
@@ -28,7 +28,7 @@ public sealed class NetworkPlayerController : Component
     public const float FindPlayerDelaySeconds = 0.5f;
     public const byte ClockSyncEvent = 12;
 
-    public static NetworkPlayerController? instant;
+    public static NetworkPlayerController? instant { get => PerWorld.Get<NetworkPlayerController>(); set => PerWorld.Set(value); }
 
     /// <summary>Team markers over the soldier.</summary>
     public SceneObject? redIndicator;
@@ -84,11 +84,13 @@ public sealed class NetworkPlayerController : Component
             return;
         }
 
-        // Another player's copy: its owner drives it, not this device's controls.
+        // Another player's copy: the stream places it, and its weapons fire from the stream's firing flag; what
+        // they hit here is no one's to hurt, and the ammunition shown is this player's own.
         controller.Enabled = false;
+        SceneObject.AddComponent<NetworkSoldierCommands>();
         foreach (var weapon in SceneObject.GetComponentsInChildren<WeaponSystem>(includeInactive: true))
         {
-            weapon.Enabled = false;
+            weapon.ammoInfo = null;
         }
     }
 
@@ -216,7 +218,8 @@ public sealed class NetworkPlayerController : Component
             var grenade = World.Spawn(template, from.Position, Quaternion.Identity);
             if (grenade.GetComponent<explorgraned>() is { } blast)
             {
-                blast.replayed = true;
+                // Thrown by this copy, not by this player: its blast counts on no device but the owner's.
+                blast.thrower = SceneObject;
             }
 
             grenade.GetComponent<Rigidbody>()?.AddForce((Vector3.UnitY * 5f) + from.TransformDirection(new Vector3(0f, 0f, 10f)), ForceMode.Impulse);

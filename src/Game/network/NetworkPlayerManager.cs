@@ -6,6 +6,7 @@ using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Engine.Routines;
+using FrontierSiege.Game.Core;
 using FrontierSiege.Net.Protocol;
 
 namespace FrontierSiege.Game.Network;
@@ -31,7 +32,11 @@ public sealed class NetworkPlayerManager : Component
     public const string DeadBool = "Dead";
 
     /// <summary>The soldier this player owns; empty until it exists.</summary>
-    public static SceneObject? LocalPlayerInstance;
+    public static SceneObject? LocalPlayerInstance
+    {
+        get => PerWorld.Get<LocalSoldier>()?.Soldier;
+        set => PerWorld.Set(value is null ? null : new LocalSoldier(value));
+    }
 
     /// <summary>The name plate to put over the soldier.</summary>
     public SceneObject? PlayerUiPrefab;
@@ -173,6 +178,9 @@ public sealed class NetworkPlayerManager : Component
         float radians = yaw * Rotations.DegToRad;
         return Rotations.LookRotation(new Vector3(MathF.Sin(radians), 0f, MathF.Cos(radians)), Vector3.UnitY);
     }
+
+    /// <summary>The local soldier as its world's singletons hold it.</summary>
+    private sealed record LocalSoldier(SceneObject Soldier);
 
     private IEnumerator Fade()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Game.Core;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Engine.UI;
@@ -19,7 +20,7 @@ public sealed class NetworkPlayerUI : Component
     /// <summary>The UI object the plates are placed under.</summary>
     public const string CanvasName = "Canvas";
 
-    public static NetworkPlayerUI? instant;
+    public static NetworkPlayerUI? instant { get => PerWorld.Get<NetworkPlayerUI>(); set => PerWorld.Set(value); }
 
     /// <summary>Reference pixels from the point over the head to the plate; positive y is up.</summary>
     public Vector3 ScreenOffset = new(0f, 30f, 0f);

@@ -19,5 +19,13 @@ public sealed class NetworkViewLink : Component
 
     private NetworkSession? Session => NetworkSession.Find(World);
 
-    protected override void OnCreated() => View = Session?.TakeSpawning();
+    /// <summary>Takes its view while it is made; another player's copy is not simulated here.</summary>
+    protected override void OnCreated()
+    {
+        View = Session?.TakeSpawning();
+        if (View is not null)
+        {
+            SceneObject.IsOwnedHere = View.IsMine;
+        }
+    }
 }

@@ -1,41 +1,26 @@
-using System.Numerics;
-using FrontierSiege.Engine.Animation;
 using FrontierSiege.Engine.Core;
-using FrontierSiege.Engine.Mathematics;
-using FrontierSiege.Engine.Physics;
-using FrontierSiege.Engine.TouchControls;
 using FrontierSiege.Game.Combat;
-using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Player;
 
 namespace FrontierSiege.Game.Network;
 
 /// <summary>
-/// The networked side of one weapon, beside its weapon system. The owner's weapon fires as in a single-player
-/// level, and its hits count on the owner's device only; this component puts the firing flag into the
-/// soldier's stream while the fire control is held with rounds in the clip. On another player's copy the weapon
-/// system is off and this replays the owner's fire from that flag, at the weapon's rate: the muzzle flash, a
-/// tracer along the aim, the shot's sound and the firing animation, and nothing that can hurt.
+/// The networked side of one weapon, beside its weapon system: on the owner's soldier it puts the firing flag
+/// into the soldier's stream while the trigger is held with rounds in the clip, and clears it when the trigger
+/// is let go, the weapon reloads or is put away. Other players' copies fire from that flag.
 /// </summary>
 public sealed class NetworkWeaponSystem : Component
 {
     private WeaponSystem? weapon;
     private NetworkPlayerManager? PPM;
-    private Animator? animator;
-    private TouchInput touch = null!;
-    private float nextFire;
-    private int lastShotFrame = -1;
+    private ISoldierCommandSource? commands;
 
-    protected override void OnCreated()
-    {
-        weapon = GetComponent<WeaponSystem>();
-        touch = TouchInput.Of(World);
-    }
+    protected override void OnCreated() => weapon = GetComponent<WeaponSystem>();
 
     protected override void OnFirstRun()
     {
-        var soldier = Transform.Root.SceneObject;
-        PPM = soldier.GetComponent<NetworkPlayerManager>();
-        animator = soldier.GetComponent<Animator>();
+        PPM = Transform.Root.SceneObject.GetComponent<NetworkPlayerManager>();
+        commands = SoldierCommands.For(this);
     }
 
     protected override void OnDisabled()
@@ -44,63 +29,13 @@ public sealed class NetworkWeaponSystem : Component
         {
             PPM.IsFiring = false;
         }
-
-        weapon?.muzzle?.SetActive(false);
     }
 
     protected override void OnFrame()
     {
-        if (weapon is null || PPM is null)
+        if (weapon is not null && PPM is { IsMine: true } && commands is not null)
         {
-            return;
-        }
-
-        if (PPM.IsMine)
-        {
-            LocalPlayerShoot(weapon, PPM);
-        }
-        else
-        {
-            RemotePlayerShoot(weapon, PPM);
-        }
-    }
-
-    protected override void OnLateFrame()
-    {
-        if (PPM is { IsMine: false } && weapon?.muzzle is { } muzzle)
-        {
-            muzzle.SetActive(lastShotFrame >= 0 && lastShotFrame >= Time.FrameCount - WeaponSystem.FlashFrames);
-        }
-    }
-
-    private void LocalPlayerShoot(WeaponSystem local, NetworkPlayerManager manager) =>
-        manager.IsFiring = touch.AimStick.IsOn && !local.reloading && (local.clipLeft >= 1 || local.infiniteAmmo);
-
-    private void RemotePlayerShoot(WeaponSystem replayed, NetworkPlayerManager manager)
-    {
-        if (nextFire > 0f)
-        {
-            nextFire -= Time.DeltaTime;
-        }
-
-        if (!manager.IsFiring || nextFire > 0f)
-        {
-            return;
-        }
-
-        nextFire = Math.Max(replayed.fireRate, replayed.burstFireAmount > 1 ? replayed.burstFireRate : 0f);
-        lastShotFrame = Time.FrameCount;
-        replayed.muzzle?.Transform.Rotate(0f, 0f, WeaponSystem.MuzzleTurn);
-        animator?.SetTrigger(WeaponSystem.FireTrigger);
-        if (replayed.bulletEffect is not null && replayed.origin is { } start && replayed.directions is { } aim)
-        {
-            var bullet = World.Spawn(replayed.bulletEffect, start.Position, Rotations.LookRotation(aim.Forward));
-            bullet.GetComponent<Rigidbody>()?.AddForce(aim.Forward * WeaponSystem.BulletEffectImpulse, ForceMode.Impulse);
-        }
-
-        if (replayed.audioSource is { } sound && replayed.fireSounds.Count > 0 && Store.GetInt(SavedProgress.Audio) == 0)
-        {
-            sound.PlayOneShot(replayed.fireSounds[0]);
+            PPM.IsFiring = commands.Current.Fire && !weapon.reloading && (weapon.clipLeft >= 1 || weapon.infiniteAmmo);
         }
     }
 }

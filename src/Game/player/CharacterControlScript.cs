@@ -3,15 +3,14 @@ using FrontierSiege.Engine.Animation;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Engine.Routines;
-using FrontierSiege.Engine.TouchControls;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Player;
 
 /// <summary>
-/// A soldier character that shows one weapon at a time: action button 1 steps through every weapon (wrapping
-/// round), swapping the model, its animation set ("Animation/" + its name) and its icon; action button 2 plays
+/// A soldier character that shows one weapon at a time: its command's next weapon steps through every weapon (wrapping
+/// round), swapping the model, its animation set ("Animation/" + its name) and its icon; its grenade plays
 /// the grenade throw. It starts with the weapon saved under "WeaponsSave" (the first when there is none).
 /// </summary>
 public sealed class CharacterControlScript : Component
@@ -19,7 +18,7 @@ public sealed class CharacterControlScript : Component
     public const string GrenadeBool = "Grenade";
     public const float GrenadeSeconds = 1.15f;
 
-    public static CharacterControlScript? instant;
+    public static CharacterControlScript? instant { get => PerWorld.Get<CharacterControlScript>(); set => PerWorld.Set(value); }
 
     /// <summary>The soldier's animation controller; the one on this object once it first runs.</summary>
     public Animator? AnimationControllers;
@@ -41,12 +40,11 @@ public sealed class CharacterControlScript : Component
 
     private static readonly Wait GrenadeWait = Wait.Seconds(GrenadeSeconds);
 
-    private TouchInput touch = null!;
+    private ISoldierCommandSource? commands;
 
     protected override void OnCreated()
     {
         instant = this;
-        touch = TouchInput.Of(World);
         currentWeapon = Store.GetInt(SavedProgress.WeaponsSave);
         ShowWeaponLook();
     }
@@ -63,12 +61,13 @@ public sealed class CharacterControlScript : Component
 
     protected override void OnFrame()
     {
-        if (touch.Action2.WasPressed)
+        var command = (commands ??= SoldierCommands.For(this)).Current;
+        if (command.Grenade)
         {
             StartRoutine(nameof(Granged));
         }
 
-        if (touch.Action1.WasPressed && weapons.Count > 0)
+        if (command.NextWeapon && weapons.Count > 0)
         {
             currentWeapon = currentWeapon + 1 >= weapons.Count ? 0 : currentWeapon + 1;
             foreach (var weapon in weapons)

@@ -14,7 +14,7 @@ public sealed class MovementSettings
 }
 
 /// <summary>
-/// Feeds a soldier's locomotion animation from the movement stick without moving it: "Forward" is minus the
+/// Feeds a soldier's locomotion animation from its command's walk without moving it: "Forward" is minus the
 /// stick's vertical axis (up gives −1) and "Strafe" its horizontal one; <see cref="Jump"/> raises "isJumping" for
 /// <see cref="MovementSettings.jumpTime"/>, once at a time.
 /// </summary>
@@ -27,6 +27,8 @@ public sealed class CharacterMovement : Component
 
     /// <summary>Reported as the grounded flag; nothing clears it.</summary>
     public bool isGrounded = true;
+
+    private ISoldierCommandSource? commands;
 
     /// <summary>Starts a jump unless one is under way or the soldier is off the ground.</summary>
     public void Jump()
@@ -44,8 +46,10 @@ public sealed class CharacterMovement : Component
 
     protected override void OnFrame()
     {
-        float v = Input.GetAxisRaw("Vertical");
-        float h = Input.GetAxisRaw("Horizontal");
+        // The command walks world (x, z): its x is minus the stick's vertical, its z the stick's horizontal.
+        var move = (commands ??= SoldierCommands.For(this)).Current.Move;
+        float v = -move.X;
+        float h = move.Y;
         Log.Info("character movement ::::");
         if (animator is null)
         {

@@ -1,13 +1,13 @@
 using FrontierSiege.Engine.Animation;
 using FrontierSiege.Engine.Core;
-using FrontierSiege.Engine.Input;
+using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Player;
 
-/// <summary>Raises the soldier's firing animation flags while the primary pointer (the first touch) is down.</summary>
+/// <summary>Raises the soldier's firing animation flags while its command holds the primary pointer down.</summary>
 public sealed class PlayerAnimationController : Component
 {
-    public static PlayerAnimationController? instant;
+    public static PlayerAnimationController? instant { get => PerWorld.Get<PlayerAnimationController>(); set => PerWorld.Set(value); }
 
     public Animator? anim;
 
@@ -16,6 +16,8 @@ public sealed class PlayerAnimationController : Component
 
     /// <summary>How many of <see cref="animname"/> are driven.</summary>
     public int indexweapons;
+
+    private ISoldierCommandSource? commands;
 
     /// <summary>Sets every driven firing flag to the negation of <paramref name="fire"/>.</summary>
     public void Machingunfire(bool fire)
@@ -31,17 +33,17 @@ public sealed class PlayerAnimationController : Component
 
     protected override void OnFrame()
     {
-        if (indexweapons < 1 || Input.TouchCount == 0)
+        if (indexweapons < 1)
         {
             return;
         }
 
-        var phase = Input.GetTouch(0).Phase;
-        if (phase == TouchPhase.Began)
+        var command = (commands ??= SoldierCommands.For(this)).Current;
+        if (command.PointerDown)
         {
             Machingunfire(false);
         }
-        else if (phase == TouchPhase.Ended)
+        else if (command.PointerUp)
         {
             Machingunfire(true);
         }

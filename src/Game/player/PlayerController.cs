@@ -7,19 +7,19 @@ using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Engine.Routines;
-using FrontierSiege.Engine.TouchControls;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Cameras;
+using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 
 namespace FrontierSiege.Game.Player;
 
 /// <summary>
-/// The player's soldier: every physics step it reads the movement and aim sticks, moves and turns the soldier's
-/// body and drives its walk and aim animation parameters; every frame it cycles through the unlocked weapons
-/// (model, animation set, icon) and toggles the sniper zoom; it throws up to three grenades a level, each after
-/// a wind-up and followed by a cooldown. Stick up moves towards world −X, stick right towards world +Z.
+/// The player's soldier, driven by its <see cref="SoldierCommand"/>: every physics step it moves and turns the
+/// soldier's body and drives its walk and aim animation parameters; every frame it cycles through the unlocked
+/// weapons (model, animation set, icon) and toggles the sniper zoom; it throws up to three grenades a level, each
+/// after a wind-up and followed by a cooldown. The camera follows it when it is the soldier played here.
 /// </summary>
 public sealed class PlayerController : Component
 {
@@ -34,9 +34,9 @@ public sealed class PlayerController : Component
     public const float ThrowCooldownSeconds = 3f;
 
     /// <summary>Height above the soldier's feet of the plane that mouse aiming points into, metres: the chest.</summary>
-    public const float AimHeight = 1.3f;
+    public const float AimHeight = LocalInputCommands.AimHeight;
 
-    public static PlayerController? instant;
+    public static PlayerController? instant { get => PerWorld.Get<PlayerController>(); set => PerWorld.Set(value); }
 
     /// <summary>Walking speed, metres per second.</summary>
     public float speed = 6f;
@@ -94,7 +94,7 @@ public sealed class PlayerController : Component
     /// <summary>The zoom toggle's state.</summary>
     public bool isactive;
 
-    private TouchInput touch = null!;
+    private ISoldierCommandSource commands = null!;
 
     /// <summary>A grenade press seen in a frame that ran no physics step, kept for the next step.</summary>
     private bool grenadePending;
@@ -122,23 +122,28 @@ public sealed class PlayerController : Component
     /// <summary>Hides the model at the current position of the full weapon list; a switch follows.</summary>
     public void PickuWPOff() => weapons[currentWeapon].SetActive(false);
 
-    protected override void OnCreated()
-    {
-        instant = this;
-        touch = TouchInput.Of(World);
-    }
+    protected override void OnCreated() => instant = this;
 
     protected override void OnFirstRun()
     {
+        commands = SoldierCommands.For(this);
         CollectUnlockedWeapons();
         int start = MainMenu.unlockedWeaponsIndex;
 
         // An index beyond the unlocked weapons (a level opened without the menu's choice) starts with the first.
         currentWeapon = start >= 0 && start < unlockedWeapons.Count ? start : 0;
         SwitchWeapon(currentWeapon);
-        if (MobileARPGFollowCameraController.instant is { } follow)
+        if (IsOwnedHere)
         {
-            follow.target = Transform;
+            if (MobileARPGFollowCameraController.instant is { } follow)
+            {
+                follow.target = Transform;
+            }
+
+            if (commands is LocalInputCommands local)
+            {
+                local.Follow(Transform, snipercam);
+            }
         }
 
         if (HoldsSniper)
@@ -150,7 +155,8 @@ public sealed class PlayerController : Component
     protected override void OnPhysicsStep()
     {
         lastStepFrame = Time.FrameCount;
-        bool pressed = grenadePending || touch.Action2.WasPressed;
+        var command = commands.Current;
+        bool pressed = grenadePending || command.Grenade;
         grenadePending = false;
 
         // Starting a routine only when a throw can begin keeps the physics step free of allocations.
@@ -159,75 +165,45 @@ public sealed class PlayerController : Component
             StartRoutine(nameof(GranedThrow));
         }
 
-        GetTouchInput();
+        Drive(command);
     }
 
     protected override void OnFrame()
     {
-        // The grenade button is read on physics steps, and a frame may run none (at 60 frames a second, one in
-        // six): a press made in such a frame waits for the next step instead of being lost.
-        if (touch.Action2.WasPressed && lastStepFrame != Time.FrameCount)
+        var command = commands.Current;
+
+        // The grenade is thrown on physics steps, and a frame may run none (at 60 frames a second, one in six):
+        // a press made in such a frame waits for the next step instead of being lost.
+        if (command.Grenade && lastStepFrame != Time.FrameCount)
         {
             grenadePending = true;
         }
 
-        if (touch.Action1.WasPressed)
+        if (command.NextWeapon)
         {
             CycleWeapon();
         }
 
-        if (touch.Action4.WasPressed)
+        if (command.Zoom)
         {
             isactive = !isactive;
             SetFieldOfView(isactive ? ZoomedFieldOfView : NormalFieldOfView);
         }
     }
 
-    protected override void OnLateFrame()
+    private void Drive(in SoldierCommand command)
     {
-        if (snipercam is null)
-        {
-            return;
-        }
-
-        var screen = snipercam.WorldToScreenPoint(Transform.Position + new Vector3(0f, AimHeight, 0f));
-        if (screen.Z > 0f)
-        {
-            touch.AimOrigin = new Vector2(screen.X, screen.Y);
-        }
-    }
-
-    private void GetTouchInput()
-    {
-        var aim = touch.AimStick;
-        TouchHold = aim.IsOn;
-
-        // The movement stick's state is what feeds the axes "Horizontal" and "Vertical"; reading it rather than
-        // the axes leaves the keyboard's own axes out, so the soldier stands still until the controls come alive.
-        var stick = touch.MovementStick;
-        float vertical = stick.Y;
-        float horizontal = stick.X;
+        TouchHold = command.Aiming;
+        var move = command.Move;
         if (TouchHold)
         {
-            if (TryCursorDirection(out var towards))
-            {
-                GetTurning(towards.X, towards.Y);
-            }
-            else
-            {
-                GetTurning(-aim.Y, aim.X);
-            }
-
-            Animate(horizontal, -vertical);
-            touch.Action2.Enabled = false;
-            touch.Action1.Enabled = false;
+            GetTurning(command.Aim.X, command.Aim.Y);
+            Animate(move.Y, move.X);
         }
         else
         {
-            Move(-vertical, horizontal);
-            Animating(-vertical, horizontal);
-            touch.Action2.Enabled = true;
-            touch.Action1.Enabled = true;
+            Move(move.X, move.Y);
+            Animating(move.X, move.Y);
             anim?.SetFloat(animations.verticalVelocityFloat, 0f);
             anim?.SetFloat(animations.horizontalVelocityFloat, 0f);
         }
@@ -277,36 +253,6 @@ public sealed class PlayerController : Component
 
     private Vector3 Step(Vector3 input) =>
         input == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(input) * speed * Time.DeltaTime;
-
-    /// <summary>
-    /// With the mouse as the aim (held down on the scene, not on a control), the world direction from the soldier
-    /// to the point under the cursor at chest height, as (x, z).
-    /// </summary>
-    private bool TryCursorDirection(out Vector2 towards)
-    {
-        towards = default;
-        if (snipercam is null || !UiSystem.Of(World).TryGetWorldPointer(out var pointer))
-        {
-            return false;
-        }
-
-        var ray = snipercam.ScreenPointToRay(pointer);
-        float height = Transform.Position.Y + AimHeight;
-        if (ray.Direction.Y >= -1e-4f || ray.Origin.Y <= height)
-        {
-            return false;
-        }
-
-        var point = ray.GetPoint((height - ray.Origin.Y) / ray.Direction.Y);
-        var flat = new Vector2(point.X - Transform.Position.X, point.Z - Transform.Position.Z);
-        if (flat.LengthSquared() < 1e-4f)
-        {
-            return false;
-        }
-
-        towards = flat;
-        return true;
-    }
 
     private void CycleWeapon()
     {
@@ -392,6 +338,11 @@ public sealed class PlayerController : Component
         {
             var throwVector = direction.TransformDirection(new Vector3(0f, 0f, 10f));
             var grenade = World.Spawn(graned, direction.Position, Quaternion.Identity);
+            if (grenade.GetComponent<explorgraned>() is { } fuse)
+            {
+                fuse.thrower = SceneObject;
+            }
+
             grenade.GetComponent<Rigidbody>()?.AddForce((Vector3.UnitY * 5f) + throwVector, ForceMode.Impulse);
         }
 

@@ -4,6 +4,7 @@ using FrontierSiege.Engine.Audio;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Routines;
 using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Match;
 
@@ -38,7 +39,7 @@ public sealed class Player_Health : Component
 
     public SceneObject? GameOverManager;
 
-    public static Player_Health? instant;
+    public static Player_Health? instant { get => PerWorld.Get<Player_Health>(); set => PerWorld.Set(value); }
 
     public bool fallDamageImmune;
     public bool smallArmsImmune;
@@ -64,14 +65,14 @@ public sealed class Player_Health : Component
     public float hurtLevel;
 
     /// <summary>Small-arms damage, in whole hit points.</summary>
-    public void ApplyDamage(int damage)
+    public void ApplyDamage(Hit hit)
     {
         if (dead || smallArmsImmune)
         {
             return;
         }
 
-        TakeDamage(damage);
+        TakeDamage(hit.Points);
         if (HealthbarUI is not null)
         {
             HealthbarUI.FillAmount = playerHealth / maxPlayerHealth;

@@ -36,6 +36,14 @@ public static class HudStyle
         return label;
     }
 
+    /// <summary>Adds a dark outline to a text drawn straight over the scene, so it reads on snow as on grass.</summary>
+    public static Label Outlined(Label label)
+    {
+        label.OutlineColor = Palette.Shadow;
+        label.OutlineThickness = 2f;
+        return label;
+    }
+
     /// <summary>A wrapped paragraph in the dimmer text colour.</summary>
     public static Label Paragraph(SceneObject parent, string name, UiLayout layout, string text, float size = BodyText)
     {

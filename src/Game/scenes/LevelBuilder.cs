@@ -250,6 +250,7 @@ public static class LevelBuilder
         {
             a.Clip = content.Sounds.Get(SoundId.BattleMusic);
             a.Loop = true;
+            a.Music = true;
             a.Volume = MusicVolume;
         });
         obj.AddComponent<GamePlayUI>(g =>

@@ -6,6 +6,7 @@ using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Content;
 using FrontierSiege.Game.Match;
 using FrontierSiege.Game.Player;
+using FrontierSiege.Game.Services;
 
 namespace FrontierSiege.Game.Scenes;
 
@@ -29,8 +30,13 @@ internal sealed class LevelHud
 
     public LevelHud(World world, LevelMap map, bool singlePlayerPanels = true)
     {
-        BuildDisplay(world.CreateCanvas("UIMenu", 5).SceneObject);
-        BuildControls(world.CreateCanvas("TouchControls", 10).SceneObject);
+        float scale = GameOptions.HudScale.NumberIn(world.Store);
+        var display = world.CreateCanvas("UIMenu", 5);
+        display.ScaleFactor = scale;
+        BuildDisplay(display.SceneObject);
+        var controls = world.CreateCanvas("TouchControls", 10);
+        controls.ScaleFactor = scale;
+        BuildControls(controls.SceneObject);
         var hurt = world.CreateCanvas("HurtScreen", 15).SceneObject;
         HurtScreenUI = hurt.AddPanel("HurtScreenUI", UiLayout.Fill, Palette.Negative.WithAlpha(0f));
         HurtScreenUI.RaycastTarget = false;
@@ -126,12 +132,14 @@ internal sealed class LevelHud
         // Top left: health, and the coins earned below it.
         hitbar = HudStyle.Plate(canvas, "hitbar", UiLayout.Anchored(Anchor.TopLeft, new Vector2(Margin, 20f), new Vector2(300f, 34f))).SceneObject;
         HealthbarUI = hitbar.AddPanel("HealthbarUI", UiLayout.Stretch(4f, 4f, 4f, 4f), Palette.Health);
-        HudStyle.Text(hitbar, "HealthCaption", UiLayout.Stretch(12f, 0f, 0f, 0f), "HEALTH", HudStyle.SmallText, TextAlign.Left);
+        HudStyle.Outlined(HudStyle.Text(hitbar, "HealthCaption", UiLayout.Stretch(12f, 0f, 0f, 0f), "HEALTH", HudStyle.SmallText, TextAlign.Left));
 
-        hitcoin = canvas.AddPanel("hitcoin", UiLayout.Anchored(Anchor.TopLeft, new Vector2(Margin + 2f, 66f), new Vector2(30f, 30f)), Palette.Coin, 15f).SceneObject;
+        // The coins sit on their own plate: bare yellow text vanished on the snow map.
+        HudStyle.Plate(canvas, "CoinPlate", UiLayout.Anchored(Anchor.TopLeft, new Vector2(Margin, 60f), new Vector2(160f, 40f)));
+        hitcoin = canvas.AddPanel("hitcoin", UiLayout.Anchored(Anchor.TopLeft, new Vector2(Margin + 6f, 65f), new Vector2(30f, 30f)), Palette.Coin, 15f).SceneObject;
         HudStyle.Text(hitcoin, "CoinMark", UiLayout.Fill, "$", 18f, TextAlign.Center, Palette.TextDark).ShadowColor = Color.Clear;
-        hittext = canvas.CreateUiObject("hittext", UiLayout.Anchored(Anchor.TopLeft, new Vector2(Margin + 40f, 64f), new Vector2(200f, 34f)));
-        Coins = HudStyle.Text(hittext, GameManagers.CoinsTextName, UiLayout.Fill, "0", 28f, TextAlign.Left, Palette.Coin);
+        hittext = canvas.CreateUiObject("hittext", UiLayout.Anchored(Anchor.TopLeft, new Vector2(Margin + 44f, 63f), new Vector2(110f, 34f)));
+        Coins = HudStyle.Outlined(HudStyle.Text(hittext, GameManagers.CoinsTextName, UiLayout.Fill, "0", 28f, TextAlign.Left, Palette.Coin));
 
         // Top centre: the survival clock.
         Timebar = HudStyle.Plate(canvas, "Timebar", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 14f), new Vector2(200f, 74f))).SceneObject;
@@ -157,6 +165,16 @@ internal sealed class LevelHud
         goui = HudStyle.Text(canvas, "goui", UiLayout.Anchored(Anchor.Center, new Vector2(0f, -60f), new Vector2(600f, 200f)), "", 150f, TextAlign.Center, Palette.Countdown);
         goui.OutlineColor = Palette.Shadow;
         goui.OutlineThickness = 4f;
+
+        // Bottom left: the desktop keys, in place of the on-screen controls until the screen is touched.
+        var hints = HudStyle.Plate(canvas, "KeyHints", UiLayout.Anchored(Anchor.BottomLeft, new Vector2(Margin, -22f), new Vector2(360f, 124f))).SceneObject;
+        var hintText = HudStyle.Text(hints, "KeyHintsText", UiLayout.Stretch(14f, 8f, 10f, 8f), "", 17f, TextAlign.Left);
+        hintText.Wrap = false;
+        canvas.AddComponent<KeyHints>(k =>
+        {
+            k.hints = hints;
+            k.text = hintText;
+        });
     }
 
     /// <summary>

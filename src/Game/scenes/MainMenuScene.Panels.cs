@@ -379,34 +379,81 @@ public static partial class MainMenuScene
         return panel;
     }
 
+    private const float OptionRow = 40f;
+
+    /// <summary>
+    /// The options: the controls' keys (with a reset), the mouse, gamepad and on-screen controls, the sound (the
+    /// two switches and three volumes) and the video, each stored and put into effect as soon as it changes.
+    /// </summary>
     private static SceneObject BuildOptions(SceneObject canvas, MenuServices s)
     {
         var menu = s.Menu;
         var panel = canvas.CreateUiObject("OptionUI", UiLayout.Fill);
         panel.SetActive(false);
-        var card = GameUi.Panel(panel, "OptionsCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 30f), new Vector2(580f, 440f))).SceneObject;
-        GameUi.Title(card, "OptionsTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(500f, 48f)), "OPTIONS", 36f);
-        (menu.AudioOn, menu.AudioOff) = SwitchRow(card, s, 100f, "SOUND EFFECTS", "AudioOn", "AudioOff", nameof(SoundHanadler.Action_AudioFx), nameof(MainMenu.AudioON), nameof(MainMenu.AudioOFF));
-        (menu.MusicOn, menu.MusicOff) = SwitchRow(card, s, 176f, "MUSIC", "MusicOn", "MusicOff", nameof(SoundHanadler.Action_BGMusic), nameof(MainMenu.MusicON), nameof(MainMenu.MusicOF));
+        var card = GameUi.Panel(panel, "OptionsCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 36f), new Vector2(1220f, 610f))).SceneObject;
+        GameUi.Title(card, "OptionsTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 12f), new Vector2(500f, 44f)), "OPTIONS", 34f);
+        var options = card.AddComponent<OptionsPanel>();
+
+        var keys = OptionColumn(card, "KeysColumn", 24f, "CONTROLS");
+        for (int i = 0; i < GameOptions.Keys.Length; i++)
+        {
+            float y = 40f + (i * OptionRow);
+            GameUi.Text(keys, "KeyCaption" + i, UiLayout.Anchored(Anchor.TopLeft, new Vector2(0f, y), new Vector2(180f, 34f)), GameOptions.Keys[i].Caption, GameUi.SmallSize, TextAlign.Left);
+            var bind = GameUi.SecondaryButton(keys, "Listen_" + GameOptions.Keys[i].Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(186f, y), new Vector2(184f, 34f)), "", GameUi.SmallSize);
+            bind.Calls(options, nameof(OptionsPanel.Listen), i).Calls(menu, nameof(MainMenu.PlayClick));
+            options.keys.Add(GameUi.Caption(bind));
+        }
+
+        GameUi.SecondaryButton(keys, nameof(OptionsPanel.ResetKeys), UiLayout.Anchored(Anchor.TopLeft, new Vector2(186f, 40f + (GameOptions.Keys.Length * OptionRow)), new Vector2(184f, 34f)), "RESET KEYS", GameUi.SmallSize)
+            .Calls(options, nameof(OptionsPanel.ResetKeys)).Calls(menu, nameof(MainMenu.PlayClick));
+
+        var input = OptionColumn(card, "InputColumn", 420f, "MOUSE, PAD AND SOUND");
+        var video = OptionColumn(card, "VideoColumn", 816f, "VIDEO");
+        int inputRows = 0;
+        int videoRows = 0;
+        for (int i = 0; i < GameOptions.All.Length; i++)
+        {
+            var spec = GameOptions.All[i];
+            bool onVideo = spec.Group == OptionGroup.Video;
+            var column = onVideo ? video : input;
+            float y = 40f + ((onVideo ? videoRows++ : inputRows++) * OptionRow);
+            GameUi.Text(column, "Caption_" + spec.Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(0f, y), new Vector2(170f, 34f)), spec.Caption, GameUi.SmallSize, TextAlign.Left);
+            GameUi.SecondaryButton(column, "Previous_" + spec.Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(172f, y), new Vector2(34f, 34f)), "<", GameUi.SmallSize)
+                .Calls(options, nameof(OptionsPanel.Previous), i).Calls(menu, nameof(MainMenu.PlayClick));
+            options.values.Add(GameUi.Text(column, "Value_" + spec.Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(208f, y), new Vector2(126f, 34f)), "", GameUi.SmallSize, TextAlign.Center, Palette.Accent));
+            GameUi.SecondaryButton(column, "Next_" + spec.Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(336f, y), new Vector2(34f, 34f)), ">", GameUi.SmallSize)
+                .Calls(options, nameof(OptionsPanel.Next), i).Calls(menu, nameof(MainMenu.PlayClick));
+        }
+
+        float switches = 40f + (inputRows * OptionRow);
+        (menu.AudioOn, menu.AudioOff) = SwitchRow(input, s, switches, "SOUND EFFECTS", "AudioOn", "AudioOff", nameof(SoundHanadler.Action_AudioFx), nameof(MainMenu.AudioON), nameof(MainMenu.AudioOFF));
+        (menu.MusicOn, menu.MusicOff) = SwitchRow(input, s, switches + OptionRow, "MUSIC", "MusicOn", "MusicOff", nameof(SoundHanadler.Action_BGMusic), nameof(MainMenu.MusicON), nameof(MainMenu.MusicOF));
         var privacy = card.World.CreateObject("PrivacyLink").AddComponent<OnClickLoadSomething>(l =>
         {
             l.ResourceTypeToLoad = ResourceTypeOption.Web;
             l.ResourceToLoad = MenuLinks.PrivacyPolicy;
         });
-        GameUi.SecondaryButton(card, "OnClick", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 262f), new Vector2(300f, 54f)), "PRIVACY POLICY")
+        GameUi.SecondaryButton(card, "OnClick", UiLayout.Anchored(Anchor.BottomLeft, new Vector2(24f, -20f), new Vector2(240f, 50f)), "PRIVACY POLICY", GameUi.SmallSize)
             .Calls(privacy, nameof(OnClickLoadSomething.OnClick))
             .Calls(menu, nameof(MainMenu.PlayClick));
-        GameUi.SecondaryButton(card, "Back", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -24f), new Vector2(200f, 56f)), "BACK").Calls(menu, nameof(MainMenu.Back));
+        GameUi.SecondaryButton(card, "Back", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -20f), new Vector2(200f, 50f)), "BACK").Calls(menu, nameof(MainMenu.Back));
         return panel;
     }
 
-    /// <summary>A labelled pair of on and off buttons; each stores the choice and then shows it.</summary>
-    private static (Image On, Image Off) SwitchRow(SceneObject card, MenuServices s, float y, string caption, string onName, string offName, string store, string showOn, string showOff)
+    private static SceneObject OptionColumn(SceneObject card, string name, float left, string heading)
     {
-        GameUi.Text(card, caption.Replace(' ', '_'), UiLayout.Anchored(Anchor.TopLeft, new Vector2(48f, y + 8f), new Vector2(240f, 44f)), caption, GameUi.BodySize, TextAlign.Left);
+        var column = card.CreateUiObject(name, UiLayout.Anchored(Anchor.TopLeft, new Vector2(left, 64f), new Vector2(370f, 480f)));
+        GameUi.Text(column, name + "Heading", UiLayout.Anchored(Anchor.TopLeft, Vector2.Zero, new Vector2(370f, 30f)), heading, GameUi.SmallSize, TextAlign.Left, Palette.TextDim);
+        return column;
+    }
+
+    /// <summary>A labelled pair of on and off buttons; each stores the choice and then shows it.</summary>
+    private static (Image On, Image Off) SwitchRow(SceneObject column, MenuServices s, float y, string caption, string onName, string offName, string store, string showOn, string showOff)
+    {
+        GameUi.Text(column, caption.Replace(' ', '_'), UiLayout.Anchored(Anchor.TopLeft, new Vector2(0f, y), new Vector2(170f, 34f)), caption, GameUi.SmallSize, TextAlign.Left);
         Image Switch(string name, string text, float x, int value, string show)
         {
-            var button = GameUi.SecondaryButton(card, name, UiLayout.Anchored(Anchor.TopRight, new Vector2(x, y), new Vector2(110f, 56f)), text);
+            var button = GameUi.SecondaryButton(column, name, UiLayout.Anchored(Anchor.TopLeft, new Vector2(x, y), new Vector2(96f, 34f)), text, GameUi.SmallSize);
             var image = button.GetComponent<Image>()!;
             image.Color = Engine.Rendering.Color.White;
             image.OutlineColor = Engine.Rendering.Color.Clear;
@@ -416,7 +463,7 @@ public static partial class MainMenuScene
             return image;
         }
 
-        return (Switch(onName, "ON", -170f, 0, showOn), Switch(offName, "OFF", -44f, 1, showOff));
+        return (Switch(onName, "ON", 172f, 0, showOn), Switch(offName, "OFF", 274f, 1, showOff));
     }
 
     private static SceneObject BuildStore(SceneObject dialogs, MenuServices s)

@@ -56,6 +56,7 @@ public static partial class MainMenuScene
         {
             s.Clip = content.Sounds.Get(SoundId.MenuMusic);
             s.Loop = true;
+            s.Music = true;
             s.Volume = 0.55f;
         });
         music.AddComponent<BgMusicOnOff>();

@@ -39,8 +39,16 @@ public sealed class LocalGameServices : Component, IGameServices
 
     public bool IsSignedIn { get; private set; }
 
-    /// <summary>The signed-in player's name: this machine's soldier.</summary>
-    public string PlayerName => "Soldier " + DeviceFacts.Of(Store).Identifier[..4].ToUpperInvariant();
+    /// <summary>The signed-in player's name: this machine's soldier, after the first four characters of its identifier.</summary>
+    public string PlayerName
+    {
+        get
+        {
+            // The identifier is kept in the settings file, where it may have been shortened by hand.
+            string identifier = DeviceFacts.Of(Store).Identifier;
+            return "Soldier " + identifier[..Math.Min(4, identifier.Length)].ToUpperInvariant();
+        }
+    }
 
     /// <summary>The scores a leaderboard keeps, best first.</summary>
     public static List<(long Score, DateTime WhenUtc)> Scores(SettingsStore store, string leaderboardId)

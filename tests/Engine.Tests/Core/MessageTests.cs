@@ -64,6 +64,38 @@ public class MessageTests
         Assert.Equal(expectError, logged);
     }
 
+    [Fact]
+    public void A_type_s_implicit_conversions_carry_a_number_in_and_back_out()
+    {
+        var world = new World();
+        var obj = world.CreateObject("soldier");
+        var blows = obj.AddComponent<Blows>();
+        var numbers = obj.AddComponent<Health>();
+        var source = world.CreateObject("shooter");
+
+        world.Messages.Send(obj, "Take", 7.5f);
+        world.Messages.Send(obj, "Take", new Blow(3f, source));
+        world.Messages.Send(obj, "ApplyDamage", new Blow(9.9f, source));
+
+        Assert.Equal([new Blow(7.5f, null), new Blow(3f, source)], blows.Taken);
+        Assert.Equal([9], numbers.Hits);
+        Assert.DoesNotContain(world.Log.Recent(), l => l.Level == LogLevel.Error);
+    }
+
+    private readonly record struct Blow(float Amount, SceneObject? Source)
+    {
+        public static implicit operator Blow(float amount) => new(amount, null);
+
+        public static implicit operator float(Blow blow) => blow.Amount;
+    }
+
+    private sealed class Blows : Component
+    {
+        public readonly List<Blow> Taken = [];
+
+        public void Take(Blow blow) => Taken.Add(blow);
+    }
+
     private sealed class Health : Component
     {
         public readonly List<int> Hits = [];

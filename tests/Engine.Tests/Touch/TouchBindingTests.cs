@@ -218,6 +218,34 @@ public class TouchBindingTests
         Assert.True(touch.AimStick.IsOn, "the held pointer on the world aims once the manager is back");
     }
 
+
+    [Fact]
+    public void Desktop_first_controls_stay_hidden_for_the_mouse_and_show_once_a_finger_touches()
+    {
+        var (ui, _, touch) = Build();
+        touch.Display = OnScreenControls.WhenTouched;
+
+        ui.Frame(i => i.SetKey(Key.D, true));
+        Assert.Equal(1f, touch.MovementStick.X);
+        Assert.Empty(ui.Ui.DrawList.Commands);
+        ui.Frame(i => i.SetKey(Key.D, false));
+
+        ui.Press(AimCentre + new Vector2(0f, -110f));
+        Assert.False(ui.Ui.IsPointerOverUi(AimCentre), "the hidden aim stick lets the pointer through");
+        Assert.True(touch.AimStick.IsOn, "a held mouse button where the aim stick would be aims at the cursor");
+        ui.Release(AimCentre);
+        Assert.False(touch.ControlsShown, "the mouse standing in for a finger does not show them");
+
+        ui.Frame(i =>
+        {
+            i.SetTouches([new Touch(1, OnTheWorld, Vector2.Zero, TouchPhase.Began, 1)]);
+            i.FingerTouch = true;
+        });
+        Assert.True(touch.ControlsShown);
+        ui.Frame(i => i.FingerTouch = false);
+        Assert.NotEmpty(ui.Ui.DrawList.Commands);
+        Assert.True(ui.Ui.IsPointerOverUi(AimCentre), "once shown they stay for the run");
+    }
     [Fact]
     public void Just_pressed_lasts_one_frame_and_the_enable_switch_swallows_presses_made_while_off()
     {

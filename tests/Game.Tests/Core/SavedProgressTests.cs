@@ -9,7 +9,7 @@ public class SavedProgressTests
     private static SettingsStore NewStore() => SettingsStore.OpenInMemory(new Log());
 
     [Fact]
-    public void The_first_start_unlocks_three_weapons_and_two_characters_and_leaves_the_coins_unwritten()
+    public void The_first_start_unlocks_three_weapons_and_two_characters_and_stores_the_starting_500_coins()
     {
         using var store = NewStore();
         SavedProgress.SeedFirstInstall(store);
@@ -17,9 +17,37 @@ public class SavedProgressTests
         Assert.Equal([1, 1, 1, 0], Enumerable.Range(0, 4).Select(i => store.GetInt(SavedProgress.UnlockWeaponKey(i))));
         Assert.Equal([1, 1, 0], Enumerable.Range(0, 3).Select(i => store.GetInt(SavedProgress.CharacterUnlockKey(i))));
         Assert.Equal(1, store.GetInt(SavedProgress.FirstTimeInstall));
-        Assert.False(store.HasKey(SavedProgress.CoinsSave));
-        Assert.Equal(500, store.GetInt(SavedProgress.CoinsSave, SavedProgress.MenuStartingCoins));
+        Assert.Equal(500, store.GetInt(SavedProgress.CoinsSave, -1));
     }
+
+    /// <summary>An installation seeded before the balance was stored showed 500 and paid its first kill into 0.</summary>
+    [Theory]
+    [InlineData(false, 500)]
+    [InlineData(true, 37)]
+    public void A_later_start_stores_the_starting_balance_only_when_none_is_stored(bool balanceStored, int expected)
+    {
+        using var store = NewStore();
+        store.SetInt(SavedProgress.FirstTimeInstall, 1);
+        if (balanceStored)
+        {
+            store.SetInt(SavedProgress.CoinsSave, 37);
+        }
+
+        SavedProgress.SeedFirstInstall(store);
+
+        Assert.Equal(expected, store.GetInt(SavedProgress.CoinsSave, -1));
+        Assert.False(store.HasKey(SavedProgress.UnlockWeaponKey(0)));
+    }
+
+    [Theory]
+    [InlineData(500, 75, 500 + 75)]
+    [InlineData(500, -500, 0)]
+    [InlineData(100, -350, 0)]
+    [InlineData(int.MaxValue - 10, 99, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(-40, 10, 0)]
+    public void Coins_add_up_to_the_largest_whole_number_and_never_below_zero(int balance, int amount, int expected) =>
+        Assert.Equal(expected, SavedProgress.AddCoins(balance, amount));
 
     [Fact]
     public void A_second_start_does_not_seed_again_even_when_unlock_keys_were_removed()

@@ -42,7 +42,7 @@ public sealed class EnemyLevelTests
         }
 
         Assert.True(victim.died);
-        int paid = level.World.Store.GetInt(SavedProgress.CoinsSave);
+        int paid = level.World.Store.GetInt(SavedProgress.CoinsSave) - SavedProgress.MenuStartingCoins;
         Assert.InRange(paid, GamePlayUI.MinKillReward, GamePlayUI.MaxKillReward);
         Assert.Equal(paid + "+", victim.hitp!.Text);
         Assert.Equal(paid.ToString(), level.Text(GameManagers.CoinsTextName));

@@ -10,11 +10,8 @@ using FrontierSiege.Game.Scenes;
 
 namespace FrontierSiege.Game.Tests.Match;
 
-/// <summary>
-/// Levels publish their managers in process-wide fields and read the menu's choice from statics, so the tests
-/// that load a level run one at a time, apart from every other test.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The tests that load a level; each in its own world, beside every other collection.</summary>
+[CollectionDefinition(Name)]
 public sealed class LevelCollection
 {
     public const string Name = "level";
@@ -35,10 +32,10 @@ public sealed class LevelFixture : IDisposable
 
     public LevelFixture(string scene = Level_1_1.Name, int character = 0, int weapon = 0, Action<World>? prepare = null, bool enemies = false)
     {
+        World = new World(seed: 5);
         MainMenu.IsMultiplayer = false;
         MainMenu.CharacterIndex = character;
         MainMenu.unlockedWeaponsIndex = weapon;
-        World = new World(seed: 5);
         World.Store.SetInt(SavedProgress.Mode, SavedProgress.SinglePlayerMode);
         SavedProgress.SeedFirstInstall(World.Store);
         World.Time.TimeScale = 1f;

@@ -49,11 +49,10 @@ public sealed class LevelManagerTests
     }
 
     [Fact]
-    public void A_kill_on_a_fresh_install_pays_10_to_99_into_a_balance_that_starts_at_0()
+    public void A_kill_on_a_fresh_install_pays_10_to_99_into_the_500_coins_the_menu_showed()
     {
         using var level = new LevelFixture();
         level.StartAndWaitForGo();
-        Assert.False(level.World.Store.HasKey(SavedProgress.CoinsSave));
         var ui = GamePlayUI.instant!;
 
         ui.CoinsIncress();
@@ -62,8 +61,19 @@ public sealed class LevelManagerTests
 
         Assert.InRange(first, GamePlayUI.MinKillReward, GamePlayUI.MaxKillReward);
         Assert.InRange(ui.coins - first, GamePlayUI.MinKillReward, GamePlayUI.MaxKillReward);
-        Assert.Equal(ui.coins, level.World.Store.GetInt(SavedProgress.CoinsSave));
+        Assert.Equal(SavedProgress.MenuStartingCoins + ui.coins, level.World.Store.GetInt(SavedProgress.CoinsSave));
         Assert.Equal(ui.coins.ToString(), level.Text(GameManagers.CoinsTextName));
+    }
+
+    [Fact]
+    public void A_kill_on_a_balance_near_the_largest_number_stops_there_instead_of_turning_negative()
+    {
+        using var level = new LevelFixture(prepare: world => world.Store.SetInt(SavedProgress.CoinsSave, int.MaxValue - 5));
+        level.StartAndWaitForGo();
+
+        GamePlayUI.instant!.CoinsIncress();
+
+        Assert.Equal(int.MaxValue, level.World.Store.GetInt(SavedProgress.CoinsSave));
     }
 
     [Fact]

@@ -136,14 +136,22 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal(local.ToBinary().ToString(CultureInfo.InvariantCulture), RewardMoment.Encode(clock.ToUtc(local)));
     }
 
+    /// <summary>
+    /// Texts that are not moments, and moments at the very ends of the calendar that the device's zone pushes past
+    /// them (ticks 0 of no stated zone east of UTC; the last tick west of it, or as a local moment east of it).
+    /// </summary>
     [Theory]
-    [InlineData("soon")]
-    [InlineData("12:30")]
-    [InlineData("99999999999999999999")]
-    [InlineData("4611686018427387903")]
-    public void A_stored_moment_that_does_not_read_makes_the_reward_due_and_is_reported_once(string stored)
+    [InlineData("soon", 0)]
+    [InlineData("12:30", 0)]
+    [InlineData("99999999999999999999", 0)]
+    [InlineData("4611686018427387903", 0)]
+    [InlineData("0", 9)]
+    [InlineData("3155378975999999999", -5)]
+    [InlineData("-6067993060854775809", 9)]
+    public void A_stored_moment_that_does_not_read_makes_the_reward_due_and_is_reported_once(string stored, int zoneHours)
     {
-        var menu = new MenuFixture(world => world.Store.SetString(DailyRewardController.NextFreeAdsRewardTimePPK, stored), frames: 3);
+        var clock = new TestClock(Start, TestClock.FixedZone(zoneHours));
+        var menu = new MenuFixture(world => world.Store.SetString(DailyRewardController.NextFreeAdsRewardTimePPK, stored), clock, frames: 3);
 
         Assert.Equal("REWARD!", ButtonText(menu));
         Assert.Single(menu.World.Log.Recent(), l => l.Level == LogLevel.Warning && l.Text.Contains(stored, StringComparison.Ordinal));

@@ -1,4 +1,5 @@
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Storage;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
@@ -7,11 +8,8 @@ using FrontierSiege.Game.Services;
 
 namespace FrontierSiege.Game.Tests.MenuScene;
 
-/// <summary>
-/// The menu keeps its selection in process-wide fields, so the tests that load it run one at a time, apart from
-/// every other test.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The tests that load the menu; each builds its own world, so they run beside every other collection.</summary>
+[CollectionDefinition(Name)]
 public sealed class MenuCollection
 {
     public const string Name = "menu";
@@ -26,10 +24,10 @@ public sealed class MenuFixture
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
-    public MenuFixture(Action<World>? prepare = null, DeviceClock? clock = null, int frames = 1)
+    public MenuFixture(Action<World>? prepare = null, DeviceClock? clock = null, int frames = 1, SettingsStore? store = null)
     {
+        World = new World(seed: 7, store: store);
         ResetSelection();
-        World = new World(seed: 7);
         Clock = clock ?? new TestClock(new DateTime(2026, 3, 14, 9, 30, 0, DateTimeKind.Utc));
         prepare?.Invoke(World);
         GameScenes.Register(World);

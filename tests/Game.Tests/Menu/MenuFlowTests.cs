@@ -8,12 +8,12 @@ namespace FrontierSiege.Game.Tests.MenuScene;
 public class MenuFlowTests
 {
     [Fact]
-    public void A_first_start_shows_500_coins_without_storing_them_and_unlocks_weapons_0_to_2_and_characters_0_and_1()
+    public void A_first_start_shows_and_stores_500_coins_and_unlocks_weapons_0_to_2_and_characters_0_and_1()
     {
         var menu = new MenuFixture();
 
         Assert.Equal("500", menu.CoinText);
-        Assert.False(menu.World.Store.HasKey(SavedProgress.CoinsSave));
+        Assert.Equal(500, menu.World.Store.GetInt(SavedProgress.CoinsSave, -1));
         Assert.Equal(menu.Menu.Weapons.Take(3), menu.Menu.unlockedWeapons);
         Assert.Equal([1, 1, 1, 0, 0, 0], Enumerable.Range(0, 6).Select(i => menu.World.Store.GetInt(SavedProgress.UnlockWeaponKey(i))));
         Assert.Equal([1, 1, 0, 0, 0], Enumerable.Range(0, 5).Select(i => menu.World.Store.GetInt(SavedProgress.CharacterUnlockKey(i))));

@@ -20,12 +20,12 @@ public sealed class GameWorld : IDisposable
 
     public GameWorld(string scene = MainMenuScene.Name, SettingsStore? store = null)
     {
+        ownsStore = store is null;
+        World = new World(seed: 11, store: store);
         MainMenu.IsMultiplayer = false;
         MainMenu.CharacterIndex = 0;
         MainMenu.WeaponsIndex = 0;
         MainMenu.unlockedWeaponsIndex = 0;
-        ownsStore = store is null;
-        World = new World(seed: 11, store: store);
         SavedProgress.SeedFirstInstall(World.Store);
         GameScenes.Register(World);
         World.Scenes.LoadNow(scene);
@@ -102,11 +102,8 @@ public sealed class GameWorld : IDisposable
     }
 }
 
-/// <summary>
-/// The services keep process-wide singletons, as do the menu and the level, so the tests that build whole scenes
-/// run one at a time.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The tests that build whole scenes with their services; each in its own world, beside every other collection.</summary>
+[CollectionDefinition(Name)]
 public sealed class ServicesCollection
 {
     public const string Name = "Services";

@@ -88,6 +88,28 @@ public class LeaderboardTests
         }
     }
 
+    /// <summary>The player's name shows the identifier's first four characters; a shorter stored one broke sign-in.</summary>
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("a", "Soldier A")]
+    [InlineData("ab1", "Soldier AB1")]
+    [InlineData("c0ffee00c0ffee00c0ffee00c0ffee00", "Soldier C0FF")]
+    public void Signing_in_names_the_soldier_after_the_start_of_the_kept_device_identifier(string stored, string? name)
+    {
+        using var store = SettingsStore.OpenInMemory(new Log());
+        store.SetString(DeviceFacts.IdentifierKey, stored);
+        using var game = new GameWorld(store: store);
+        game.Run(1.5);
+        game.Press(nameof(Leaderboard.showLeaderBoardsUI));
+
+        string shown = game.Text("LeaderboardPlayer");
+        Assert.Matches(@"^Signed in as Soldier [0-9A-F]{1,4}$", shown);
+        if (name is not null)
+        {
+            Assert.Equal("Signed in as " + name, shown);
+        }
+    }
+
     [Fact]
     public void The_menu_leaderboard_button_submits_the_best_time_and_shows_it_on_the_built_in_screen()
     {

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+using FrontierSiege.Bench.Enemy;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Raylib;
+
+namespace FrontierSiege.Bench.Drawing;
+
+/// <summary>
+/// A timed window run of the first level's fight, for what drawing costs (BenchmarkDotNet cannot time a window):
+/// <c>dotnet run -c Release --project bench/Bench -- window [soldiers=30] [frames=600] [msaa=0] [size=1280x720] [shot=FILE]</c>.
+/// The fight is set up without a window first, then runs in fixed frames as fast as the window allows; it prints
+/// the frames per second after a warm-up, the renderers, draw calls and triangles of the last frame, and the
+/// bytes the main thread allocated per frame.
+/// </summary>
+public static class WindowRun
+{
+    private const int WarmUp = 60;
+
+    public static int Run(string[] args)
+    {
+        var options = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string arg in args)
+        {
+            int equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (equals <= 0)
+            {
+                Console.Error.WriteLine($"window: '{arg}' is not KEY=VALUE; keys: soldiers, frames, msaa, size, shot");
+                return 2;
+            }
+
+            options[arg[..equals]] = arg[(equals + 1)..];
+        }
+
+        int soldiers = Number(options, "soldiers", 30);
+        int frames = Math.Max(Number(options, "frames", 600), WarmUp + 1);
+        var size = options.GetValueOrDefault("size", "1280x720").Split('x');
+        var window = new WindowOptions
+        {
+            Width = int.Parse(size[0], CultureInfo.InvariantCulture),
+            Height = int.Parse(size[1], CultureInfo.InvariantCulture),
+            Msaa = Number(options, "msaa", 0) != 0,
+            Audio = false,
+        };
+
+        var world = FightingLevel.Build(soldiers, fighting: true);
+        using var host = new RaylibHost(window);
+        if (options.TryGetValue("shot", out string? shot))
+        {
+            host.RequestScreenshot(shot, frames - 1);
+        }
+
+        var timer = new Timer(host, frames);
+        host.Run(world, timer);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{soldiers} soldiers, {window.Width}x{window.Height}, msaa {(window.Msaa ? "on" : "off")}: {timer.FramesPerSecond:F1} frames per second over {frames - WarmUp} frames; {timer.DrawnRenderers} renderers in {timer.DrawCalls} draw calls, {timer.DrawnTriangles} triangles, {timer.AllocatedBytesPerFrame:F0} B per frame"));
+        return 0;
+    }
+
+    private static int Number(Dictionary<string, string> options, string key, int fallback) =>
+        options.TryGetValue(key, out string? text) ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
+
+    /// <summary>Fixed frames up to the last; times and weighs the ones after the warm-up.</summary>
+    private sealed class Timer(RaylibHost host, int frames) : IFrameFeeder
+    {
+        private int first = -1;
+        private long from;
+        private long allocatedFrom;
+
+        public bool FixedFrames => true;
+
+        public bool ReadDevices => false;
+
+        public double FramesPerSecond { get; private set; }
+
+        public double AllocatedBytesPerFrame { get; private set; }
+
+        public int DrawnRenderers { get; private set; }
+
+        public int DrawCalls { get; private set; }
+
+        public int DrawnTriangles { get; private set; }
+
+        public bool BeforeFrame(World world, int frame) => true;
+
+        public bool AfterFrame(World world, int frame)
+        {
+            first = first < 0 ? frame : first;
+            int run = frame - first;
+            if (run == WarmUp)
+            {
+                from = Stopwatch.GetTimestamp();
+                allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+            }
+            else if (run > WarmUp)
+            {
+                FramesPerSecond = (run - WarmUp) / Stopwatch.GetElapsedTime(from).TotalSeconds;
+                AllocatedBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedFrom) / (double)(run - WarmUp);
+            }
+
+            DrawnRenderers = host.DrawnRenderers;
+            DrawCalls = host.DrawCalls;
+            DrawnTriangles = host.DrawnTriangles;
+            return run + 1 < frames;
+        }
+    }
+}
