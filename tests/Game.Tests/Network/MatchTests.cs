@@ -1,0 +1,95 @@
+using FrontierSiege.Game.Combat;
+using FrontierSiege.Game.Network;
+using FrontierSiege.Game.Scenes;
+using FrontierSiege.Net.Client;
+
+namespace FrontierSiege.Game.Tests.Network;
+
+public sealed class MatchTests
+{
+    [Fact]
+    public void Four_players_split_two_and_two_each_at_a_spawn_point_of_its_team()
+    {
+        using var rig = new MatchRig();
+        for (int i = 0; i < 4; i++)
+        {
+            rig.Join();
+            rig.Run(0.5);
+        }
+
+        rig.RunUntilStarted();
+
+        Assert.Single(rig.Players.Select(p => p.Client.CurrentRoom!.Name).Distinct());
+        Assert.Equal(2, rig.Players.Count(p => p.Team == Team.Red));
+        Assert.Equal(2, rig.Players.Count(p => p.Team == Team.Blue));
+        foreach (var player in rig.Players)
+        {
+            var spawns = player.Team == Team.Red ? Level_5.RedSpawns : Level_5.BlueSpawns;
+            var at = player.Soldier.Transform.Position;
+            Assert.Contains(spawns, s => (s - at with { Y = 0f }).Length() < 0.5f);
+        }
+
+        var places = rig.Players.Select(p => p.Soldier.Transform.Position with { Y = 0f }).ToList();
+        Assert.Equal(4, places.Distinct().Count());
+    }
+}
+
+public sealed class MatchRuleTests
+{
+    private static MatchRig StartedMatch(int players)
+    {
+        var rig = new MatchRig();
+        for (int i = 0; i < players; i++)
+        {
+            rig.Join();
+            rig.Run(0.5);
+        }
+
+        rig.RunUntilStarted();
+        return rig;
+    }
+
+    public enum Shooter
+    {
+        ThisPlayer,
+        Nobody,
+        ThirdPlayersCopy,
+    }
+
+    /// <summary>
+    /// A red player's device hits a copy there with 10: only a hit by that player's own soldier on the other
+    /// team's soldier lowers the owner's "Health"; a team-mate, a shot replayed from a third player, damage
+    /// nobody dealt and a shooter of no team do nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(Shooter.ThisPlayer, false, false, 90f)]
+    [InlineData(Shooter.ThisPlayer, true, false, 100f)]
+    [InlineData(Shooter.Nobody, false, false, 100f)]
+    [InlineData(Shooter.ThirdPlayersCopy, false, false, 100f)]
+    [InlineData(Shooter.ThisPlayer, false, true, 100f)]
+    public void Only_the_shooters_own_hits_on_the_other_team_count(Shooter shooter, bool atTeamMate, bool shooterOfNoTeam, float expected)
+    {
+        using var rig = StartedMatch(3);
+        var red = rig.Players.Where(p => p.Team == Team.Red).ToList();
+        var blue = rig.Players.Single(p => p.Team == Team.Blue);
+        var device = red[0];
+        var victim = atTeamMate ? red[1] : blue;
+        if (shooterOfNoTeam)
+        {
+            device.In(() => device.Client.SetTeam(Team.None));
+            rig.Run(0.3);
+        }
+
+        var source = shooter switch
+        {
+            Shooter.ThisPlayer => device.Soldier,
+            Shooter.ThirdPlayersCopy => device.CopyOf(red[1]),
+            _ => null,
+        };
+        device.In(() => device.CopyOf(victim).GetComponent<NetworkHealth>()!.ApplyDamage(new Hit(10f, source)));
+        rig.Run(0.3);
+
+        Assert.Equal(expected, victim.Health.playerHealth);
+        Assert.Equal(expected, blue.In(() => blue.Client.FindPlayer(victim.Client.LocalPlayer.ActorNumber)!.CustomProperties.GetValueOrDefault(NetworkHealth.HealthKey) as float? ?? 100f));
+    }
+}
