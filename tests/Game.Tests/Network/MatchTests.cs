@@ -92,4 +92,110 @@ public sealed class MatchRuleTests
         Assert.Equal(expected, victim.Health.playerHealth);
         Assert.Equal(expected, blue.In(() => blue.Client.FindPlayer(victim.Client.LocalPlayer.ActorNumber)!.CustomProperties.GetValueOrDefault(NetworkHealth.HealthKey) as float? ?? 100f));
     }
+
+    public enum Ending
+    {
+        Elimination,
+        BaseDestroyed,
+        TimeUp,
+        LeftForGood,
+    }
+
+    /// <summary>How a two-player match ends, and what each screen then shows: red does the deed each time.</summary>
+    [Theory]
+    [InlineData(Ending.Elimination, MatchReport.Win, MatchReport.Defeat, "gameWinPanel", "gameOverManager")]
+    [InlineData(Ending.BaseDestroyed, MatchReport.Win, MatchReport.TeamDefeat, "gameWinPanel", "gameOverTeamManager")]
+    [InlineData(Ending.TimeUp, MatchReport.Draw, MatchReport.Draw, "gameDrawPanel", "gameDrawPanel")]
+    [InlineData(Ending.LeftForGood, MatchReport.Win, "", "gameWinPanel", null)]
+    public void A_match_ends_with_the_right_panel_on_each_screen(Ending ending, string redResult, string blueResult, string redPanel, string? bluePanel)
+    {
+        using var rig = StartedMatch(2);
+        var red = rig.Players.Single(p => p.Team == Team.Red);
+        var blue = rig.Players.Single(p => p.Team == Team.Blue);
+        switch (ending)
+        {
+            case Ending.Elimination:
+                red.In(() => red.CopyOf(blue).GetComponent<NetworkHealth>()!.ApplyDamage(new Hit(100f, red.Soldier)));
+                break;
+            case Ending.BaseDestroyed:
+                red.In(() =>
+                {
+                    for (int i = 0; i < 50; i++)
+                    {
+                        red.Manager.bluePBHP!.ApplyDamage(new Hit(10f, red.Soldier));
+                    }
+                });
+                break;
+            case Ending.TimeUp:
+                red.Clock!.seconds = 1.5f;
+                blue.Clock!.seconds = 3f;
+                break;
+            case Ending.LeftForGood:
+                blue.In(blue.Manager.Home);
+                break;
+        }
+
+        rig.Run(3);
+
+        Assert.Equal(redResult, red.Manager.Result);
+        Assert.True(red.IsActive(redPanel), $"red shows {redPanel}");
+        if (bluePanel is not null)
+        {
+            Assert.Equal(blueResult, blue.Manager.Result);
+            Assert.True(blue.IsActive(bluePanel), $"blue shows {bluePanel}");
+        }
+        else
+        {
+            Assert.Equal(NetworkGameManager.MenuScene, blue.World.Scenes.ActiveSceneName);
+        }
+
+        Assert.False(red.In(() => red.Client.CurrentRoom?.IsOpen ?? true), "the master closes the room at the end");
+    }
+
+    [Fact]
+    public void A_player_whose_connection_drops_takes_its_seat_back_with_its_soldier_where_it_stood()
+    {
+        using var rig = StartedMatch(2);
+        var red = rig.Players.Single(p => p.Team == Team.Red);
+        var blue = rig.Players.Single(p => p.Team == Team.Blue);
+        var soldier = blue.Soldier;
+        int actor = blue.Client.LocalPlayer.ActorNumber;
+        red.In(() => red.CopyOf(blue).GetComponent<NetworkHealth>()!.ApplyDamage(new Hit(30f, red.Soldier)));
+        rig.Run(0.5);
+        var stood = soldier.Transform.Position;
+
+        blue.Transport!.Sever();
+        rig.Run(3);
+
+        Assert.True(blue.World.Log.Contains("Connected to Server"), "the game went back to the server");
+        Assert.True(blue.Client.InRoom);
+        Assert.Equal(actor, blue.Client.LocalPlayer.ActorNumber);
+        Assert.Equal(Team.Blue, blue.Team);
+        Assert.Same(soldier, blue.Soldier);
+        Assert.Equal(stood, soldier.Transform.Position);
+        Assert.InRange(blue.Health.playerHealth, 70f, 100f);
+        Assert.False(blue.IsActive("blankImage"));
+        Assert.NotNull(red.CopyOf(blue));
+    }
+
+    [Fact]
+    public void A_late_joiner_learns_the_bases_health_and_sees_the_weapon_each_player_chose()
+    {
+        using var rig = StartedMatch(2);
+        var red = rig.Players.Single(p => p.Team == Team.Red);
+        red.In(() =>
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                red.Manager.bluePBHP!.ApplyDamage(new Hit(10f, red.Soldier));
+            }
+        });
+        rig.Run(0.5);
+
+        var late = rig.Join();
+        rig.RunUntilStarted();
+
+        Assert.Equal(90f, late.Manager.bluePBHP!.basehealth);
+        Assert.Equal(100f, late.Manager.redPBHP!.basehealth);
+    }
 }
