@@ -198,4 +198,40 @@ public sealed class MatchRuleTests
         Assert.Equal(90f, late.Manager.bluePBHP!.basehealth);
         Assert.Equal(100f, late.Manager.redPBHP!.basehealth);
     }
+
+    /// <summary>Holds the trigger, aiming along +Z, while <see cref="On"/>.</summary>
+    private sealed class Trigger : Game.Player.ISoldierCommandSource
+    {
+        public bool On { get; set; }
+
+        public Game.Player.SoldierCommand Current => On ? new() { Aiming = true, Aim = System.Numerics.Vector2.UnitY, Fire = true } : Game.Player.SoldierCommand.Idle;
+    }
+
+    [Fact]
+    public void A_red_soldiers_real_shots_lower_the_blue_players_health_and_show_on_a_third_screen()
+    {
+        using var rig = new MatchRig();
+        var trigger = new Trigger();
+        var red = rig.Join();
+        Game.Player.SoldierCommands.UseHere(red.World, trigger);
+        rig.Run(0.5);
+        var blue = rig.Join();
+        rig.Run(0.5);
+        var watcher = rig.Join();
+        rig.RunUntilStarted();
+        Assert.Equal((Team.Red, Team.Blue, Team.Red), (red.Team, blue.Team, watcher.Team));
+
+        // Blue stands six metres in front of red, which opens fire along +Z.
+        var target = red.Soldier.Transform.Position + new System.Numerics.Vector3(0f, 0f, 6f);
+        blue.In(() => blue.Soldier.Transform.Position = target);
+        rig.Run(0.5);
+        trigger.On = true;
+        rig.Run(1.5);
+        trigger.On = false;
+        rig.Run(0.3);
+
+        Assert.InRange(blue.Health.playerHealth, 0f, 95f);
+        Assert.Equal(blue.Health.playerHealth, watcher.In(() => watcher.CopyOf(blue).GetComponent<NetworkPlayerManager>()!.Health), 0.5f);
+        Assert.Equal(100f, red.Health.playerHealth);
+    }
 }
