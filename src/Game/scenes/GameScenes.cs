@@ -14,5 +14,6 @@ public static class GameScenes
         world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         LevelScenes.Register(world);
         world.Scenes.Register(Level_5.Name, NetworkLevelBuilder.Build);
+        world.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
     }
 }

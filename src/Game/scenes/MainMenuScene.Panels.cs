@@ -5,6 +5,7 @@ using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Content;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
+using FrontierSiege.Game.Network;
 using FrontierSiege.Game.Services;
 
 namespace FrontierSiege.Game.Scenes;
@@ -32,8 +33,9 @@ public static partial class MainMenuScene
         menu.MultplayerMap = BuildMapPanel(canvas, s, multiplayer: true);
         menu.MultiplayerUI = BuildLobby(canvas, s);
         // The lobby's host and join buttons both lead to the host panel, so its heading names neither.
-        menu.Host = BuildOnlinePanel(canvas, s, "Host", "ONLINE MATCH");
-        menu.Join = BuildOnlinePanel(canvas, s, "Join", "JOIN A MATCH");
+        menu.Host = BuildOnlinePanel(canvas, s, "Host", "ONLINE MATCH", join: false);
+        menu.Join = BuildOnlinePanel(canvas, s, "Join", "JOIN A MATCH", join: true);
+        LobbyJoinOpensJoinPanel(canvas, menu);
         menu.OptionUI = BuildOptions(canvas, s);
         BuildTopBar(canvas, s);
 
@@ -364,17 +366,43 @@ public static partial class MainMenuScene
         return panel;
     }
 
-    /// <summary>The host and join panels: they wait for the room server, which a later build brings.</summary>
-    private static SceneObject BuildOnlinePanel(SceneObject canvas, MenuServices s, string name, string heading)
+    /// <summary>
+    /// The host and join panels: CONNECT takes the player into a team match through the launcher, on the room
+    /// server the game hosts (or the one named on the command line), or on the one whose address the join panel
+    /// takes. Progress shows line by line under the loader.
+    /// </summary>
+    private static SceneObject BuildOnlinePanel(SceneObject canvas, MenuServices s, string name, string heading, bool join)
     {
         var panel = canvas.CreateUiObject(name, UiLayout.Fill);
         panel.SetActive(false);
+        panel.AddComponent<PanelToggle>();
         GameUi.Scrim(panel, name + "Scrim");
-        var card = GameUi.Panel(panel, name + "Card", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(560f, 360f))).SceneObject;
+        var card = GameUi.Panel(panel, name + "Card", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(560f, 400f))).SceneObject;
         GameUi.Title(card, name + "Title", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(500f, 48f)), heading, 36f);
-        GameUi.Text(card, name + "Text", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 90f), new Vector2(480f, 90f)), "Online matches need the room server, which is not part of this build yet.", GameUi.BodySize, TextAlign.Center, Palette.TextDim);
-        var connect = GameUi.PrimaryButton(card, "Connect", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 196f), new Vector2(300f, 62f)), "CONNECT");
-        connect.Interactable = false;
+        var controls = card.CreateUiObject("controlPanel", UiLayout.Fill);
+        string text = join
+            ? "Enter the address of the player who hosts, as host:port."
+            : "Host a red-against-blue match on this computer, or join one that waits. Others join by this computer's address.";
+        GameUi.Text(controls, name + "Text", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 84f), new Vector2(480f, 80f)), text, GameUi.BodySize, TextAlign.Center, Palette.TextDim);
+        InputField? address = null;
+        if (join)
+        {
+            address = controls.AddInputField(Launcher.ServerFieldName, UiLayout.Anchored(Anchor.Top, new Vector2(0f, 150f), new Vector2(360f, 48f)), "127.0.0.1:27015");
+            address.CharacterLimit = 64;
+        }
+
+        var feedback = GameUi.Text(card, "feedbackText", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 150f), new Vector2(500f, 130f)), "", GameUi.SmallSize, TextAlign.Top, Palette.Text);
+        var loader = NetworkPanels.Loader(card, new Vector2(0f, -70f));
+        var launcher = panel.AddComponent<Launcher>(l =>
+        {
+            l.controlPanel = controls;
+            l.feedbackText = feedback;
+            l.loaderAnime = loader;
+            l.serverAddressField = address;
+        });
+        GameUi.PrimaryButton(controls, "Connect", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 220f), new Vector2(300f, 62f)), "CONNECT")
+            .Calls(launcher, nameof(Launcher.Connect))
+            .Calls(s.Menu, nameof(MainMenu.PlayClick));
         GameUi.SecondaryButton(card, "MuplayerBack", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -24f), new Vector2(200f, 56f)), "BACK").Calls(s.Menu, nameof(MainMenu.MuplayerBack));
         return panel;
     }
@@ -385,6 +413,13 @@ public static partial class MainMenuScene
     /// The options: the controls' keys (with a reset), the mouse, gamepad and on-screen controls, the sound (the
     /// two switches and three volumes) and the video, each stored and put into effect as soon as it changes.
     /// </summary>
+    /// <summary>The lobby's join control leaves the lobby for the join panel, which takes an address.</summary>
+    private static void LobbyJoinOpensJoinPanel(SceneObject canvas, MainMenu menu)
+    {
+        var join = canvas.Transform.Find("MultiplayerUI/LobbyCard/GetJoin")!.SceneObject.GetComponent<Button>()!;
+        join.Calls(menu.Host!.GetComponent<PanelToggle>()!, nameof(PanelToggle.Hide)).Calls(menu.Join!.GetComponent<PanelToggle>()!, nameof(PanelToggle.Show));
+    }
+
     private static SceneObject BuildOptions(SceneObject canvas, MenuServices s)
     {
         var menu = s.Menu;
