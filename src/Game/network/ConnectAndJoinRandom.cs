@@ -83,6 +83,7 @@ public sealed class ConnectAndJoinRandom : Component
         }
         else
         {
+            NetworkSession.Of(World).PrepareToJoin();
             client.Connect(address, NetworkSession.GameVersion);
         }
     }

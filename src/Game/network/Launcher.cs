@@ -103,6 +103,7 @@ public class Launcher : Component
         controlPanel?.SetActive(false);
         loaderAnime?.StartLoaderAnimation();
         var room = Client;
+        session.PrepareToJoin();
         if (room.IsConnectedAndReady)
         {
             LogFeedback("Joining Room...");

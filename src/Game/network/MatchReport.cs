@@ -48,10 +48,13 @@ public static class MatchReport
         json.WriteString("team", room is null ? manager.teamName : TeamNames.Of(room.LocalPlayer.Team));
         json.WriteString("nick", room?.LocalPlayer.NickName);
         json.WriteBoolean("started", manager.IsGameStart);
-        if (NetworkHealth.instant is { IsDestroyed: false } health)
+        // An eliminated soldier leaves the match a few seconds after it falls; the player's own "Health" stays.
+        var health = NetworkHealth.instant is { IsDestroyed: false } alive ? alive : null;
+        float? own = room?.LocalPlayer.CustomProperties.GetValueOrDefault(NetworkHealth.HealthKey) as float?;
+        json.WriteNumber("health", health?.playerHealth ?? own ?? 0f);
+        json.WriteBoolean("eliminated", (health?.dead ?? false) || manager.Result == Defeat);
+        if (health is not null)
         {
-            json.WriteNumber("health", health.playerHealth);
-            json.WriteBoolean("eliminated", health.dead);
             json.WriteNumber("x", health.Transform.Position.X);
             json.WriteNumber("z", health.Transform.Position.Z);
         }
@@ -69,7 +72,9 @@ public static class MatchReport
                     json.WriteNumber("health", value);
                 }
 
-                if (manager.SoldierOf(player) is { } soldier)
+                var soldier = manager.SoldierOf(player);
+                json.WriteBoolean("soldier", soldier is not null);
+                if (soldier is not null)
                 {
                     json.WriteNumber("x", soldier.Transform.Position.X);
                     json.WriteNumber("z", soldier.Transform.Position.Z);

@@ -76,6 +76,13 @@ public sealed class NetworkSession : WorldSystem
         PublishUserId = true,
     };
 
+    /// <summary>
+    /// Readies the player's properties for a new room: "Health" back at the maximum, so that the one an earlier
+    /// match left (0 after an elimination), which the client sends again on joining, counts no one out.
+    /// </summary>
+    public void PrepareToJoin() =>
+        Client.SetLocalProperties(new Dictionary<string, object?> { [NetworkHealth.HealthKey] = NetworkHealth.MaxHealth });
+
     /// <summary>The scene copy of a network object, if there is one in this scene.</summary>
     public SceneObject? CopyOf(int viewId) => copies.GetValueOrDefault(viewId);
 
