@@ -115,8 +115,8 @@ public sealed class MatchRunTests
     {
         using var run = new MatchProcesses();
         run.Play("red", $"""
-            at 1500 state {run.File("red.json")}
-            at 1501 quit
+            at 2100 state {run.File("red.json")}
+            at 2101 quit
             """);
         Thread.Sleep(1000);
         var blue = run.Play("blue", $"""
@@ -124,12 +124,18 @@ public sealed class MatchRunTests
             at 460 key W up
             at 500 state {run.File("blue-before.json")}
             """);
-        Thread.Sleep(10_000);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(run.File("blue-before.json")) && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Sleep(100);
+        }
+
+        Thread.Sleep(500);
         blue.Kill(entireProcessTree: true);
         Thread.Sleep(3_000);
         run.Play("blue", $"""
             at 600 state {run.File("blue-after.json")}
-            at 601 quit
+            at 1500 quit
             """);
         run.WaitForAll(Timeout);
 

@@ -1,4 +1,6 @@
+using System.Collections;
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Routines;
 using FrontierSiege.Net.Client;
 
 namespace FrontierSiege.Game.Network;
@@ -33,6 +35,7 @@ public sealed class ConnectAndJoinRandom : Component
         client.ConnectedToMaster += OnConnectedToMaster;
         client.JoinedLobby += JoinRandom;
         client.JoinRandomFailed += OnJoinRandomFailed;
+        client.JoinRoomFailed += OnRejoinFailed;
         client.JoinedRoom += OnJoinedRoom;
         client.LeftRoom += OnLeftRoom;
         client.Disconnected += OnDisconnected;
@@ -48,6 +51,7 @@ public sealed class ConnectAndJoinRandom : Component
         client.ConnectedToMaster -= OnConnectedToMaster;
         client.JoinedLobby -= JoinRandom;
         client.JoinRandomFailed -= OnJoinRandomFailed;
+        client.JoinRoomFailed -= OnRejoinFailed;
         client.JoinedRoom -= OnJoinedRoom;
         client.LeftRoom -= OnLeftRoom;
         client.Disconnected -= OnDisconnected;
@@ -76,15 +80,48 @@ public sealed class ConnectAndJoinRandom : Component
             return;
         }
 
-        // A seat kept from a run of this game that ended without leaving (the process was stopped) is taken back.
+        Enter(address);
+    }
+
+    /// <summary>
+    /// A seat kept from a run of this game that ended without leaving (the process was stopped) is taken back;
+    /// otherwise a room is looked for.
+    /// </summary>
+    private void Enter(string address)
+    {
         if (SeatStore.Load(Store, address, DateTimeOffset.UtcNow) is { } seat)
         {
-            client.Rejoin(address, NetworkSession.GameVersion, seat);
+            client!.Rejoin(address, NetworkSession.GameVersion, seat);
         }
         else
         {
             NetworkSession.Of(World).PrepareToJoin();
-            client.Connect(address, NetworkSession.GameVersion);
+            client!.Connect(address, NetworkSession.GameVersion);
+        }
+    }
+
+    /// <summary>
+    /// The kept seat could not be taken: while the server still holds the stopped game's connection it is
+    /// "taken", so the game tries again a second later; any other refusal forgets it and looks for a room.
+    /// </summary>
+    private void OnRejoinFailed(JoinFailedInfo failure)
+    {
+        Log.Info("Rejoin refused: " + failure.Message);
+        if (failure.Code != (short)Net.Server.JoinFailure.SeatTaken)
+        {
+            SeatStore.Forget(Store);
+        }
+
+        client!.Disconnect();
+        StartRoutine(nameof(EnterAgain));
+    }
+
+    private IEnumerator EnterAgain()
+    {
+        yield return Wait.RealSeconds(1f);
+        if (client is { IsConnected: false })
+        {
+            Enter(NetworkSession.Of(World).ServerAddress);
         }
     }
 

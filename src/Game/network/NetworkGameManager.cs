@@ -306,19 +306,17 @@ public sealed class NetworkGameManager : Component
     /// <summary>Puts this player's soldier into the match, once: a seat taken back already has one.</summary>
     private void SpawnPlayer()
     {
-        if (NetworkPlayerManager.LocalPlayerInstance is { IsDestroyed: false } existing)
+        if (OwnSoldier() is { } kept)
         {
-            player = existing;
-            return;
-        }
-
-        foreach (var view in client!.Views)
-        {
-            if (view.IsMine && NetworkSession.Of(World).CopyOf(view.ViewId) is { } copy)
+            // The seat of a game that was stopped and started again: its soldier stands where it last stood.
+            player = kept;
+            if (SeatStore.Place(Store) is { } stood)
             {
-                player = copy;
-                return;
+                kept.Transform.Position = stood;
             }
+
+            StartRoutine(nameof(KeepSeat));
+            return;
         }
 
         player = NetworkSession.Of(World).Spawn(playerPrefabname, SpawnPosition, Quaternion.Identity);
@@ -329,6 +327,25 @@ public sealed class NetworkGameManager : Component
         }
 
         StartRoutine(nameof(DivideTeam));
+    }
+
+    /// <summary>This player's soldier in the scene, if the room already has one (a seat taken back).</summary>
+    private SceneObject? OwnSoldier()
+    {
+        if (NetworkPlayerManager.LocalPlayerInstance is { IsDestroyed: false } existing)
+        {
+            return existing;
+        }
+
+        foreach (var view in client!.Views)
+        {
+            if (view.IsMine && NetworkSession.Of(World).CopyOf(view.ViewId) is { } copy)
+            {
+                return copy;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>
@@ -358,6 +375,22 @@ public sealed class NetworkGameManager : Component
         room.SetTeam(team);
         teamName = TeamNames.Of(team);
         SeatStore.Save(Store, NetworkSession.Of(World).ServerAddress, room.LastSeat!, DateTimeOffset.UtcNow);
+        StartRoutine(nameof(KeepSeat));
+    }
+
+    /// <summary>Once a second of real time, the kept seat's moment and the soldier's place are brought up to date.</summary>
+    private IEnumerator KeepSeat()
+    {
+        var second = Wait.RealSeconds(1f);
+        while (player is { IsDestroyed: false } && Result.Length == 0)
+        {
+            if (Room is not null)
+            {
+                SeatStore.Touch(Store, DateTimeOffset.UtcNow, player.Transform.Position);
+            }
+
+            yield return second;
+        }
     }
 
     /// <summary>
@@ -521,6 +554,11 @@ public sealed class NetworkGameManager : Component
         if (player is null)
         {
             SpawnPlayer();
+        }
+
+        if (teamName.Length == 0 && Room is { } room)
+        {
+            teamName = TeamNames.Of(room.LocalPlayer.Team);
         }
     }
 

@@ -228,8 +228,10 @@ public sealed class NetworkHealth : Component
                 HurtScreenUI = manager.HurtScreenUI;
             }
 
-            // A soldier starts at full health, whatever "Health" an earlier match left in the player's properties.
-            SetHealth(maxPlayerHealth);
+            // A soldier starts at full health (joining resets "Health", whatever an earlier match left there); a
+            // seat taken back keeps the health the room kept for it.
+            float kept = link?.View is not null && Room?.LocalPlayer.CustomProperties.GetValueOrDefault(HealthKey) is float value && value > 0f ? value : maxPlayerHealth;
+            SetHealth(Math.Min(kept, maxPlayerHealth));
         }
         else if (link?.Owner?.CustomProperties.GetValueOrDefault(HealthKey) is float known)
         {

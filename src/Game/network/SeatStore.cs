@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using FrontierSiege.Engine.Storage;
 using FrontierSiege.Net.Client;
 
@@ -17,6 +18,9 @@ public static class SeatStore
     private const string ActorKey = "MatchSeatActor";
     private const string SecretKey = "MatchSeatSecret";
     private const string SavedAtKey = "MatchSeatSavedAt";
+    private const string PlaceXKey = "MatchSeatX";
+    private const string PlaceYKey = "MatchSeatY";
+    private const string PlaceZKey = "MatchSeatZ";
 
     public static void Save(SettingsStore store, string server, SeatTicket seat, DateTimeOffset now)
     {
@@ -27,18 +31,30 @@ public static class SeatStore
         store.SetString(SavedAtKey, now.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Keeps the seat fresh while the match runs, so that its age counts from the last moment it was held.</summary>
-    public static void Touch(SettingsStore store, DateTimeOffset now)
+    /// <summary>
+    /// Keeps the seat fresh while the match runs, so that its age counts from the last moment it was held, with
+    /// the place the soldier stood then.
+    /// </summary>
+    public static void Touch(SettingsStore store, DateTimeOffset now, Vector3 place)
     {
-        if (store.HasKey(SavedAtKey))
+        if (!store.HasKey(SavedAtKey))
         {
-            store.SetString(SavedAtKey, now.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
+            return;
         }
+
+        store.SetString(SavedAtKey, now.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
+        store.SetFloat(PlaceXKey, place.X);
+        store.SetFloat(PlaceYKey, place.Y);
+        store.SetFloat(PlaceZKey, place.Z);
     }
+
+    /// <summary>Where the soldier of the kept seat last stood, if a place was kept.</summary>
+    public static Vector3? Place(SettingsStore store) =>
+        store.HasKey(PlaceXKey) ? new Vector3(store.GetFloat(PlaceXKey), store.GetFloat(PlaceYKey), store.GetFloat(PlaceZKey)) : null;
 
     public static void Forget(SettingsStore store)
     {
-        foreach (var key in new[] { ServerKey, RoomKey, ActorKey, SecretKey, SavedAtKey })
+        foreach (var key in new[] { ServerKey, RoomKey, ActorKey, SecretKey, SavedAtKey, PlaceXKey, PlaceYKey, PlaceZKey })
         {
             store.DeleteKey(key);
         }

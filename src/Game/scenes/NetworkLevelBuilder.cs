@@ -70,6 +70,7 @@ public static class NetworkLevelBuilder
         var manager = world.CreateObject("NetworkGameManager").AddComponent<NetworkGameManager>(g =>
         {
             g.UIMenu = hud.UIMenu;
+            g.SpawnPosition = Level_5.Arrival;
             g.PausePanel = panels.PausePanel;
             g.wiatingPanel = panels.wiatingPanel;
             g.wiatingText = panels.wiatingText;
