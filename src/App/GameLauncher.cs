@@ -20,22 +20,41 @@ public static class GameLauncher
         {
             try
             {
-                script = new ScriptPlayer(ScriptParser.Parse(File.ReadAllText(options.ScriptPath)));
+                script = new ScriptPlayer(ScriptParser.ParseFile(options.ScriptPath));
             }
-            catch (Exception exception) when (exception is ScriptException or IOException or UnauthorizedAccessException)
+            catch (Exception exception) when (exception is ScriptException or IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 Console.Error.WriteLine($"frontier-siege: {options.ScriptPath}: {exception.Message}");
                 return 2;
             }
         }
 
+        if (options.FeedbackUrl is { Length: > 0 } address && !FeedbackForm.TryGetEndpoint(address, out _, out string addressProblem))
+        {
+            Console.Error.WriteLine($"frontier-siege: --feedback-url: {addressProblem}");
+            return 2;
+        }
+
+        string? serverAddress = null;
+        if (options.ServerAddress is not null && !Net.Transport.ServerAddress.TryParse(options.ServerAddress, out serverAddress))
+        {
+            Console.Error.WriteLine($"frontier-siege: --server takes host:port, not '{options.ServerAddress}'.");
+            return 2;
+        }
+
         int seed = options.Seed ?? (script is not null || options.Headless ? ScriptSeed : Environment.TickCount);
         var log = new Log();
         log.LineWritten += line => WriteToConsole(line, options.Verbose);
         using var store = SettingsStore.Open(options.DataDirectory ?? SettingsStore.DefaultDataDirectory(), log);
+        KeepFeedbackAddress(store, options.FeedbackUrl);
+        if (serverAddress is not null)
+        {
+            store.SetString(Game.Network.NetworkSession.AddressKey, serverAddress);
+        }
+
+        // Without a window there is no one to ask; the store's warning has said that this run saves nothing.
+        store.RunWithoutSavingAgreed = options.Headless;
         var world = new World(seed, log, store);
-        using var network = new MatchNetwork();
-        network.Attach(world, options.Server);
         GameScenes.Register(world);
         GameOptions.Start(world);
         string first = options.Scene ?? GameScenes.First;
@@ -49,19 +68,20 @@ public static class GameLauncher
         world.Scenes.LoadNow(first);
 
         // A networked run keeps real time even under a script, since the other players and the server do.
-        bool realTime = options.Server is not null;
+        bool realTime = serverAddress is not null;
         int exitCode = options.Headless ? HeadlessHost.Run(world, script, options.Frames, realTime) : RunInWindow(world, script, options);
         if (script?.Failure is { } failure)
         {
             Console.Error.WriteLine($"frontier-siege: {failure}");
         }
 
-        if (options.StatePath is not null)
+        store.Flush();
+        if (options.StatePath is not null && !StateSummary.TryWrite(world, options.StatePath, out string problem))
         {
-            StateSummary.Write(world, options.StatePath);
+            Console.Error.WriteLine($"frontier-siege: {problem}");
+            return StateSummary.WriteFailedExitCode;
         }
 
-        store.Flush();
         return exitCode;
     }
 
@@ -80,11 +100,10 @@ public static class GameLauncher
             Width = options.Size?.Width ?? display.Width,
             Height = options.Size?.Height ?? display.Height,
             Mode = options.Mode ?? display.Mode,
+            ScreenshotFolder = PicturesFolder(),
             VSync = display.VSync,
             TargetFps = display.FrameCap,
-
-            // Software OpenGL (a test machine's Xvfb) halves its speed with multisampling; scripted runs skip it.
-            Msaa = script is null,
+            AntiAliasing = options.AntiAliasing,
         };
         using var host = new RaylibHost(window);
         foreach (var (frame, path) in options.Screenshots)
@@ -107,6 +126,35 @@ public static class GameLauncher
 
         world.Log.Info($"The window ran at {host.FramesPerSecond:0} frames per second.");
         return script?.ExitCode ?? 0;
+    }
+
+    private static void KeepFeedbackAddress(SettingsStore store, string? address)
+    {
+        if (address is null)
+        {
+            return;
+        }
+
+        if (address.Length == 0)
+        {
+            store.DeleteKey(FeedbackForm.AddressKey);
+        }
+        else
+        {
+            store.SetString(FeedbackForm.AddressKey, address.Trim());
+        }
+    }
+
+    /// <summary>Where F12 screenshots go: a folder of the game's in the user's pictures folder (XDG's on Linux).</summary>
+    private static string PicturesFolder()
+    {
+        string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (string.IsNullOrEmpty(pictures))
+        {
+            pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        }
+
+        return Path.Combine(pictures, "Frontier Siege");
     }
 
     private static void WriteToConsole(LogLine line, bool verbose)

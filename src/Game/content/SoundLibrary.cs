@@ -16,6 +16,8 @@ public enum SoundId
     GatlingSpinDown,
     Pickup,
     Impact,
+    HitMarker,
+    Kill,
     MenuMusic,
     BattleMusic,
 }
@@ -57,6 +59,8 @@ public sealed class SoundLibrary
         SoundId.GatlingSpinDown => SoundEffects.GatlingSpinDown(),
         SoundId.Pickup => SoundEffects.Pickup(),
         SoundId.Impact => SoundEffects.Impact(),
+        SoundId.HitMarker => SoundEffects.HitMarker(),
+        SoundId.Kill => SoundEffects.Kill(),
         SoundId.MenuMusic => Music.MenuTheme(),
         SoundId.BattleMusic => Music.BattleLoop(),
         _ => throw new ArgumentOutOfRangeException(nameof(id), id, "Unknown sound."),

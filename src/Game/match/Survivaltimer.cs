@@ -51,6 +51,11 @@ public sealed class Survivaltimer : Component
     /// <summary>The "Mode" of the level, read when the clock is created.</summary>
     public int mode;
 
+    // The counts themselves, in double precision: adding a 32-bit frame time to a 32-bit total loses about
+    // 3 seconds an hour. The float fields show them to the others, which may also set them.
+    private double countedSeconds;
+    private double minuteSeconds;
+
     private Label? shownOn;
     private float shownMinutes = float.NaN;
     private float shownSeconds = float.NaN;
@@ -116,14 +121,18 @@ public sealed class Survivaltimer : Component
             return;
         }
 
-        float elapsed = Time.DeltaTime;
-        seconds += elapsed;
-        secondsStore += elapsed;
-        if (seconds > 60f)
+        FollowOutsideChanges();
+        double elapsed = Time.DeltaTime;
+        minuteSeconds += elapsed;
+        countedSeconds += elapsed;
+        if (minuteSeconds > 60.0)
         {
             minutes += 1f;
-            seconds = 0f;
+            minuteSeconds = 0.0;
         }
+
+        seconds = (float)minuteSeconds;
+        secondsStore = (float)countedSeconds;
 
         if (minutes > 60f)
         {
@@ -195,6 +204,20 @@ public sealed class Survivaltimer : Component
 
         yield return Wait.Seconds(TimeUpSeconds);
         World.Destroy(SceneObject);
+    }
+
+    /// <summary>A count set from outside (the scene, a revive, a clock sync) replaces the precise one.</summary>
+    private void FollowOutsideChanges()
+    {
+        if (seconds != (float)minuteSeconds)
+        {
+            minuteSeconds = seconds;
+        }
+
+        if (secondsStore != (float)countedSeconds)
+        {
+            countedSeconds = secondsStore;
+        }
     }
 
     private static bool IsShownValue(float value) => value >= 0f && value < ShownValues && value == MathF.Floor(value) && !float.IsNegative(value);

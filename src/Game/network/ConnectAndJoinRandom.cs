@@ -25,13 +25,7 @@ public sealed class ConnectAndJoinRandom : Component
 
     protected override void OnEnabled()
     {
-        var session = NetworkSession.Of(World);
-        if (session.ClientFactory is null)
-        {
-            return;
-        }
-
-        client = session.Client;
+        client = NetworkSession.Of(World).Client;
         client.ConnectedToMaster += OnConnectedToMaster;
         client.JoinedLobby += JoinRandom;
         client.JoinRandomFailed += OnJoinRandomFailed;
@@ -73,7 +67,7 @@ public sealed class ConnectAndJoinRandom : Component
         }
 
         ConnectInUpdate = false;
-        string address = NetworkSession.Of(World).ServerAddress;
+        string address = NetworkSession.Of(World).Address;
         if (address.Length == 0)
         {
             Log.Error("Cause: " + DisconnectCause.ServerUnreachable + " (no room server given)");
@@ -121,7 +115,7 @@ public sealed class ConnectAndJoinRandom : Component
         yield return Wait.RealSeconds(1f);
         if (client is { IsConnected: false })
         {
-            Enter(NetworkSession.Of(World).ServerAddress);
+            Enter(NetworkSession.Of(World).Address);
         }
     }
 

@@ -21,10 +21,6 @@ public class Launcher : Component
     public const string WeaponIndexKey = "WeaponIndex";
     public const string UnlockWeaponsPrefix = "unlockWeapons";
 
-    /// <summary>The join panel's address field, and the store key that remembers what was typed there.</summary>
-    public const string ServerFieldName = "ServerAddress";
-    public const string ServerAddressKey = "MatchServerAddress";
-
     /// <summary>The panel with the connect control; hidden while connecting.</summary>
     public SceneObject? controlPanel;
 
@@ -38,9 +34,6 @@ public class Launcher : Component
     public bool isConnecting;
 
     public string _gameVersion = NetworkSession.GameVersion;
-
-    /// <summary>Where the player types the room server's "host:port"; none: the server the game hosts or was given.</summary>
-    public InputField? serverAddressField;
 
     private RoomClient? client;
 
@@ -79,23 +72,10 @@ public class Launcher : Component
             feedbackText.Text = "";
         }
 
-        if (serverAddressField is not null)
-        {
-            string typed = serverAddressField.Text.Trim();
-            if (!IsServerAddress(typed))
-            {
-                LogFeedback("Enter the server's address as host:port, for example 127.0.0.1:27015.");
-                return;
-            }
-
-            session.ServerAddress = typed;
-            Store.SetString(ServerAddressKey, typed);
-        }
-
-        string address = session.EnsureServer();
+        string address = session.Address;
         if (address.Length == 0)
         {
-            LogFeedback("No room server to connect to: host a match, or join one by its address.");
+            LogFeedback("No room server to connect to: host a match, or join one by its address, from the menu.");
             return;
         }
 
@@ -116,16 +96,6 @@ public class Launcher : Component
         }
     }
 
-    /// <summary>A host name or address, a colon and a port from 1 to 65535.</summary>
-    public static bool IsServerAddress(string text)
-    {
-        int colon = text.LastIndexOf(':');
-        return colon > 0
-            && int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port)
-            && port is >= 1 and <= 65535
-            && Uri.CheckHostName(text[..colon].Trim('[', ']')) != UriHostNameType.Unknown;
-    }
-
     /// <summary>Adds a line to the feedback text.</summary>
     public void LogFeedback(string message)
     {
@@ -140,13 +110,6 @@ public class Launcher : Component
 
     protected override void OnCreated()
     {
-        if (serverAddressField is not null)
-        {
-            // The address typed last time, else the server the game was given.
-            string remembered = Store.GetString(ServerAddressKey);
-            serverAddressField.Text = remembered.Length > 0 ? remembered : NetworkSession.Of(World).ServerAddress;
-        }
-
         if (loaderAnime is null)
         {
             Log.Error("Missing loaderAnime Reference.");
@@ -155,11 +118,6 @@ public class Launcher : Component
 
     protected override void OnEnabled()
     {
-        if (NetworkSession.Of(World).ClientFactory is null)
-        {
-            return;
-        }
-
         var room = Client;
         room.AutomaticallyJoinLobby = false;
         room.AutomaticallySyncScene = true;

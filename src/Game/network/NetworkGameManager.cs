@@ -37,6 +37,9 @@ public sealed class NetworkGameManager : Component
 
     public Label? wiatingText;
 
+    /// <summary>Where the player who hosts reads the address the others join at.</summary>
+    public Label? joinAddressText;
+
     /// <summary>The in-match controls and displays, hidden before the start and at the end.</summary>
     public SceneObject[] hideui = [];
 
@@ -126,12 +129,12 @@ public sealed class NetworkGameManager : Component
         playerPrefabname = Store.GetString(SavedProgress.PlayerPrefabName, Menu.MainMenu.DefaultMultiplayerCharacter);
         MatchReport.Register(World);
         var session = NetworkSession.Of(World);
-        if (session.ClientFactory is null)
+        client = session.Client;
+        if (joinAddressText is not null && session.Server is not null)
         {
-            return;
+            joinAddressText.Text = "others join at " + session.JoinAddress;
         }
 
-        client = session.Client;
         session.AcceptSpawns();
         if (client.InRoom)
         {
@@ -374,7 +377,7 @@ public sealed class NetworkGameManager : Component
 
         room.SetTeam(team);
         teamName = TeamNames.Of(team);
-        SeatStore.Save(Store, NetworkSession.Of(World).ServerAddress, room.LastSeat!, DateTimeOffset.UtcNow);
+        SeatStore.Save(Store, NetworkSession.Of(World).Address, room.LastSeat!, DateTimeOffset.UtcNow);
         StartRoutine(nameof(KeepSeat));
     }
 

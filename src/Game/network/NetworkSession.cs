@@ -1,20 +1,26 @@
 using System.Numerics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Net.Client;
+using FrontierSiege.Net.Server;
+using FrontierSiege.Net.Transport;
 
 namespace FrontierSiege.Game.Network;
 
 /// <summary>
 /// This game's one way into rooms: the room client, polled once a frame on the main thread (the only place its
-/// callbacks fire), the server it talks to, and the scene copies of the objects spawned over the network. It
-/// lives as long as its world, across scene loads. The copies of other players' objects are made only while a
+/// callbacks fire), the server it talks to and, for the player who hosts, the room server running inside the
+/// game, and the scene copies of the objects spawned over the network. It lives as long as its world, across
+/// scene loads. The copies of other players' objects are made only while a
 /// match scene takes them (<see cref="AcceptSpawns"/>): spawns that arrive in the menu or on the way to the match,
 /// the cached ones of a room just joined included, wait for it.
 /// </summary>
-public sealed class NetworkSession : WorldSystem
+public sealed class NetworkSession : WorldSystem, IDisposable
 {
-    /// <summary>The game version both entry components connect with: only players of one version meet.</summary>
+    /// <summary>The game version every way into a room connects with: only players of one version meet.</summary>
     public const string GameVersion = "1";
+
+    /// <summary>The settings-store key of the last address the player joined (or --server gave).</summary>
+    public const string AddressKey = "ServerAddress";
 
     /// <summary>Rooms hold four players, two a side.</summary>
     public const byte MaxPlayersPerRoom = 4;
@@ -24,16 +30,24 @@ public sealed class NetworkSession : WorldSystem
 
     private readonly Dictionary<int, SceneObject> copies = [];
     private RoomClient? client;
+    private string? address;
     private bool acceptSpawns;
 
-    /// <summary>Makes a room client over the transport this game uses; set by the host of the world.</summary>
-    public Func<RoomClient>? ClientFactory { get; set; }
+    /// <summary>Makes a room client: over UDP unless a test gives its own network.</summary>
+    public Func<RoomClient> ClientFactory { get; set; } = () => new RoomClient(new LiteNetClientTransport());
 
-    /// <summary>The room server's "host:port"; empty until the player hosts or names one.</summary>
-    public string ServerAddress { get; set; } = "";
+    /// <summary>The room server inside this game, while this player hosts.</summary>
+    public EmbeddedServer? Server { get; private set; }
 
-    /// <summary>Starts a room server inside this process and returns its address; null where the host offers none.</summary>
-    public Func<string>? HostServer { get; set; }
+    /// <summary>The address the client connects to: the hosted server's, the one joined, else the one last used.</summary>
+    public string Address
+    {
+        get => address ?? World.Store.GetString(AddressKey);
+        private set => address = value;
+    }
+
+    /// <summary>The address others give to join: the local network's when the hosted server lets it in, else <see cref="Address"/>.</summary>
+    public string JoinAddress => Server?.LocalNetworkAddress ?? Address;
 
     /// <summary>
     /// Whether the device can reach the network. A desktop's own network state says little about a room server
@@ -43,7 +57,7 @@ public sealed class NetworkSession : WorldSystem
     public Func<bool> IsReachable { get; set; } = () => true;
 
     /// <summary>The room client, made on first use.</summary>
-    public RoomClient Client => client ??= (ClientFactory ?? throw new InvalidOperationException("No room client can be made: the game's host set no transport.")).Invoke();
+    public RoomClient Client => client ??= ClientFactory();
 
     /// <summary>True once a client exists and is in a room.</summary>
     public bool InRoom => client?.InRoom ?? false;
@@ -53,16 +67,37 @@ public sealed class NetworkSession : WorldSystem
     /// <summary>The session of a world that has one, without making it.</summary>
     public static NetworkSession? Find(World world) => world.GetSystem<NetworkSession>();
 
-    /// <summary>The room server to use: the one named, or one started here for the player who hosts.</summary>
-    public string EnsureServer()
+    /// <summary>Starts a room server on a free port (loopback only unless the local network is allowed) and a client for it.</summary>
+    public RoomClient Host(bool allowLocalNetwork, Log log)
     {
-        if (ServerAddress.Length == 0 && HostServer is not null)
-        {
-            ServerAddress = HostServer();
-        }
-
-        return ServerAddress;
+        Close();
+        Server = EmbeddedServer.Start(allowLocalNetwork, log: log.Info);
+        log.Info($"Room server listening on {Server.Address}{(Server.LocalNetworkAddress is { } lan ? " and " + lan : string.Empty)}");
+        Address = Server.Address;
+        return Client;
     }
+
+    /// <summary>A client for the server at "host:port"; connect it with <see cref="RoomClient.Connect"/>.</summary>
+    public RoomClient Join(string serverAddress)
+    {
+        Close();
+        Address = serverAddress;
+        return Client;
+    }
+
+    /// <summary>Leaves the server and stops the one this game hosts, telling its players.</summary>
+    public void Close()
+    {
+        client?.Disconnect();
+        client?.Dispose();
+        client = null;
+        subscribed = null;
+        Server?.Dispose();
+        Server = null;
+        address = null;
+    }
+
+    public void Dispose() => Close();
 
     /// <summary>The room created when no open room waits: no name, four players, seats kept a minute, gone when empty.</summary>
     public static RoomOptions NewRoomOptions() => new()
@@ -137,12 +172,12 @@ public sealed class NetworkSession : WorldSystem
             return;
         }
 
-        if (!subscribed)
+        if (subscribed != client)
         {
             client.ObjectSpawned += OnObjectSpawned;
             client.ObjectRemoved += OnObjectRemoved;
             client.LevelLoadRequested += OnLevelLoadRequested;
-            subscribed = true;
+            subscribed = client;
         }
 
         client.Poll();
@@ -165,7 +200,7 @@ public sealed class NetworkSession : WorldSystem
         acceptSpawns = NetworkGameManager.instant is { IsDestroyed: false };
     }
 
-    private bool subscribed;
+    private RoomClient? subscribed;
     private NetworkView? spawning;
 
     /// <summary>The view of the copy being made now, for its link to take.</summary>

@@ -41,6 +41,12 @@ public sealed class PlayerController : Component
     /// <summary>Walking speed, metres per second.</summary>
     public float speed = 6f;
 
+    /// <summary>
+    /// How far right of the soldier's centre line its shots leave, metres (the weapon is held at the right
+    /// shoulder); cursor aiming turns the soldier so that this line, not the centre line, meets the target.
+    /// </summary>
+    public float shotSideOffset;
+
     /// <summary>How fast the soldier turns towards where it walks, per second.</summary>
     public float turnsmoothing = 15f;
 
@@ -142,7 +148,7 @@ public sealed class PlayerController : Component
 
             if (commands is LocalInputCommands local)
             {
-                local.Follow(Transform, snipercam);
+                local.Follow(Transform, snipercam, shotSideOffset);
             }
         }
 

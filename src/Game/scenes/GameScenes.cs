@@ -15,5 +15,7 @@ public static class GameScenes
         LevelScenes.Register(world);
         world.Scenes.Register(Level_5.Name, NetworkLevelBuilder.Build);
         world.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
+        DemoScene.Register(world);
+        world.Scenes.Register(WaveYardScene.Name, WaveYardScene.Build);
     }
 }

@@ -74,6 +74,7 @@ public static class NetworkLevelBuilder
             g.PausePanel = panels.PausePanel;
             g.wiatingPanel = panels.wiatingPanel;
             g.wiatingText = panels.wiatingText;
+            g.joinAddressText = panels.joinAddressText;
             g.hideui = [hud.UIMenu, hud.InControlers];
             g.gameOverManager = panels.gameOverManager;
             g.gameWinPanel = panels.gameWinPanel;

@@ -25,6 +25,7 @@ internal sealed class NetworkPanels
         banner.OutlineColor = Palette.Accent;
         wiatingPanel = banner.SceneObject;
         wiatingText = HudStyle.Text(wiatingPanel, "wiatingText", UiLayout.Stretch(24f, 0f, 0f, 0f), NetworkGameManager.WaitingText, 28f, TextAlign.Left, Palette.Accent);
+        joinAddressText = HudStyle.Text(wiatingPanel, "joinAddressText", UiLayout.StretchBottom(24f, 30f), "", HudStyle.SmallText, TextAlign.Center, Palette.Text);
         textIsMaster = HudStyle.Text(canvas, "textIsMaster", UiLayout.Anchored(Anchor.BottomRight, new Vector2(-16f, -6f), new Vector2(220f, 22f)), "", 14f, TextAlign.Right, Palette.TextDim);
 
         PausePanel = HudStyle.Modal(canvas, "PausePanel", new Vector2(440f, 280f), out var pause);
@@ -59,6 +60,9 @@ internal sealed class NetworkPanels
     public SceneObject wiatingPanel { get; }
 
     public Label wiatingText { get; }
+
+    /// <summary>Under the waiting label: the address the others join at, for the player who hosts.</summary>
+    public Label joinAddressText { get; }
 
     public Label textIsMaster { get; }
 

@@ -101,7 +101,7 @@ public sealed class MatchPlayer : IDisposable
         World.Time.TimeScale = 1f;
         Session = NetworkSession.Of(World);
         Session.ClientFactory = () => new RoomClient(Transport = rig.Network.CreateClient(), rig.Clock);
-        Session.ServerAddress = MatchRig.Address;
+        World.Store.SetString(NetworkSession.AddressKey, MatchRig.Address);
         GameScenes.Register(World);
         World.Scenes.LoadNow(Level_5.Name);
     }
