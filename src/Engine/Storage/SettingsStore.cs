@@ -25,8 +25,8 @@ public enum SavingState
 /// key, gives the reader's default and never throws.
 /// </para>
 /// <para>
-/// Every write is committed to the settings file before the setter returns, so a crash or a killed process loses
-/// nothing that was set; the writes made inside one <see cref="Change"/> are committed together when it ends, all
+/// Every write is committed to the settings file before the setter returns (unless the file makes it wait, below),
+/// so a crash or a killed process loses nothing that was set; the writes made inside one <see cref="Change"/> are committed together when it ends, all
 /// or none. Reads are answered from memory: they never touch the disk and allocate nothing.
 /// </para>
 /// <para>

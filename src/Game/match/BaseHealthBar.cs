@@ -1,6 +1,5 @@
 using System.Numerics;
 using FrontierSiege.Engine.Core;
-using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Content;
@@ -25,6 +24,8 @@ public sealed class BaseHealthBar : Component
 
     public Color color = Palette.Health;
 
+    private static readonly Vector2 Size = new(150f, 14f);
+
     protected override void OnOverlay()
     {
         if (health is not { basehealthui.Enabled: true } || Time.TimeScale <= 0f || hud is not { ActiveInHierarchy: true }
@@ -33,19 +34,7 @@ public sealed class BaseHealthBar : Component
             return;
         }
 
-        var screen = camera.WorldToScreenPoint(Transform.Position + new Vector3(0f, height, 0f));
-        if (screen.Z <= 0f)
-        {
-            return;
-        }
-
-        var ui = UiSystem.Of(World);
-        float scale = ui.Scale;
-        float width = 150f * scale;
-        float tall = 14f * scale;
-        var back = new Rect(screen.X - (width * 0.5f), screen.Y - tall, width, tall);
-        ui.DrawList.Rect(back, Palette.Shadow.WithAlpha(0.85f), 3f * scale);
-        float fill = Math.Clamp(health.basehealth / fullHealth, 0f, 1f);
-        ui.DrawList.Rect(new Rect(back.X + (2f * scale), back.Y + (2f * scale), (width - (4f * scale)) * fill, tall - (4f * scale)), fill > 0.3f ? color : Palette.Negative, 2f * scale);
+        float fill = health.basehealth / fullHealth;
+        OverheadBar.Draw(UiSystem.Of(World).DrawList, camera, Transform.Position + new Vector3(0f, height, 0f), Size, fill, fill > 0.3f ? color : Palette.Negative, UiSystem.Of(World).Scale);
     }
 }

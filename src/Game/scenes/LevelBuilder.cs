@@ -31,8 +31,8 @@ public static class LevelBuilder
     private const float BaseTextHeight = 3.6f;
 
     /// <summary>
-    /// The base's health in protect-base mode: six soldiers firing on it from across the map bring down 100 in about
-    /// ten seconds, too soon for any defence; 500 stand about half a minute undefended, long enough to fight for.
+    /// The base's health in protect-base mode: six soldiers firing on it from across the map bring its 500 down in
+    /// about a minute undefended, long enough to fight for.
     /// </summary>
     public const float BaseHealth = 500f;
 
@@ -94,11 +94,13 @@ public static class LevelBuilder
         var camera = BuildCamera(world);
         foreach (var soldier in characters)
         {
-            soldier.GetComponent<Player.PlayerController>()!.snipercam = camera;
+            var controller = soldier.GetComponent<Player.PlayerController>()!;
+            controller.snipercam = camera;
+            controller.normalFieldOfView = camera.FieldOfView;
         }
     }
 
-    private static Camera BuildCamera(World world)
+    internal static Camera BuildCamera(World world)
     {
         var obj = world.CreateObject("Main Camera");
         obj.Tag = ObjectTags.MainCamera;
@@ -154,6 +156,7 @@ public static class LevelBuilder
         var scenery = new LevelScenery(world, content);
         scenery.Edge(map.HalfSize);
         map.Scenery(scenery);
+        scenery.MergeMeshes();
         Clouds(world, content, map);
     }
 

@@ -239,14 +239,20 @@ public static partial class MainMenuScene
         const float gap = 12f;
         float width = (operations.Length * size) + ((operations.Length - 1) * gap);
         var row = GameUi.Panel(panel, "SkinSwatches", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -112f), new Vector2(width + 28f, size + 22f))).SceneObject;
+        var mark = row.AddComponent<SkinMark>(m =>
+        {
+            m.menu = menu;
+            m.chosen = Palette.Accent;
+            m.other = Palette.PanelBorder;
+        });
         for (int i = 0; i < operations.Length; i++)
         {
             var swatch = row.CreateUiObject(operations[i], UiLayout.Anchored(Anchor.Left, new Vector2(14f + (i * (size + gap)), 0f), new Vector2(size, size)));
-            swatch.AddComponent<Image>(img =>
+            mark.swatches.Add(swatch.AddComponent<Image>(img =>
             {
                 img.Texture = skins[i];
                 img.OutlineColor = Palette.PanelBorder;
-            });
+            }));
             var button = swatch.AddComponent<Button>(b =>
             {
                 b.HighlightedColor = new(1.2f, 1.2f, 1.2f);

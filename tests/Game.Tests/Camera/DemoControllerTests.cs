@@ -6,6 +6,7 @@ using FrontierSiege.Engine.Navigation;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Game.Cameras;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Game.Tests.Camera;
 
@@ -120,16 +121,17 @@ public sealed class DemoControllerTests
     /// <summary>A ground slab, a camera looking down on it from behind, and a character on the ground at the origin.</summary>
     private sealed class Yard : IDisposable
     {
-        /// <summary>Released at the start of every frame: a test holds them by pressing them in each frame's input.</summary>
-        private static readonly Key[] MoveKeys = [Key.W, Key.A, Key.S, Key.D];
-
         private readonly World world = new(seed: 5);
+        private readonly WorldStepper stepper;
         private readonly Engine.Rendering.Camera camera;
         private readonly SceneObject character;
 
         public Yard(Vector3 feet = default, bool navigation = false)
         {
             world.Input.ScreenSize = new Vector2(1280f, 720f);
+
+            // Keys, buttons and touches are up in a frame unless the test's input for that frame holds them.
+            stepper = new WorldStepper(world, heldOnlyWhileFed: true, everyFrame: input => input.SetTouches([]));
             var ground = world.CreateObject("ground");
             ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(80f, 1f, 80f));
@@ -171,22 +173,12 @@ public sealed class DemoControllerTests
             return new Vector2(screen.X, screen.Y);
         }
 
-        public void Frames(int count, Action<InputState>? feed = null)
+        public void Frames(int count, Action<InputState>? feed = null) => stepper.Frames(count, feed);
+
+        public void Dispose()
         {
-            for (int i = 0; i < count; i++)
-            {
-                world.Input.BeginFrame();
-                world.Input.SetTouches([]);
-                foreach (var key in MoveKeys)
-                {
-                    world.Input.SetKey(key, false);
-                }
-
-                feed?.Invoke(world.Input);
-                world.RunFrame(1.0 / 60.0);
-            }
+            stepper.Dispose();
+            world.Store.Dispose();
         }
-
-        public void Dispose() => world.Store.Dispose();
     }
 }
