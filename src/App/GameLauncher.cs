@@ -26,19 +26,40 @@ public static class GameLauncher
         {
             try
             {
-                script = new ScriptPlayer(ScriptParser.Parse(File.ReadAllText(options.ScriptPath)));
+                script = new ScriptPlayer(ScriptParser.ParseFile(options.ScriptPath));
             }
-            catch (Exception exception) when (exception is ScriptException or IOException or UnauthorizedAccessException)
+            catch (Exception exception) when (exception is ScriptException or IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 Console.Error.WriteLine($"frontier-siege: {options.ScriptPath}: {exception.Message}");
                 return 2;
             }
         }
 
+        if (options.FeedbackUrl is { Length: > 0 } address && !FeedbackForm.TryGetEndpoint(address, out _, out string addressProblem))
+        {
+            Console.Error.WriteLine($"frontier-siege: --feedback-url: {addressProblem}");
+            return 2;
+        }
+
+        string? serverAddress = null;
+        if (options.ServerAddress is not null && !Net.Transport.ServerAddress.TryParse(options.ServerAddress, out serverAddress))
+        {
+            Console.Error.WriteLine($"frontier-siege: --server takes host:port, not '{options.ServerAddress}'.");
+            return 2;
+        }
+
         int seed = options.Seed ?? (script is not null || options.Headless ? ScriptSeed : Environment.TickCount);
         var log = new Log();
         log.LineWritten += line => WriteToConsole(line, options.Verbose);
         using var store = SettingsStore.Open(options.DataDirectory ?? SettingsStore.DefaultDataDirectory(), log);
+        KeepFeedbackAddress(store, options.FeedbackUrl);
+        if (serverAddress is not null)
+        {
+            store.SetString(Game.Network.NetworkSession.AddressKey, serverAddress);
+        }
+
+        // Without a window there is no one to ask; the store's warning has said that this run saves nothing.
+        store.RunWithoutSavingAgreed = options.Headless;
         var world = new World(seed, log, store);
         string first = options.Scene ?? GameScenes.First;
         var recorder = options.RecordPath is not null ? CommandRecorder.Start(world, first) : null;
@@ -47,7 +68,9 @@ public static class GameLauncher
             return 2;
         }
 
-        int exitCode = options.Headless ? HeadlessHost.Run(world, script, options.Frames) : RunInWindow(world, script, options);
+        // A networked run keeps real time even under a script, since the other players and the server do.
+        bool realTime = serverAddress is not null;
+        int exitCode = options.Headless ? HeadlessHost.Run(world, script, options.Frames, realTime) : RunInWindow(world, script, options);
         if (script?.Failure is { } failure)
         {
             Console.Error.WriteLine($"frontier-siege: {failure}");
@@ -58,9 +81,8 @@ public static class GameLauncher
             exitCode = exitCode == 0 ? 2 : exitCode;
         }
 
-        WriteState(world, options);
         store.Flush();
-        return exitCode;
+        return WriteState(world, options) ? exitCode : StateSummary.WriteFailedExitCode;
     }
 
     /// <summary>Plays a recording again without a window, on a copy of the saved progress it started from.</summary>
@@ -94,8 +116,7 @@ public static class GameLauncher
             Console.Error.WriteLine($"frontier-siege: the replay found no button '{missed}' to click; it no longer follows the recording.");
         }
 
-        WriteState(world, options);
-        return replay.MissedClicks.Count == 0 ? 0 : 1;
+        return !WriteState(world, options) ? StateSummary.WriteFailedExitCode : replay.MissedClicks.Count == 0 ? 0 : 1;
     }
 
     /// <summary>Registers the scenes, applies the options and opens <paramref name="first"/>; false (with a message) when there is no such scene.</summary>
@@ -128,12 +149,16 @@ public static class GameLauncher
         }
     }
 
-    private static void WriteState(World world, LaunchOptions options)
+    /// <summary>Writes the state summary the command line asked for; false (with a message) when it could not.</summary>
+    private static bool WriteState(World world, LaunchOptions options)
     {
-        if (options.StatePath is not null)
+        if (options.StatePath is not null && !StateSummary.TryWrite(world, options.StatePath, out string problem))
         {
-            StateSummary.Write(world, options.StatePath);
+            Console.Error.WriteLine($"frontier-siege: {problem}");
+            return false;
         }
+
+        return true;
     }
 
     private static int RunInWindow(World world, ScriptPlayer? script, LaunchOptions options)
@@ -151,11 +176,10 @@ public static class GameLauncher
             Width = options.Size?.Width ?? display.Width,
             Height = options.Size?.Height ?? display.Height,
             Mode = options.Mode ?? display.Mode,
+            ScreenshotFolder = PicturesFolder(),
             VSync = display.VSync,
             TargetFps = display.FrameCap,
-
-            // Software OpenGL (a test machine's Xvfb) halves its speed with multisampling; scripted runs skip it.
-            Msaa = script is null,
+            AntiAliasing = options.AntiAliasing,
         };
         using var host = new RaylibHost(window);
         foreach (var (frame, path) in options.Screenshots)
@@ -178,6 +202,35 @@ public static class GameLauncher
 
         world.Log.Info($"The window ran at {host.FramesPerSecond:0} frames per second.");
         return script?.ExitCode ?? 0;
+    }
+
+    private static void KeepFeedbackAddress(SettingsStore store, string? address)
+    {
+        if (address is null)
+        {
+            return;
+        }
+
+        if (address.Length == 0)
+        {
+            store.DeleteKey(FeedbackForm.AddressKey);
+        }
+        else
+        {
+            store.SetString(FeedbackForm.AddressKey, address.Trim());
+        }
+    }
+
+    /// <summary>Where F12 screenshots go: a folder of the game's in the user's pictures folder (XDG's on Linux).</summary>
+    private static string PicturesFolder()
+    {
+        string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (string.IsNullOrEmpty(pictures))
+        {
+            pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        }
+
+        return Path.Combine(pictures, "Frontier Siege");
     }
 
     private static void WriteToConsole(LogLine line, bool verbose)

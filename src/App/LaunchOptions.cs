@@ -1,6 +1,7 @@
 using System.CommandLine.Parsing;
 using System.Globalization;
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Raylib;
 
 namespace FrontierSiege.App;
 
@@ -36,6 +37,14 @@ public sealed record LaunchOptions
 
     /// <summary>Ordinary log lines reach the console too, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>The feedback form's address to keep in the settings; empty text removes it.</summary>
+    public string? FeedbackUrl { get; init; }
+
+    /// <summary>The room server the join panel offers, as host:port; kept in the settings.</summary>
+    public string? ServerAddress { get; init; }
+    /// <summary>How the window smooths edges: the filter unless asked otherwise, since multisampling halves software GL's speed.</summary>
+    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Filter;
 
     /// <summary>"1280x720" as a window size; an error on the option otherwise.</summary>
     public static (int Width, int Height)? ParseSize(string text, ArgumentResult result)

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using FrontierSiege.App;
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Raylib;
 
 var headless = new Option<bool>("--headless") { Description = "Run without a window, in fixed frames of 1/60 s." };
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved progress (default: the user's data folder)." };
@@ -20,12 +21,20 @@ var screenshotAt = new Option<string[]>("--screenshot-at")
     AllowMultipleArgumentsPerToken = false,
 };
 var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the main menu (for tests and demonstrations)." };
+var antiAliasing = new Option<AntiAliasing>("--anti-aliasing")
+{
+    Description = "How edges are smoothed: Filter, a cheap pass over the picture; Multisample, 4x and slow on software OpenGL; or Off.",
+    DefaultValueFactory = _ => AntiAliasing.Filter,
+};
 var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers (default: fixed under a script, else from the clock)." };
 var record = new Option<string?>("--record") { Description = "Write the commands of this run to this file, to be played again with --replay." };
 var replay = new Option<string?>("--replay") { Description = "Play a recording made with --record again, headless, from the seed, scene and progress it started with." };
+var feedbackUrl = new Option<string?>("--feedback-url") { Description = "Submission address (https) of the feedback form, kept with the saved progress; \"\" removes it." };
 var verbose = new Option<bool>("--verbose") { Description = "Print the game's ordinary log lines too (warnings and errors are always printed)." };
 
-var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, record, replay, verbose };
+var server = new Option<string?>("--server") { Description = "Address (host:port) of the room server the join panel offers; kept with the saved progress." };
+var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, record, replay, verbose, feedbackUrl, server, antiAliasing };
+root.Subcommands.Add(ServerCommand.Create());
 frames.Validators.Add(result =>
 {
     if (result.GetValueOrDefault<int?>() is < 0)
@@ -76,6 +85,9 @@ root.SetAction(parse => GameLauncher.Run(new LaunchOptions
     RecordPath = parse.GetValue(record),
     ReplayPath = parse.GetValue(replay),
     Verbose = parse.GetValue(verbose),
+    FeedbackUrl = parse.GetValue(feedbackUrl),
+    ServerAddress = parse.GetValue(server),
+    AntiAliasing = parse.GetValue(antiAliasing),
 }));
 
 return root.Parse(args).Invoke();

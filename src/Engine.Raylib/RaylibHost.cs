@@ -23,12 +23,15 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
     private readonly DeviceInput devices = new();
     private GpuCache? cache;
     private SceneRenderer? scene;
+    private FxaaFilter? filter;
     private OverlayRenderer? overlay;
     private FontSet? fonts;
     private RaylibAudioOutput? audio;
     private World? openedFor;
     private bool minimized;
     private bool fixedFrames;
+    private string notice = "";
+    private double noticeUntil;
     private int fpsFrames;
     private long fpsSince;
 
@@ -90,9 +93,10 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
         SetTraceLogLevel(TraceLogLevel.Warning);
         NativeHeap.KeepFreedMemory();
         var flags = (Options.Resizable ? ConfigFlags.ResizableWindow : 0) | (Options.VSync && !fixedFrames ? ConfigFlags.VSyncHint : 0);
-        SetConfigFlags(flags | (Options.Msaa ? ConfigFlags.Msaa4xHint : 0));
+        bool multisample = Options.AntiAliasing == AntiAliasing.Multisample;
+        SetConfigFlags(flags | (multisample ? ConfigFlags.Msaa4xHint : 0));
         InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!IsWindowReady() && Options.Msaa)
+        if (!IsWindowReady() && multisample)
         {
             SetConfigFlags(flags);
             InitWindow(Options.Width, Options.Height, Options.Title);
@@ -116,6 +120,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
 
         cache = new GpuCache();
         scene = new SceneRenderer(cache, world.Log);
+        filter = Options.AntiAliasing == AntiAliasing.Filter ? new FxaaFilter() : null;
         overlay = new OverlayRenderer(cache, fonts);
         UiSystem.Of(world).TextMeasurer = fonts;
         audio = Options.Audio ? RaylibAudioOutput.TryOpen(world.Log) : null;
@@ -229,6 +234,15 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
     private bool RunOneFrame(World world, IFrameFeeder? feeder, double seconds, bool readDevices)
     {
         int frame = world.Time.FrameCount;
+        if (IsKeyPressed(KeyboardKey.F12) && Options.ScreenshotFolder is { } folder)
+        {
+            string path = Path.Combine(folder, $"frontier-siege-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            RequestScreenshot(path);
+            notice = "Screenshot saved to " + path;
+            noticeUntil = GetTime() + 3.0;
+            world.Log.Info(notice);
+        }
+
         if (IsKeyPressed(KeyboardKey.F11))
         {
             Apply(Current with { Mode = Current.Mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed });
@@ -264,7 +278,9 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
     private void Draw(World world, int frame)
     {
         BeginDrawing();
+        filter?.Begin(GetScreenWidth(), GetScreenHeight());
         scene!.Draw(world);
+        filter?.End();
         var list = DrawListSource is null ? UiSystem.Of(world).DrawList : DrawListSource(world);
         if (list is not null)
         {
@@ -272,7 +288,22 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
         }
 
         WriteScreenshots(frame, world.Log);
+        DrawNotice();
         EndDrawing();
+    }
+
+    /// <summary>The host's own notice (a saved screenshot), drawn after the screenshot is taken so it is not in it.</summary>
+    private void DrawNotice()
+    {
+        if (notice.Length == 0 || GetTime() > noticeUntil)
+        {
+            return;
+        }
+
+        float size = 18f * UiSystem.ScaleFor(new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight()));
+        var box = new Mathematics.Rect(0f, GetScreenHeight() - (size * 2.6f), GetScreenWidth(), size * 2f);
+        DrawRectangle(0, (int)box.Y, GetScreenWidth(), (int)box.Height, new Raylib_cs.Color(15, 18, 22, 220));
+        fonts!.Draw(notice, box, TextAlign.Center, size, Rendering.Color.White);
     }
 
     private void WriteScreenshots(int frame, Log log)
@@ -342,6 +373,8 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
         overlay = null;
         fonts?.Dispose();
         fonts = null;
+        filter?.Dispose();
+        filter = null;
         scene?.Dispose();
         scene = null;
         cache?.Dispose();

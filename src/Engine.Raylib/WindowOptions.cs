@@ -19,8 +19,8 @@ public sealed record WindowOptions
     /// <summary>Waits for the monitor's refresh between frames; ignored when a feeder asks for fixed frames.</summary>
     public bool VSync { get; init; } = true;
 
-    /// <summary>Asks for 4× multisampling; the window opens without it where the driver has none.</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>How the 3D scene's edges are smoothed.</summary>
+    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Filter;
 
     /// <summary>Frames per second at most in real-time play; 0 for the monitor's refresh rate (60 when unknown).</summary>
     public int TargetFps { get; init; }
@@ -28,6 +28,22 @@ public sealed record WindowOptions
     /// <summary>A TrueType font to draw text with; null looks for a common sans font on the system.</summary>
     public string? FontPath { get; init; }
 
+    /// <summary>Where F12 saves screenshots; null saves none.</summary>
+    public string? ScreenshotFolder { get; init; }
+
     /// <summary>Opens the sound device; false runs silent without trying.</summary>
     public bool Audio { get; init; } = true;
+}
+
+/// <summary>How the window smooths the stair-stepped edges of the 3D scene.</summary>
+public enum AntiAliasing
+{
+    /// <summary>Not at all: every pixel as drawn.</summary>
+    Off,
+
+    /// <summary>A filter pass over the drawn scene that blends pixels along contrast edges; cheap even on software GL.</summary>
+    Filter,
+
+    /// <summary>4× multisampling, where the driver offers it: sharper, but it halves a software renderer's speed.</summary>
+    Multisample,
 }

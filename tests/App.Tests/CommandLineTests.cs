@@ -1,4 +1,6 @@
 using System.Text.Json;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Storage;
 
 namespace FrontierSiege.App.Tests;
 
@@ -29,6 +31,46 @@ public class CommandLineTests
         Assert.Equal(2, exit);
         Assert.Contains("script line 2: unknown command 'fly'", errors, StringComparison.Ordinal);
         Assert.False(File.Exists(folder.File("s.json")));
+    }
+
+    /// <summary>Before, both runs died with a stack trace and exit code 1.</summary>
+    [Fact]
+    public void The_state_summary_writes_stored_non_numbers_as_null_and_an_unwritable_path_is_a_clear_error()
+    {
+        using var folder = new TempFolder();
+        using (var store = SettingsStore.Open(folder.File("data"), new Log()))
+        {
+            store.SetFloat("TotalTime", float.NaN);
+            store.SetFloat("Far", float.PositiveInfinity);
+        }
+
+        File.WriteAllText(folder.File("file"), "");
+        string unwritable = Path.Combine(folder.File("file"), "s.json");
+        var written = GameProcess.Run(Timeout, "--headless", "--frames", "2", "--state", folder.File("s.json"), "--data-dir", folder.File("data"));
+        var refused = GameProcess.Run(Timeout, "--headless", "--frames", "2", "--state", unwritable, "--data-dir", folder.File("data"));
+
+        Assert.True(written.ExitCode == 0, written.Errors);
+        using var state = JsonDocument.Parse(File.ReadAllText(folder.File("s.json")));
+        Assert.Equal(JsonValueKind.Null, state.RootElement.GetProperty("store").GetProperty("TotalTime").ValueKind);
+        Assert.Equal(JsonValueKind.Null, state.RootElement.GetProperty("store").GetProperty("Far").ValueKind);
+        Assert.Equal(4, refused.ExitCode);
+        Assert.Contains("cannot write the state summary to " + unwritable, refused.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", refused.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_feedback_url_is_kept_in_the_settings_and_must_be_https()
+    {
+        using var folder = new TempFolder();
+        var kept = GameProcess.Run(Timeout, "--headless", "--frames", "1", "--feedback-url", "https://forms.example.com/f/formResponse", "--data-dir", folder.File("data"));
+        var later = GameProcess.Run(Timeout, "--headless", "--frames", "1", "--state", folder.File("s.json"), "--data-dir", folder.File("data"));
+        var plain = GameProcess.Run(Timeout, "--headless", "--frames", "1", "--feedback-url", "http://forms.example.com/f", "--data-dir", folder.File("data"));
+
+        Assert.True(kept.ExitCode == 0 && later.ExitCode == 0, kept.Errors + later.Errors);
+        using var state = JsonDocument.Parse(File.ReadAllText(folder.File("s.json")));
+        Assert.Equal("https://forms.example.com/f/formResponse", state.RootElement.GetProperty("store").GetProperty("FeedbackFormAddress").GetString());
+        Assert.Equal(2, plain.ExitCode);
+        Assert.Contains("--feedback-url: the feedback form address must use https", plain.Errors, StringComparison.Ordinal);
     }
 
     [Fact]

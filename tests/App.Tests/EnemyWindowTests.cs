@@ -3,60 +3,68 @@ using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.App.Tests;
 
-/// <summary>The first level in a window, played by a script to each mode's end.</summary>
-[Collection(AppWindowCollection.Name)]
-public sealed class EnemyWindowTests(XvfbDisplay display)
+/// <summary>
+/// The first level in a window, played by a script to each mode's end. Each mode is a class of its own, with its
+/// own display, so that the two long fights run side by side.
+/// </summary>
+public static class EnemyWindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(5);
 
-    [SkippableFact]
-    public void In_survival_the_soldiers_come_at_go_and_shoot_the_player_down_to_the_game_over_panel()
+    public sealed class Survival(XvfbDisplay display) : IClassFixture<XvfbDisplay>
     {
-        Skip.If(display.SkipReason is not null, display.SkipReason);
-        using var folder = new TempFolder();
-        var root = Play(folder, """
-            at 30 press OnStart
-            at 420 state {0}
-            at 2700 screenshot {1}
-            at 2701 state {2}
-            at 2702 quit
-            """);
+        [SkippableFact]
+        public void In_survival_the_soldiers_come_at_go_and_shoot_the_player_down_to_the_game_over_panel()
+        {
+            Skip.If(display.SkipReason is not null, display.SkipReason);
+            using var folder = new TempFolder();
+            var root = Play(display, folder, """
+                at 30 press OnStart
+                at 420 state {0}
+                at 3600 screenshot {1}
+                at 3601 state {2}
+                at 3602 quit
+                """);
 
-        // Standing still, the player falls some 16 to 26 seconds into the fight (frame 1300 to 1900), as the
-        // fight's random draws fall; the game-over panel then waits with the level frozen.
+            // Standing still, the player falls some 25 to 50 seconds into the fight (frame 1900 to 3400), as the
+            // fight's random draws fall; the game-over panel then waits with the level frozen.
 
-        using var fighting = JsonDocument.Parse(File.ReadAllText(folder.File("early.json")));
-        Assert.True(CountNamed(fighting.RootElement, "EnemySoldier") >= 3, "the soldiers should be out within seconds of GO");
-        Assert.Contains(Texts(root), t => t == "MISSION FAILED");
-        Assert.Equal(0f, root.GetProperty("timeScale").GetSingle());
-        Assert.True(root.GetProperty("store").GetProperty("TotalTime").GetSingle() > 1f);
-        Assert.Contains(Lines(root), l => l.StartsWith("Time Spend:", StringComparison.Ordinal));
-        Assert.True(PngImage.Load(folder.File("shot.png")).DistinctColors() > 500);
+            using var fighting = JsonDocument.Parse(File.ReadAllText(folder.File("early.json")));
+            Assert.True(CountNamed(fighting.RootElement, "EnemySoldier") >= 3, "the soldiers should be out within seconds of GO");
+            Assert.Contains(Texts(root), t => t == "MISSION FAILED");
+            Assert.Equal(0f, root.GetProperty("timeScale").GetSingle());
+            Assert.True(root.GetProperty("store").GetProperty("TotalTime").GetSingle() > 1f);
+            Assert.Contains(Lines(root), l => l.StartsWith("Time Spend:", StringComparison.Ordinal));
+            Assert.True(PngImage.Load(folder.File("shot.png")).DistinctColors() > 500);
+        }
     }
 
-    [SkippableFact]
-    public void In_protect_base_the_soldiers_attack_the_base_until_its_game_over_panel()
+    public sealed class ProtectBase(XvfbDisplay display) : IClassFixture<XvfbDisplay>
     {
-        Skip.If(display.SkipReason is not null, display.SkipReason);
-        using var folder = new TempFolder();
-        var root = Play(folder, """
-            at 30 press Action_ProtectBase
-            at 40 press OnStart
-            at 420 state {0}
-            at 3000 screenshot {1}
-            at 3001 state {2}
-            at 3002 quit
-            """);
+        [SkippableFact]
+        public void In_protect_base_the_soldiers_attack_the_base_until_its_game_over_panel()
+        {
+            Skip.If(display.SkipReason is not null, display.SkipReason);
+            using var folder = new TempFolder();
+            var root = Play(display, folder, """
+                at 30 press Action_ProtectBase
+                at 40 press OnStart
+                at 420 state {0}
+                at 5400 screenshot {1}
+                at 5401 state {2}
+                at 5402 quit
+                """);
 
-        // Undefended, the base's 500 fall about 33 seconds into the fight, near frame 2370; its game-over panel then
-        // waits with the level frozen.
-        Assert.Contains(Texts(root), t => t == "BASE DESTROYED");
-        Assert.Contains(Lines(root), l => l == "base attack");
-        Assert.Contains(Lines(root), l => l == "Gameover kill base");
-        Assert.Equal(0f, root.GetProperty("timeScale").GetSingle());
+            // Undefended, the base's 500 fall about 65 seconds into the fight, near frame 4300; its game-over panel then
+            // waits with the level frozen.
+            Assert.Contains(Texts(root), t => t == "BASE DESTROYED");
+            Assert.Contains(Lines(root), l => l == "base attack");
+            Assert.Contains(Lines(root), l => l == "Gameover kill base");
+            Assert.Equal(0f, root.GetProperty("timeScale").GetSingle());
+        }
     }
 
-    private JsonElement Play(TempFolder folder, string script)
+    private static JsonElement Play(XvfbDisplay display, TempFolder folder, string script)
     {
         File.WriteAllText(folder.File("run.txt"), string.Format(System.Globalization.CultureInfo.InvariantCulture, script, folder.File("early.json"), folder.File("shot.png"), folder.File("state.json")));
         var (exit, _, errors) = GameProcess.RunOnDisplay(Timeout, display.Name, "--script", folder.File("run.txt"), "--data-dir", folder.File("data"), "--scene", "Level_1_1");

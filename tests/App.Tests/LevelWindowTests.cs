@@ -7,8 +7,7 @@ namespace FrontierSiege.App.Tests;
 /// A player's first minute in the real game's window: from the menu into the first level, start, countdown,
 /// a walk and a turn, a pause and a resume, checked through state summaries and screenshots.
 /// </summary>
-[Collection(AppWindowCollection.Name)]
-public sealed class LevelWindowTests(XvfbDisplay display)
+public sealed class LevelWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(4);
 
@@ -86,9 +85,9 @@ public sealed class LevelWindowTests(XvfbDisplay display)
         var plate = playing.Mean(640, 80, radius: 2);
         Assert.True(plate.R + plate.G + plate.B < 200, $"the clock's plate should be dark, not {plate}");
 
-        // The pause panel dims the whole scene behind it.
+        // The pause panel dims the whole scene behind it (measured on open ground, right of the key hints).
         var pause = PngImage.Load(Shot("paused"));
-        Assert.True(pause.Brightness(200, 600) < playing.Brightness(200, 600) - 20, "the paused scene should be dimmed");
+        Assert.True(pause.Brightness(1050, 560) < playing.Brightness(1050, 560) - 20, "the paused scene should be dimmed");
 
         // The countdown's big "3" stands in the middle of the screen in the countdown's colour.
         var countdown = PngImage.Load(Shot("countdown"));

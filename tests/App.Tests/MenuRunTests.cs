@@ -3,8 +3,7 @@ using FrontierSiege.Tests.Support;
 namespace FrontierSiege.App.Tests;
 
 /// <summary>The menu in the real window, played with the mouse from the first start to the first level.</summary>
-[Collection(AppWindowCollection.Name)]
-public sealed class MenuRunTests(XvfbDisplay display)
+public sealed class MenuRunTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
 

@@ -8,8 +8,7 @@ namespace FrontierSiege.App.Tests;
 /// opens the coin reward panel, the collect that adds the amount shown, and the leaderboard screen, checked
 /// through state summaries and screenshots.
 /// </summary>
-[Collection(AppWindowCollection.Name)]
-public sealed class ServicesWindowTests(XvfbDisplay display)
+public sealed class ServicesWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(5);
 

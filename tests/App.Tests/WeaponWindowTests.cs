@@ -10,8 +10,7 @@ namespace FrontierSiege.App.Tests;
 /// muzzle flashes, bullet marks and the ammunition text must show, and the state must hold the counts the
 /// script's trigger pulls leave.
 /// </summary>
-[Collection(AppWindowCollection.Name)]
-public sealed class WeaponWindowTests(XvfbDisplay display)
+public sealed class WeaponWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(6);
 

@@ -3,15 +3,8 @@ using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.App.Tests;
 
-[CollectionDefinition(Name)]
-public sealed class AppWindowCollection : ICollectionFixture<XvfbDisplay>
-{
-    public const string Name = "app window";
-}
-
 /// <summary>The real game in a window (under Xvfb when there is no display), driven by a script.</summary>
-[Collection(AppWindowCollection.Name)]
-public sealed class WindowTests(XvfbDisplay display)
+public sealed class WindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
 

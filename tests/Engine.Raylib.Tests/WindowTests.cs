@@ -20,10 +20,13 @@ public sealed class WindowTests(XvfbDisplay display, ITestOutputHelper output) :
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    [SkippableFact]
-    public void The_screenshot_shows_the_scene_in_the_engine_frame_and_the_2D_layer_where_it_was_put()
+    [SkippableTheory]
+    [InlineData(AntiAliasing.Off)]
+    [InlineData(AntiAliasing.Filter)]
+    [InlineData(AntiAliasing.Multisample)]
+    public void The_screenshot_shows_the_scene_in_the_engine_frame_and_the_2D_layer_where_it_was_put(AntiAliasing antiAliasing)
     {
-        var (_, screenshot, _) = Probe(new ProbeOptions(folder, Frames, 30, 0, Overlay: true, Msaa: true, 1280, 720));
+        var (_, screenshot, _) = Probe(new ProbeOptions(folder, Frames, 30, 0, Overlay: true, antiAliasing, 1280, 720));
         var image = PngImage.Load(screenshot);
 
         Assert.Equal((1280, 720), (image.Width, image.Height));
@@ -57,9 +60,38 @@ public sealed class WindowTests(XvfbDisplay display, ITestOutputHelper output) :
     }
 
     [SkippableFact]
+    public void The_filter_blends_the_stair_steps_of_edges_and_leaves_flat_areas_as_drawn()
+    {
+        var (_, off, _) = Probe(new ProbeOptions(Path.Combine(folder, "off"), Frames, 30, 100, Overlay: false, AntiAliasing.Off, 640, 360));
+        var (_, filtered, _) = Probe(new ProbeOptions(Path.Combine(folder, "filter"), Frames, 30, 100, Overlay: false, AntiAliasing.Filter, 640, 360));
+        var sharp = PngImage.Load(off);
+        var smooth = PngImage.Load(filtered);
+
+        int changed = 0;
+        int flatChanged = 0;
+        for (int y = 1; y < sharp.Height - 1; y++)
+        {
+            for (int x = 1; x < sharp.Width - 1; x++)
+            {
+                if (sharp[x, y] == smooth[x, y])
+                {
+                    continue;
+                }
+
+                changed++;
+                bool flat = sharp[x - 1, y - 1] == sharp[x, y] && sharp[x + 1, y - 1] == sharp[x, y] && sharp[x - 1, y + 1] == sharp[x, y] && sharp[x + 1, y + 1] == sharp[x, y];
+                flatChanged += flat ? 1 : 0;
+            }
+        }
+
+        Assert.True(changed > 200, $"{changed} pixels blended");
+        Assert.True(flatChanged == 0, $"{flatChanged} pixels changed inside flat areas");
+    }
+
+    [SkippableFact]
     public void A_fixed_frame_run_counts_real_time_by_frames_reports_visibility_and_quits_through_the_world()
     {
-        var (report, _, _) = Probe(new ProbeOptions(folder, Frames, 30, 0, Overlay: true, Msaa: true, 1280, 720));
+        var (report, _, _) = Probe(new ProbeOptions(folder, Frames, 30, 0, Overlay: true, AntiAliasing.Multisample, 1280, 720));
 
         Assert.Equal(Frames, report.Frames);
         Assert.Equal(Frames / 60.0, report.RealTime, 9);
@@ -76,7 +108,7 @@ public sealed class WindowTests(XvfbDisplay display, ITestOutputHelper output) :
     {
         Skip.IfNot(RuntimeInformation.IsOSPlatform(OSPlatform.Linux), "The missing device is simulated through ALSA's configuration.");
         var home = AlsaHome("pcm.!default { type hw card 99 }\n");
-        var (report, _, _) = Probe(new ProbeOptions(folder, 20, 10, 0, Overlay: false, Msaa: false, 640, 360), new Dictionary<string, string> { ["HOME"] = home });
+        var (report, _, _) = Probe(new ProbeOptions(folder, 20, 10, 0, Overlay: false, AntiAliasing.Off, 640, 360), new Dictionary<string, string> { ["HOME"] = home });
         Skip.If(report.AudioAvailable, "A sound server answered although ALSA has no device: the silent path cannot be shown here.");
 
         var warnings = report.Log.Where(line => line.StartsWith("warning:", StringComparison.Ordinal)).ToArray();
@@ -90,7 +122,7 @@ public sealed class WindowTests(XvfbDisplay display, ITestOutputHelper output) :
     {
         Skip.IfNot(RuntimeInformation.IsOSPlatform(OSPlatform.Linux) && NativeLibrary.TryLoad("libasound.so.2", out _), "Needs ALSA for its null device.");
         var home = AlsaHome("pcm.!default { type null }\n");
-        var (report, _, _) = Probe(new ProbeOptions(folder, 30, 10, 0, Overlay: false, Msaa: false, 640, 360), new Dictionary<string, string> { ["HOME"] = home });
+        var (report, _, _) = Probe(new ProbeOptions(folder, 30, 10, 0, Overlay: false, AntiAliasing.Off, 640, 360), new Dictionary<string, string> { ["HOME"] = home });
 
         Assert.True(report.AudioAvailable, string.Join('\n', report.Log));
         Assert.Empty(report.Log);
@@ -101,7 +133,7 @@ public sealed class WindowTests(XvfbDisplay display, ITestOutputHelper output) :
     [SkippableFact]
     public void Four_hundred_lit_cubes_draw_at_1280_by_720()
     {
-        var (report, screenshot, _) = Probe(new ProbeOptions(folder, 200, 199, 400, Overlay: true, Msaa: true, 1280, 720));
+        var (report, screenshot, _) = Probe(new ProbeOptions(folder, 200, 199, 400, Overlay: true, AntiAliasing.Multisample, 1280, 720));
         output.WriteLine($"400 cubes, 1280x720, MSAA 4x, HUD: {report.MeasuredFramesPerSecond:F1} frames per second ({report.DrawnRenderers} renderers drawn)");
 
         Assert.True(report.DrawnRenderers >= 400, $"{report.DrawnRenderers} drawn");
@@ -112,7 +144,7 @@ public sealed class WindowTests(XvfbDisplay display, ITestOutputHelper output) :
     [SkippableFact]
     public void Frames_allocate_nothing_once_warmed_up_with_the_devices_read()
     {
-        var (report, _, _) = Probe(new ProbeOptions(folder, 120, 119, 100, Overlay: true, Msaa: false, 1280, 720, Devices: true));
+        var (report, _, _) = Probe(new ProbeOptions(folder, 120, 119, 100, Overlay: true, AntiAliasing.Off, 1280, 720, Devices: true));
 
         // A few bytes on average allow for a runtime-internal allocation now and then; a per-frame one is far more.
         Assert.True(report.AllocatedBytesPerFrame < 16, $"{report.AllocatedBytesPerFrame:F1} bytes per frame");
@@ -123,7 +155,7 @@ public sealed class WindowTests(XvfbDisplay display, ITestOutputHelper output) :
     {
         Skip.If(display.Name is null, display.SkipReason);
         Skip.If(XvfbDisplay.FindOnPath("xdotool") is null, "Needs xdotool (the xdotool package) to send input to the window.");
-        var run = Task.Run(() => Probe(new ProbeOptions(folder, 100_000, -1, 0, Overlay: false, Msaa: false, 640, 360, Devices: true)));
+        var run = Task.Run(() => Probe(new ProbeOptions(folder, 100_000, -1, 0, Overlay: false, AntiAliasing.Off, 640, 360, Devices: true)));
 
         // Positions are within the window found first (%1), whose pixels the engine's input uses.
         // On a busy machine the window may be mapped well before its loop reads events: give it a moment first.

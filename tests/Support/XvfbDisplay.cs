@@ -3,9 +3,10 @@ using System.Diagnostics;
 namespace FrontierSiege.Tests.Support;
 
 /// <summary>
-/// The X display the window tests draw on: the one in DISPLAY when set, otherwise a virtual one started here
-/// with Xvfb (which picks a free display number itself) and stopped when the tests are done. When neither
-/// exists, <see cref="SkipReason"/> says why the window tests cannot run.
+/// An X display for window tests: the one in DISPLAY when set, otherwise a virtual one started here with Xvfb
+/// (which picks a free display number itself) and stopped when the tests that share it are done. A test class
+/// that takes it as a class fixture gets a display of its own, so window runs of different classes go side by
+/// side. When neither exists, <see cref="SkipReason"/> says why the window tests cannot run.
 /// </summary>
 public sealed class XvfbDisplay : IDisposable
 {

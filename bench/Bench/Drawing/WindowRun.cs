@@ -8,7 +8,7 @@ namespace FrontierSiege.Bench.Drawing;
 
 /// <summary>
 /// A timed window run of the first level's fight, for what drawing costs (BenchmarkDotNet cannot time a window):
-/// <c>dotnet run -c Release --project bench/Bench -- window [soldiers=30] [frames=600] [msaa=0] [size=1280x720] [shot=FILE]</c>.
+/// <c>dotnet run -c Release --project bench/Bench -- window [soldiers=30] [frames=600] [aa=filter|multisample|off] [size=1280x720] [shot=FILE]</c>.
 /// The fight is set up without a window first, then runs in fixed frames as fast as the window allows; it prints
 /// the frames per second after a warm-up, the renderers, draw calls and triangles of the last frame, and the
 /// bytes the main thread allocated per frame.
@@ -25,7 +25,7 @@ public static class WindowRun
             int equals = arg.IndexOf('=', StringComparison.Ordinal);
             if (equals <= 0)
             {
-                Console.Error.WriteLine($"window: '{arg}' is not KEY=VALUE; keys: soldiers, frames, msaa, size, shot");
+                Console.Error.WriteLine($"window: '{arg}' is not KEY=VALUE; keys: soldiers, frames, aa, size, shot");
                 return 2;
             }
 
@@ -39,7 +39,7 @@ public static class WindowRun
         {
             Width = int.Parse(size[0], CultureInfo.InvariantCulture),
             Height = int.Parse(size[1], CultureInfo.InvariantCulture),
-            Msaa = Number(options, "msaa", 0) != 0,
+            AntiAliasing = Enum.Parse<AntiAliasing>(options.GetValueOrDefault("aa", nameof(AntiAliasing.Filter)), ignoreCase: true),
             Audio = false,
         };
 
@@ -53,19 +53,25 @@ public static class WindowRun
         var timer = new Timer(host, frames);
         host.Run(world, timer);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{soldiers} soldiers, {window.Width}x{window.Height}, msaa {(window.Msaa ? "on" : "off")}: {timer.FramesPerSecond:F1} frames per second over {frames - WarmUp} frames; {timer.DrawnRenderers} renderers in {timer.DrawCalls} draw calls, {timer.DrawnTriangles} triangles, {timer.AllocatedBytesPerFrame:F0} B per frame"));
+            $"{soldiers} soldiers, {window.Width}x{window.Height}, anti-aliasing {window.AntiAliasing}: {timer.FramesPerSecond:F1} frames per second over {frames - WarmUp} frames, {timer.MainThreadMilliseconds:F2} ms main thread and {timer.ProcessMilliseconds:F1} ms all threads busy per frame; {timer.DrawnRenderers} renderers in {timer.DrawCalls} draw calls, {timer.DrawnTriangles} triangles, {timer.AllocatedBytesPerFrame:F0} B per frame"));
         return 0;
     }
 
     private static int Number(Dictionary<string, string> options, string key, int fallback) =>
         options.TryGetValue(key, out string? text) ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
 
-    /// <summary>Fixed frames up to the last; times and weighs the ones after the warm-up.</summary>
+    /// <summary>
+    /// Fixed frames up to the last; times and weighs the ones after the warm-up. Beside the wall clock it reads
+    /// the processor time of the main thread (where a software renderer shades vertices) and of the whole process,
+    /// which a loaded machine disturbs less.
+    /// </summary>
     private sealed class Timer(RaylibHost host, int frames) : IFrameFeeder
     {
         private int first = -1;
         private long from;
         private long allocatedFrom;
+        private TimeSpan processFrom;
+        private TimeSpan mainThreadFrom;
 
         public bool FixedFrames => true;
 
@@ -74,6 +80,10 @@ public static class WindowRun
         public double FramesPerSecond { get; private set; }
 
         public double AllocatedBytesPerFrame { get; private set; }
+
+        public double MainThreadMilliseconds { get; private set; }
+
+        public double ProcessMilliseconds { get; private set; }
 
         public int DrawnRenderers { get; private set; }
 
@@ -89,19 +99,33 @@ public static class WindowRun
             int run = frame - first;
             if (run == WarmUp)
             {
-                from = Stopwatch.GetTimestamp();
+                mainThreadFrom = MainThreadTime();
+                processFrom = Process.GetCurrentProcess().TotalProcessorTime;
                 allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+                from = Stopwatch.GetTimestamp();
             }
-            else if (run > WarmUp)
+            else if (run + 1 == frames)
             {
-                FramesPerSecond = (run - WarmUp) / Stopwatch.GetElapsedTime(from).TotalSeconds;
-                AllocatedBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedFrom) / (double)(run - WarmUp);
+                double timed = run - WarmUp;
+                FramesPerSecond = timed / Stopwatch.GetElapsedTime(from).TotalSeconds;
+                AllocatedBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedFrom) / timed;
+                ProcessMilliseconds = (Process.GetCurrentProcess().TotalProcessorTime - processFrom).TotalMilliseconds / timed;
+                MainThreadMilliseconds = (MainThreadTime() - mainThreadFrom).TotalMilliseconds / timed;
             }
 
             DrawnRenderers = host.DrawnRenderers;
             DrawCalls = host.DrawCalls;
             DrawnTriangles = host.DrawnTriangles;
             return run + 1 < frames;
+        }
+
+        /// <summary>Time this thread has run on a processor; Linux's scheduler counts it in nanoseconds.</summary>
+        private static TimeSpan MainThreadTime()
+        {
+            const string Schedule = "/proc/thread-self/schedstat";
+            return File.Exists(Schedule)
+                ? TimeSpan.FromTicks(long.Parse(File.ReadAllText(Schedule).Split(' ')[0], CultureInfo.InvariantCulture) / 100)
+                : TimeSpan.Zero;
         }
     }
 }

@@ -14,7 +14,7 @@ public class SoldierFrameBenchmarks
 {
     private WorldStepper level = null!;
 
-    [Params(0, 100)]
+    [Params(0, 25, 100, 200, 400, 1000)]
     public int Soldiers { get; set; }
 
     [Params(true, false)]

@@ -83,6 +83,7 @@ public sealed class SoldierRig : Component
     private float aimWeight;
     private float aimPitch;
     private float recoil;
+    private float flinch;
     private float fireCooldown;
     private float throwTime = -1f;
     private float reloadTime = -1f;
@@ -236,6 +237,12 @@ public sealed class SoldierRig : Component
         }
     }
 
+    /// <summary>A hit: the torso and head snap back and the knees give, easing out over <see cref="FlinchSeconds"/>.</summary>
+    public void Flinch() => flinch = 1f;
+
+    /// <summary>How long a <see cref="Flinch"/> lasts, seconds.</summary>
+    public const float FlinchSeconds = 0.25f;
+
     protected override void OnFirstRun()
     {
         animator = GetComponent<Animator>();
@@ -331,6 +338,7 @@ public sealed class SoldierRig : Component
         }
 
         recoil = MathF.Max(0f, recoil - (deltaTime / RecoilSeconds));
+        flinch = MathF.Max(0f, flinch - (deltaTime / FlinchSeconds));
         fireCooldown = MathF.Max(0f, fireCooldown - deltaTime);
         bool aiming = !dead && (!walking || firing || recoil > 0f);
         aimWeight = MoveTowards(aimWeight, aiming ? 1f : 0f, deltaTime * 8f);
@@ -404,6 +412,12 @@ public sealed class SoldierRig : Component
         pose[(int)Bone.UpperArmL].X -= 8f * kick;
         pose[(int)Bone.Torso].X -= 5f * kick;
         pose[(int)Bone.WeaponHold].X -= 15f * kick;
+
+        float hit = flinch * flinch * standing;
+        pose[(int)Bone.Torso].X -= 22f * hit;
+        pose[(int)Bone.Head].X -= 18f * hit;
+        pose[(int)Bone.LowerLegL].X += 20f * hit;
+        pose[(int)Bone.LowerLegR].X += 20f * hit;
 
         if (IsThrowing)
         {

@@ -54,6 +54,28 @@ public sealed class ScriptException(int line, string message) : Exception($"scri
 /// </summary>
 public static class ScriptParser
 {
+    /// <summary>The largest script file read: some ten thousand lines, far more than any run needs.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>How much of a bad word or line an error message quotes.</summary>
+    private const int QuotedLength = 60;
+
+    /// <summary>Reads and parses a script file of at most <see cref="MaxFileBytes"/> bytes.</summary>
+    /// <exception cref="InvalidDataException">The file is larger.</exception>
+    /// <exception cref="ScriptException">The first line that is not a valid command.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static IReadOnlyList<ScriptCommand> ParseFile(string path)
+    {
+        using var file = File.OpenRead(path);
+        if (file.Length > MaxFileBytes)
+        {
+            throw new InvalidDataException($"the script holds {file.Length} bytes; a script may hold at most {MaxFileBytes}");
+        }
+
+        using var reader = new StreamReader(file);
+        return Parse(reader.ReadToEnd());
+    }
+
     /// <summary>Every command of the script, ordered by frame and then by line.</summary>
     /// <exception cref="ScriptException">The first line that is not a valid command.</exception>
     public static IReadOnlyList<ScriptCommand> Parse(string text)
@@ -84,12 +106,12 @@ public static class ScriptParser
         var words = content.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (words.Length < 3 || words[0] != "at")
         {
-            throw new ScriptException(line, $"expected 'at FRAME COMMAND ...', found '{content}'");
+            throw new ScriptException(line, $"expected 'at FRAME COMMAND ...', found '{Quote(content)}'");
         }
 
         if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
         {
-            throw new ScriptException(line, $"'{words[1]}' is not a frame number (a whole number from 0)");
+            throw new ScriptException(line, $"'{Quote(words[1])}' is not a frame number (a whole number from 0)");
         }
 
         string verb = words[2];
@@ -127,7 +149,7 @@ public static class ScriptParser
                 Expect(args, 0, line, "quit");
                 return new QuitCommand(frame, line);
             default:
-                throw new ScriptException(line, $"unknown command '{verb}' (key, mouse, button, wheel, tap, press, destroy, state, screenshot, quit)");
+                throw new ScriptException(line, $"unknown command '{Quote(verb)}' (key, mouse, button, wheel, tap, press, destroy, state, screenshot, quit)");
         }
     }
 
@@ -154,17 +176,27 @@ public static class ScriptParser
             return true;
         }
 
-        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key) && !int.TryParse(name, out _);
+        // Only a plain name: the enum parser would also take "A,B" (two keys merged into another) and numbers.
+        key = Key.None;
+        return name.Length > 0
+            && name.All(char.IsAsciiLetterOrDigit)
+            && !char.IsAsciiDigit(name[0])
+            && Enum.TryParse(name, ignoreCase: true, out key)
+            && key != Key.None
+            && Enum.IsDefined(key);
     }
 
+    /// <summary>A word or line for an error message, cut short when long.</summary>
+    private static string Quote(string text) => text.Length <= QuotedLength ? text : text[..QuotedLength] + "...";
+
     private static Key ParseKey(string name, int line) =>
-        TryParseKey(name, out var key) ? key : throw new ScriptException(line, $"unknown key '{name}'");
+        TryParseKey(name, out var key) ? key : throw new ScriptException(line, $"unknown key '{Quote(name)}'");
 
     private static bool ParseUpDown(string word, int line) => word switch
     {
         "down" => true,
         "up" => false,
-        _ => throw new ScriptException(line, $"expected 'down' or 'up', found '{word}'"),
+        _ => throw new ScriptException(line, $"expected 'down' or 'up', found '{Quote(word)}'"),
     };
 
     private static MouseButton ParseButton(string word, int line) => word switch
@@ -172,7 +204,7 @@ public static class ScriptParser
         "left" => MouseButton.Left,
         "right" => MouseButton.Right,
         "middle" => MouseButton.Middle,
-        _ => throw new ScriptException(line, $"expected 'left', 'right' or 'middle', found '{word}'"),
+        _ => throw new ScriptException(line, $"expected 'left', 'right' or 'middle', found '{Quote(word)}'"),
     };
 
     private static Vector2 ParsePoint(string[] args, int line) => new(ParseNumber(args[0], line), ParseNumber(args[1], line));
@@ -180,5 +212,5 @@ public static class ScriptParser
     private static float ParseNumber(string word, int line) =>
         float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value)
             ? value
-            : throw new ScriptException(line, $"'{word}' is not a number");
+            : throw new ScriptException(line, $"'{Quote(word)}' is not a number");
 }

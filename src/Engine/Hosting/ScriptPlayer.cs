@@ -27,7 +27,10 @@ public sealed class ScriptPlayer
     /// <summary>Called with the path of each <c>screenshot</c> command; hosts without a window leave it unset.</summary>
     public Action<string>? ScreenshotRequested { get; set; }
 
-    /// <summary>0 while the script runs well; 1 after a command failed (see <see cref="Failure"/>).</summary>
+    /// <summary>
+    /// 0 while the script runs well; 1 after a command failed (see <see cref="Failure"/>), or the state summary's
+    /// own code when its file could not be written.
+    /// </summary>
     public int ExitCode { get; private set; }
 
     public string? Failure { get; private set; }
@@ -78,7 +81,11 @@ public sealed class ScriptPlayer
 
                     break;
                 case StateCommand state:
-                    StateSummary.Write(world, state.Path);
+                    if (!StateSummary.TryWrite(world, state.Path, out string problem))
+                    {
+                        return Fail(world, $"script line {state.Line}: {problem}", StateSummary.WriteFailedExitCode);
+                    }
+
                     break;
                 case ScreenshotCommand screenshot:
                     ScreenshotRequested?.Invoke(screenshot.Path);
@@ -114,10 +121,10 @@ public sealed class ScriptPlayer
         return found;
     }
 
-    private bool Fail(World world, string message)
+    private bool Fail(World world, string message, int exitCode = 1)
     {
         Failure = message;
-        ExitCode = 1;
+        ExitCode = exitCode;
         world.Log.Error(message);
         return false;
     }

@@ -13,6 +13,28 @@ public static class StateSummary
 {
     public const int LogLines = 200;
 
+    /// <summary>The exit code of a run whose state summary could not be written.</summary>
+    public const int WriteFailedExitCode = 4;
+
+    /// <summary>
+    /// Writes the summary to <paramref name="path"/>, creating its folder; false, with the reason in
+    /// <paramref name="problem"/>, when the path cannot be written.
+    /// </summary>
+    public static bool TryWrite(World world, string path, out string problem)
+    {
+        try
+        {
+            Write(world, path);
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"cannot write the state summary to {path}: {e.Message}";
+            return false;
+        }
+    }
+
     /// <summary>Writes the summary to <paramref name="path"/>, creating its folder.</summary>
     public static void Write(World world, string path)
     {
@@ -69,8 +91,12 @@ public static class StateSummary
                 case int whole:
                     json.WriteNumber(key, whole);
                     break;
-                case float real:
+                case float real when float.IsFinite(real):
                     json.WriteNumber(key, real);
+                    break;
+                case float:
+                    // JSON has no NaN or infinities.
+                    json.WriteNull(key);
                     break;
                 default:
                     json.WriteString(key, value.ToString());

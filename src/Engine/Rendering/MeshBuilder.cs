@@ -70,8 +70,9 @@ public sealed class MeshBuilder
     }
 
     /// <summary>
-    /// The merged mesh. <paramref name="flatShaded"/> gives every triangle its own corners with the triangle's
-    /// own normal, for the faceted low-poly look; otherwise the parts' normals are kept.
+    /// The merged mesh. <paramref name="flatShaded"/> gives every triangle corners with the triangle's own normal,
+    /// for the faceted low-poly look; corners that are alike in every way (the two triangles of a flat quad) are
+    /// shared, so a renderer shades each once. Otherwise the parts' normals are kept.
     /// </summary>
     public Mesh Build(string name, bool flatShaded = false)
     {
@@ -81,10 +82,11 @@ public sealed class MeshBuilder
         }
 
         int count = indices.Count;
-        var flatPositions = new Vector3[count];
-        var flatNormals = new Vector3[count];
-        var flatUvs = new Vector2[count];
-        var flatColors = new Color32[count];
+        var corners = new Dictionary<Corner, int>(count);
+        var flatPositions = new List<Vector3>(count);
+        var flatNormals = new List<Vector3>(count);
+        var flatUvs = new List<Vector2>(count);
+        var flatColors = new List<Color32>(count);
         var flatIndices = new int[count];
         for (int i = 0; i < count; i += 3)
         {
@@ -96,15 +98,22 @@ public sealed class MeshBuilder
             for (int k = 0; k < 3; k++)
             {
                 int source = indices[i + k];
-                flatPositions[i + k] = positions[source];
-                flatNormals[i + k] = normal;
-                flatUvs[i + k] = uvs[source];
-                flatColors[i + k] = colors[source];
-                flatIndices[i + k] = i + k;
+                var corner = new Corner(positions[source], normal, uvs[source], colors[source]);
+                if (!corners.TryGetValue(corner, out int shared))
+                {
+                    shared = flatPositions.Count;
+                    corners.Add(corner, shared);
+                    flatPositions.Add(corner.Position);
+                    flatNormals.Add(normal);
+                    flatUvs.Add(corner.Uv);
+                    flatColors.Add(corner.Color);
+                }
+
+                flatIndices[i + k] = shared;
             }
         }
 
-        return new Mesh(name, flatPositions, flatNormals, flatUvs, flatIndices, flatColors);
+        return new Mesh(name, [.. flatPositions], [.. flatNormals], [.. flatUvs], flatIndices, [.. flatColors]);
     }
 
     /// <summary>Empties the builder so that it can make another mesh.</summary>
@@ -138,6 +147,8 @@ public sealed class MeshBuilder
         var right = Vector3.Cross(axis, up);
         return new Vector2(Vector3.Dot(p, right), -Vector3.Dot(p, up)) / metresPerTile;
     }
+
+    private readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv, Color32 Color);
 
     private static Color32 Multiply(Color32 a, Color32 b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));

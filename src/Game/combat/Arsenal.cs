@@ -68,6 +68,7 @@ public static class Arsenal
         var animator = soldier.GetComponent<Animator>();
         var aim = world.CreateObject(AimName, soldier.Transform);
         aim.Transform.LocalPosition = AimPoint;
+        controller.shotSideOffset = ShotStart.X;
 
         foreach (var weapon in controller.weapons)
         {

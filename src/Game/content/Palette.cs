@@ -37,6 +37,10 @@ public static class Palette
 
     // Heads-up display.
     public static readonly Color Health = Color.FromHex("#5BD66B");
+
+    // The colour-blind-safe pair for friend and foe: blue against orange reads under every common colour blindness.
+    public static readonly Color SafeFriend = Color.FromHex("#3D8BFF");
+    public static readonly Color SafeEnemy = Color.FromHex("#FF9F1C");
     public static readonly Color HealthLow = Color.FromHex("#E5533D");
     public static readonly Color HealthBack = Color.FromHex("#10181CB0");
     public static readonly Color Ammo = Color.FromHex("#F4F1E8");

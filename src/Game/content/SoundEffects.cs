@@ -70,6 +70,24 @@ internal static class SoundEffects
         return Finish(b);
     }
 
+    /// <summary>The tick of a shot that lands: short, high and dry, so it reads over the gunfire.</summary>
+    public static float[] HitMarker()
+    {
+        var b = Synth.Buffer(0.06f);
+        Synth.Tone(b, 0f, 0.06f, 2600f, t => MathF.Exp(-t / 0.01f), Wave.Square, 0.6f);
+        Synth.Noise(b, 0f, 0.008f, t => MathF.Exp(-t / 0.002f), 9000f, 3000f, 43, 0.5f);
+        return Finish(b);
+    }
+
+    /// <summary>The cue of a kill: two rising notes.</summary>
+    public static float[] Kill()
+    {
+        var b = Synth.Buffer(0.22f);
+        Synth.Tone(b, 0f, 0.08f, 1200f, t => MathF.Exp(-t / 0.03f), Wave.Triangle, 0.7f);
+        Synth.Tone(b, 0.07f, 0.15f, 1800f, t => MathF.Exp(-t / 0.05f), Wave.Triangle, 0.8f);
+        return Finish(b);
+    }
+
     /// <summary>A blast: a bright burst that darkens, a deep falling thump, a long rumble and a few crackles of debris.</summary>
     public static float[] Explosion()
     {

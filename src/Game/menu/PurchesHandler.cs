@@ -133,7 +133,7 @@ public sealed class PurchesHandler : Component
         }
 
         menu.unlockedWeapons = SavedProgress.UnlockedWeapons(Store, menu.Weapons);
-        MainMenu.unlockedWeaponsIndex = menu.unlockedWeapons.IndexOf(menu.Weapons[index]);
+        MainMenu.unlockedWeaponsIndex = SavedProgress.UnlockedPosition(Store, index);
     }
 
     /// <summary>

@@ -1,9 +1,12 @@
 using System.Numerics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Input;
+using FrontierSiege.Engine.Mathematics;
+using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Engine.TouchControls;
 using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Player;
 
@@ -22,6 +25,12 @@ public sealed class LocalInputCommands : WorldSystem, ISoldierCommandSource
     /// <summary>Height above the soldier's feet of the plane that mouse aiming points into, metres: the chest.</summary>
     public const float AimHeight = 1.3f;
 
+    /// <summary>How far the cursor's ray looks for an enemy to aim at, metres.</summary>
+    private const float CursorReach = 120f;
+
+    /// <summary>How near the cursor's ray an enemy counts as aimed at, metres.</summary>
+    private const float CursorAssist = 0.5f;
+
     private TouchInput? touch;
     private SoldierCommand current;
     private int updatedFrame = -1;
@@ -34,6 +43,9 @@ public sealed class LocalInputCommands : WorldSystem, ISoldierCommandSource
 
     /// <summary>The camera that shows <see cref="Soldier"/>, through which the cursor aims.</summary>
     public Camera? View { get; private set; }
+
+    /// <summary>How far right of the soldier's centre line its shots leave, metres.</summary>
+    public float ShotSideOffset { get; private set; }
 
     public SoldierCommand Current
     {
@@ -59,11 +71,15 @@ public sealed class LocalInputCommands : WorldSystem, ISoldierCommandSource
         return commands;
     }
 
-    /// <summary>Aims through <paramref name="view"/> from <paramref name="soldier"/>; see the class remarks.</summary>
-    public void Follow(Transform soldier, Camera? view)
+    /// <summary>
+    /// Aims through <paramref name="view"/> from <paramref name="soldier"/>, whose shots leave
+    /// <paramref name="shotSideOffset"/> metres right of its centre line; see the class remarks.
+    /// </summary>
+    public void Follow(Transform soldier, Camera? view, float shotSideOffset = 0f)
     {
         Soldier = soldier;
         View = view;
+        ShotSideOffset = shotSideOffset;
     }
 
     protected override void OnFrame() => Update();
@@ -137,8 +153,10 @@ public sealed class LocalInputCommands : WorldSystem, ISoldierCommandSource
     private Vector2 AimDirection(StickState aim) => TryCursorDirection(out var towards) ? towards : new Vector2(-aim.Y, aim.X);
 
     /// <summary>
-    /// With the mouse as the aim (held down on the scene, not on a control), the world direction from the soldier
-    /// to the point under the cursor at chest height, as (x, z).
+    /// With the mouse as the aim (held down on the scene, not on a control), the world direction, as (x, z), in
+    /// which the soldier's shots meet what the cursor points at: an enemy soldier under or near the cursor (its
+    /// centre line), else the point under the cursor at chest height. The direction allows for the shots leaving
+    /// right of the centre line.
     /// </summary>
     private bool TryCursorDirection(out Vector2 towards)
     {
@@ -150,22 +168,67 @@ public sealed class LocalInputCommands : WorldSystem, ISoldierCommandSource
 
         var ray = View.ScreenPointToRay(pointer);
         var at = Soldier.Position;
-        float height = at.Y + AimHeight;
-        if (ray.Direction.Y >= -1e-4f || ray.Origin.Y <= height)
+        Vector3 point;
+        if (TryEnemyUnder(ray, out var enemy))
         {
-            return false;
+            point = enemy;
+        }
+        else
+        {
+            float height = at.Y + AimHeight;
+            if (ray.Direction.Y >= -1e-4f || ray.Origin.Y <= height)
+            {
+                return false;
+            }
+
+            point = ray.GetPoint((height - ray.Origin.Y) / ray.Direction.Y);
         }
 
-        var point = ray.GetPoint((height - ray.Origin.Y) / ray.Direction.Y);
         var flat = new Vector2(point.X - at.X, point.Z - at.Z);
-        if (flat.LengthSquared() < 1e-4f)
+        float distance = flat.Length();
+        if (distance < 1e-2f)
         {
             return false;
         }
 
-        towards = flat;
+        towards = ConvergeOnto(flat / distance, distance, ShotSideOffset);
         return true;
     }
+
+    /// <summary>
+    /// The facing whose line <paramref name="offset"/> metres to its right passes through a target at
+    /// <paramref name="distance"/> along <paramref name="bearing"/>: the bearing turned left by asin(offset / distance).
+    /// </summary>
+    public static Vector2 ConvergeOnto(Vector2 bearing, float distance, float offset)
+    {
+        if (offset == 0f || distance <= MathF.Abs(offset))
+        {
+            return bearing;
+        }
+
+        float sin = offset / distance;
+        float cos = MathF.Sqrt(1f - (sin * sin));
+        var right = new Vector2(bearing.Y, -bearing.X);
+        return (bearing * cos) - (right * sin);
+    }
+
+    /// <summary>An enemy soldier the cursor's ray passes within half a metre of, before anything else: its position.</summary>
+    private bool TryEnemyUnder(in Ray ray, out Vector3 position)
+    {
+        var physics = World.Physics();
+        if ((physics.Raycast(ray.Origin, ray.Direction, out var hit, CursorReach) && IsEnemy(hit))
+            || (physics.SphereCast(ray.Origin, CursorAssist, ray.Direction, out hit, CursorReach) && IsEnemy(hit)))
+        {
+            position = (hit.Rigidbody?.SceneObject ?? hit.Collider.SceneObject).Transform.Position;
+            return true;
+        }
+
+        position = default;
+        return false;
+    }
+
+    private static bool IsEnemy(in RaycastHit hit) =>
+        (hit.Rigidbody?.SceneObject ?? hit.Collider.SceneObject).Tag.Contains(ObjectTags.EnemyAlly, StringComparison.Ordinal);
 
     private static int LastDigit(string typed)
     {

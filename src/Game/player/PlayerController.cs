@@ -38,8 +38,20 @@ public sealed class PlayerController : Component
 
     public static PlayerController? instant { get => PerWorld.Get<PlayerController>(); set => PerWorld.Set(value); }
 
+    /// <summary>
+    /// The camera's field of view out of the sniper zoom, degrees (the player's option; 60 unless changed); the
+    /// zoom widens it by as much as 80 does 60.
+    /// </summary>
+    public float normalFieldOfView = NormalFieldOfView;
+
     /// <summary>Walking speed, metres per second.</summary>
     public float speed = 6f;
+
+    /// <summary>
+    /// How far right of the soldier's centre line its shots leave, metres (the weapon is held at the right
+    /// shoulder); cursor aiming turns the soldier so that this line, not the centre line, meets the target.
+    /// </summary>
+    public float shotSideOffset;
 
     /// <summary>How fast the soldier turns towards where it walks, per second.</summary>
     public float turnsmoothing = 15f;
@@ -140,7 +152,7 @@ public sealed class PlayerController : Component
                 follow.target = Transform;
             }
 
-            LocalInputCommands.Of(World).Follow(Transform, snipercam);
+            LocalInputCommands.Of(World).Follow(Transform, snipercam, shotSideOffset);
         }
 
         if (HoldsSniper)
@@ -184,7 +196,7 @@ public sealed class PlayerController : Component
         if (command.Zoom)
         {
             isactive = !isactive;
-            SetFieldOfView(isactive ? ZoomedFieldOfView : NormalFieldOfView);
+            SetFieldOfView(isactive ? normalFieldOfView + (ZoomedFieldOfView - NormalFieldOfView) : normalFieldOfView);
         }
     }
 
@@ -270,7 +282,7 @@ public sealed class PlayerController : Component
         else
         {
             Sniperzoomcam?.SetActive(false);
-            SetFieldOfView(NormalFieldOfView);
+            SetFieldOfView(normalFieldOfView);
         }
     }
 

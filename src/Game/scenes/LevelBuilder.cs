@@ -11,6 +11,7 @@ using FrontierSiege.Game.Cameras;
 using FrontierSiege.Game.Content;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Match;
+using FrontierSiege.Game.Services;
 
 namespace FrontierSiege.Game.Scenes;
 
@@ -30,8 +31,8 @@ public static class LevelBuilder
     private const float BaseTextHeight = 3.6f;
 
     /// <summary>
-    /// The base's health in protect-base mode: six soldiers firing on it from across the map bring down 100 in about
-    /// ten seconds, too soon for any defence; 500 stand about half a minute undefended, long enough to fight for.
+    /// The base's health in protect-base mode: six soldiers firing on it from across the map bring its 500 down in
+    /// about a minute undefended, long enough to fight for.
     /// </summary>
     public const float BaseHealth = 500f;
 
@@ -52,6 +53,14 @@ public static class LevelBuilder
         var grenade = LevelSoldier.GrenadeTemplate(world, content);
         var hud = new LevelHud(world, map);
         baseHealth.GaemoversUI = hud.GaemoversUI;
+        baseObject.AddComponent<BaseHealthBar>(b =>
+        {
+            b.health = baseHealth;
+            b.hud = hud.UIMenu;
+            b.fullHealth = BaseHealth;
+            b.height = BaseTextHeight + 1f;
+            b.color = GameOptions.ColourBlindTeams(world.Store) ? Palette.SafeFriend : Palette.Health;
+        });
         hud.ModeChoice.baseHealthText = baseHealth.basehealthui;
 
         var characters = new List<SceneObject>();
@@ -76,6 +85,7 @@ public static class LevelBuilder
             g.hideui = [hud.UIMenu, hud.InControlers];
         });
         BuildGamePlayUI(world, content, hud, start);
+        BuildAimCues(world, content, hud);
         hud.Wire(start, manager);
         Enemy.EnemyForces.Build(world, content, spawnManager, SpawnPointsName, hud.Help);
 
@@ -84,19 +94,46 @@ public static class LevelBuilder
         var camera = BuildCamera(world);
         foreach (var soldier in characters)
         {
-            soldier.GetComponent<Player.PlayerController>()!.snipercam = camera;
+            var controller = soldier.GetComponent<Player.PlayerController>()!;
+            controller.snipercam = camera;
+            controller.normalFieldOfView = camera.FieldOfView;
         }
     }
 
-    private static Camera BuildCamera(World world)
+    internal static Camera BuildCamera(World world)
     {
         var obj = world.CreateObject("Main Camera");
         obj.Tag = ObjectTags.MainCamera;
         obj.AddComponent<MobileARPGFollowCameraController>();
-        return obj.AddComponent<Camera>(c => c.FarClip = 300f);
+        return obj.AddComponent<Camera>(c =>
+        {
+            c.FarClip = 300f;
+            c.FieldOfView = GameOptions.FieldOfView.NumberIn(world.Store);
+        });
     }
 
-    private static void BuildPlace(World world, ContentLibrary content, LevelMap map)
+    /// <summary>The crosshair, hit and kill cues and the enemies' health bars, in the chosen team colours.</summary>
+    private static void BuildAimCues(World world, ContentLibrary content, LevelHud hud)
+    {
+        var obj = world.CreateObject("AimCues");
+        var source = obj.AddComponent<AudioSource>(a => a.PlayOnCreate = false);
+        bool safe = GameOptions.ColourBlindTeams(world.Store);
+        obj.AddComponent<AimCues>(c =>
+        {
+            c.hud = hud.UIMenu;
+            c.source = source;
+            c.hitSound = content.Sounds.Get(SoundId.HitMarker);
+            c.killSound = content.Sounds.Get(SoundId.Kill);
+            c.enemyColor = safe ? Palette.SafeEnemy : Palette.Negative;
+        });
+        if (safe)
+        {
+            hud.HealthbarUI.Color = Palette.SafeFriend;
+        }
+    }
+
+    /// <summary>The place of a map: sky, sun, ground with its collider, the edge, the map's props and the clouds.</summary>
+    internal static void BuildPlace(World world, ContentLibrary content, LevelMap map)
     {
         var rendering = RenderingSystem.Of(world);
         rendering.SkyColor = map.Sky;
@@ -119,6 +156,7 @@ public static class LevelBuilder
         var scenery = new LevelScenery(world, content);
         scenery.Edge(map.HalfSize);
         map.Scenery(scenery);
+        scenery.MergeMeshes();
         Clouds(world, content, map);
     }
 

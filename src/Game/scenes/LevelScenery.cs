@@ -91,6 +91,9 @@ public sealed class LevelScenery(World world, ContentLibrary content)
         }
     }
 
+    /// <summary>Merges the placed props' meshes for drawing, once every prop stands: props never move, change or go.</summary>
+    public void MergeMeshes() => StaticBatching.Combine(root);
+
     /// <summary>Copies of a prop every <paramref name="spacing"/> metres from one point to another, each turned so its length runs along the line.</summary>
     public void Line(Vector3 from, Vector3 to, float spacing, Action<float, float, float> place)
     {

@@ -15,7 +15,17 @@ public static class FeedbackForm
     public const string EmptyKey = "entry.506761781";
     public const string OperatingSystemKey = "entry.237705667";
 
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    /// <summary>
+    /// The settings-store key of the form's submission address (a string; empty or absent: no form is set up, and a
+    /// send fails and says so in the log). <c>--feedback-url</c> sets it.
+    /// </summary>
+    public const string AddressKey = "FeedbackFormAddress";
+
+    /// <summary>How many times the form's own host may send the post on before the send counts as failed.</summary>
+    private const int MaxRedirects = 5;
+
+    // Redirects are followed here, not by the library, which would follow them to any host.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), AllowAutoRedirect = false })
     {
         // Each post brings its own time-out.
         Timeout = Timeout.InfiniteTimeSpan,
@@ -65,16 +75,51 @@ public static class FeedbackForm
 
     /// <summary>
     /// Posts the fields and completes with null on a success answer, or with what went wrong: no connection, an
-    /// error answer, or no answer within <paramref name="timeout"/>. The task never faults.
+    /// error answer, a redirect to another host (never followed, so that the message goes nowhere else), or no
+    /// answer within <paramref name="timeout"/>. A redirect on the form's own host is followed: 307 and 308 post
+    /// again, the others fetch the answer page, as a browser does. The task never faults.
     /// </summary>
-    public static async Task<string?> PostAsync(Uri endpoint, IEnumerable<KeyValuePair<string, string>> fields, TimeSpan timeout)
+    public static async Task<string?> PostAsync(Uri endpoint, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeout)
     {
         using var deadline = new CancellationTokenSource(timeout);
         try
         {
-            using var content = new FormUrlEncodedContent(fields);
-            using var response = await Client.PostAsync(endpoint, content, deadline.Token).ConfigureAwait(false);
-            return response.IsSuccessStatusCode ? null : $"the form answered {(int)response.StatusCode} {response.ReasonPhrase}";
+            var target = endpoint;
+            var method = HttpMethod.Post;
+            for (int redirects = 0; ; redirects++)
+            {
+                using var request = new HttpRequestMessage(method, target);
+                if (method == HttpMethod.Post)
+                {
+                    request.Content = new FormUrlEncodedContent(fields);
+                }
+
+                using var response = await Client.SendAsync(request, deadline.Token).ConfigureAwait(false);
+                int status = (int)response.StatusCode;
+                if (status is < 300 or > 399)
+                {
+                    return response.IsSuccessStatusCode ? null : $"the form answered {status} {response.ReasonPhrase}";
+                }
+
+                if (response.Headers.Location is not { } location)
+                {
+                    return $"the form answered {status} without saying where to";
+                }
+
+                var next = location.IsAbsoluteUri ? location : new Uri(target, location);
+                if (Uri.Compare(next, endpoint, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
+                {
+                    return $"the form sent the post on to another host ({next.Scheme}://{next.Authority}); it was not followed";
+                }
+
+                if (redirects == MaxRedirects)
+                {
+                    return $"the form sent the post on more than {MaxRedirects} times";
+                }
+
+                method = status is 307 or 308 ? method : HttpMethod.Get;
+                target = next;
+            }
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {

@@ -29,9 +29,6 @@ public sealed partial class FeedbackManager : Component
     public SceneObject? Feedbackui;
     public SceneObject? creditui;
 
-    /// <summary>The form's submission address: https, or http to this machine.</summary>
-    public string formAddress = ServiceSettings.FeedbackFormAddress;
-
     /// <summary>Seconds to wait for the form's answer before the send counts as failed.</summary>
     public float timeoutSeconds = 15f;
 
@@ -62,7 +59,7 @@ public sealed partial class FeedbackManager : Component
     {
         IsSending = true;
         var fields = FeedbackForm.Fields(message, address, DeviceFacts.Of(Store));
-        var post = FeedbackForm.TryGetEndpoint(formAddress, out var endpoint, out string problem)
+        var post = FeedbackForm.TryGetEndpoint(Store.GetString(FeedbackForm.AddressKey), out var endpoint, out string problem)
             ? FeedbackForm.PostAsync(endpoint, fields, TimeSpan.FromSeconds(timeoutSeconds))
             : Task.FromResult<string?>(problem);
         ProgressDialog.Current?.Show(ProgressMessage, ProgressTitle);

@@ -1,8 +1,9 @@
 namespace FrontierSiege.Game.Services;
 
 /// <summary>
-/// The accounts and addresses behind the ads, the feedback form and the game services. A build for a publisher
-/// with its own accounts changes them here; the built-in providers accept any value.
+/// The accounts and addresses behind the ads and the game services. A build for a publisher with its own accounts
+/// changes them here; the built-in providers accept any value. The feedback form's address is a setting instead
+/// (<see cref="FeedbackForm.AddressKey"/>).
 /// </summary>
 public static class ServiceSettings
 {
@@ -14,12 +15,6 @@ public static class ServiceSettings
 
     /// <summary>The studio's page of games in the store, opened by "more games" and by a click on a house ad.</summary>
     public const string MoreGamesPage = "https://frontier-siege.example/more-games";
-
-    /// <summary>
-    /// The submission address of the hosted feedback form, over https. Empty: no form is set up for this build,
-    /// so a send fails and says so in the log.
-    /// </summary>
-    public const string FeedbackFormAddress = "";
 
     /// <summary>The leaderboard that receives the best survival time.</summary>
     public const string BestSurvivalLeaderboard = "frontier_siege.best_survival";

@@ -4,6 +4,7 @@ namespace FrontierSiege.Net.Server;
 public sealed class ServerCounters
 {
     private long rooms;
+    private long connections;
     private long players;
     private long refusals;
     private long dropped;
@@ -11,9 +12,14 @@ public sealed class ServerCounters
     private long lastTickMicroseconds;
     private long bytesIn;
     private long bytesOut;
+    private long datagramsDropped;
+    private long connectionsRefused;
 
     public long Rooms => Interlocked.Read(ref rooms);
     public long Players => Interlocked.Read(ref players);
+
+    /// <summary>Connections admitted and not yet closed, in a room or not.</summary>
+    public long Connections => Interlocked.Read(ref connections);
 
     /// <summary>Writes and events the authority rules turned away.</summary>
     public long Refusals => Interlocked.Read(ref refusals);
@@ -26,8 +32,15 @@ public sealed class ServerCounters
     public long BytesIn => Interlocked.Read(ref bytesIn);
     public long BytesOut => Interlocked.Read(ref bytesOut);
 
+    /// <summary>Datagrams the transport dropped unread for coming too fast from one source.</summary>
+    public long DatagramsDropped => Interlocked.Read(ref datagramsDropped);
+
+    /// <summary>Connection requests turned away at the door: no token, a wrong one, or too many from one address.</summary>
+    public long ConnectionsRefused => Interlocked.Read(ref connectionsRefused);
+
     internal void SetRooms(int value) => Interlocked.Exchange(ref rooms, value);
     internal void AddPlayers(int delta) => Interlocked.Add(ref players, delta);
+    internal void SetConnections(int value) => Interlocked.Exchange(ref connections, value);
     internal void AddRefusal() => Interlocked.Increment(ref refusals);
     internal void AddDropped() => Interlocked.Increment(ref dropped);
 
@@ -37,5 +50,7 @@ public sealed class ServerCounters
         Interlocked.Exchange(ref lastTickMicroseconds, microseconds);
         Interlocked.Exchange(ref bytesIn, transport.BytesIn);
         Interlocked.Exchange(ref bytesOut, transport.BytesOut);
+        Interlocked.Exchange(ref datagramsDropped, transport.DatagramsDropped);
+        Interlocked.Exchange(ref connectionsRefused, transport.ConnectionsRefused);
     }
 }

@@ -19,7 +19,7 @@ public interface ITransportListener
 }
 
 /// <summary>Bytes and datagrams through a transport since it started, as the server reports them.</summary>
-public readonly record struct TransportCounters(long BytesIn, long BytesOut, long DatagramsDropped);
+public readonly record struct TransportCounters(long BytesIn, long BytesOut, long DatagramsDropped, long ConnectionsRefused = 0);
 
 /// <summary>The listening side: many connections, numbered by the transport.</summary>
 public interface IServerTransport : IDisposable

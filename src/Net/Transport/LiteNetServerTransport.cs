@@ -11,8 +11,11 @@ public sealed record DoorOptions
     /// <summary>Datagrams per second from one source before the rest are dropped unread.</summary>
     public int DatagramsPerSecondPerSource { get; init; } = 2000;
 
-    /// <summary>Connections (open or opening) from one address.</summary>
+    /// <summary>Connections from one address.</summary>
     public int ConnectionsPerAddress { get; init; } = 64;
+
+    /// <summary>Admitted connections from one address that have not sent anything yet.</summary>
+    public int PendingPerAddress { get; init; } = 8;
 
     /// <summary>Milliseconds of silence before a peer is dropped; also how long a half-open one can last.</summary>
     public int DisconnectTimeoutMilliseconds { get; init; } = 5000;
@@ -32,6 +35,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     private readonly Dictionary<int, byte[]> hellos = [];
     private readonly Dictionary<IPAddress, int> perAddress = [];
     private readonly Dictionary<int, IPAddress> peerAddress = [];
+    private readonly Dictionary<IPAddress, int> pendingPerAddress = [];
+    private readonly HashSet<int> pending = [];
     private readonly byte[] reply = new byte[Wire.TicketReplyBytes];
     private ITransportListener? listener;
     private long rejected;
@@ -71,7 +76,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     /// <summary>Connection requests turned away at the door (no token, a wrong one, or too many from one address).</summary>
     public long Rejected => Interlocked.Read(ref rejected);
 
-    public TransportCounters Counters => new(manager.Statistics.BytesReceived, manager.Statistics.BytesSent, rateLayer.Dropped);
+    public TransportCounters Counters => new(manager.Statistics.BytesReceived, manager.Statistics.BytesSent, rateLayer.Dropped, Rejected);
 
     public void Poll(ITransportListener target)
     {
@@ -111,7 +116,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             return;
         }
 
-        if (perAddress.GetValueOrDefault(source.Address) >= door.ConnectionsPerAddress)
+        if (perAddress.GetValueOrDefault(source.Address) >= door.ConnectionsPerAddress
+            || pendingPerAddress.GetValueOrDefault(source.Address) >= door.PendingPerAddress)
         {
             Interlocked.Increment(ref rejected);
             request.Reject(System.Text.Encoding.UTF8.GetBytes("too many connections from this address"));
@@ -122,7 +128,31 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         var peer = request.Accept();
         hellos[peer.Id] = hello;
         peerAddress[peer.Id] = source.Address;
-        perAddress[source.Address] = perAddress.GetValueOrDefault(source.Address) + 1;
+        Count(perAddress, source.Address, +1);
+        Count(pendingPerAddress, source.Address, +1);
+        pending.Add(peer.Id);
+    }
+
+    private static void Count(Dictionary<IPAddress, int> counts, IPAddress address, int delta)
+    {
+        var value = counts.GetValueOrDefault(address) + delta;
+        if (value <= 0)
+        {
+            counts.Remove(address);
+        }
+        else
+        {
+            counts[address] = value;
+        }
+    }
+
+    /// <summary>A peer that has sent something is no longer pending.</summary>
+    private void Settle(int peerId)
+    {
+        if (pending.Remove(peerId) && peerAddress.TryGetValue(peerId, out var address))
+        {
+            Count(pendingPerAddress, address, -1);
+        }
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
@@ -136,17 +166,10 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         hellos.Remove(peer.Id);
+        Settle(peer.Id);
         if (peerAddress.Remove(peer.Id, out var address))
         {
-            var left = perAddress.GetValueOrDefault(address) - 1;
-            if (left <= 0)
-            {
-                perAddress.Remove(address);
-            }
-            else
-            {
-                perAddress[address] = left;
-            }
+            Count(perAddress, address, -1);
         }
 
         listener?.OnDisconnected(peer.Id, disconnectInfo.Reason.ToString());
@@ -154,6 +177,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
+        Settle(peer.Id);
         listener?.OnReceived(peer.Id, reader.GetRemainingBytesSpan(), deliveryMethod == DeliveryMethod.ReliableOrdered ? Delivery.Reliable : Delivery.Unreliable);
     }
 

@@ -23,7 +23,7 @@ public static class ProbeProgram
         var options = ProbeOptions.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine("usage: probe out=DIR [frames=60] [shot=30] [cubes=100] [overlay=1] [msaa=1] [size=1280x720] [devices=0]");
+            Console.Error.WriteLine("usage: probe out=DIR [frames=60] [shot=30] [cubes=100] [overlay=1] [aa=multisample|filter|off] [size=1280x720] [devices=0]");
             return 2;
         }
 
@@ -34,7 +34,7 @@ public static class ProbeProgram
 
         var world = new World(seed: 7);
         var scene = new DemoScene(world, options.Cubes, options.Overlay);
-        var window = new WindowOptions { Width = options.Width, Height = options.Height, Msaa = options.Msaa };
+        var window = new WindowOptions { Width = options.Width, Height = options.Height, AntiAliasing = options.AntiAliasing };
         using var host = new RaylibHost(window) { DrawListSource = scene.Overlay };
         var feeder = new ProbeFeeder(host, scene, Path.Combine(output, ScreenshotFile), shotFrame, frames, options.Devices);
         var wall = Stopwatch.StartNew();
@@ -185,7 +185,7 @@ public static class ProbeProgram
 }
 
 /// <summary>The probe's command line: <c>probe</c> then key=value pairs.</summary>
-public sealed record ProbeOptions(string Output, int Frames, int ShotFrame, int Cubes, bool Overlay, bool Msaa, int Width, int Height, bool Devices = false)
+public sealed record ProbeOptions(string Output, int Frames, int ShotFrame, int Cubes, bool Overlay, AntiAliasing AntiAliasing, int Width, int Height, bool Devices = false)
 {
     public static ProbeOptions? Parse(string[] args)
     {
@@ -220,7 +220,7 @@ public sealed record ProbeOptions(string Output, int Frames, int ShotFrame, int 
             Number("shot", 30),
             Number("cubes", 100),
             Number("overlay", 1) == 1,
-            Number("msaa", 1) == 1,
+            Enum.Parse<AntiAliasing>(values.GetValueOrDefault("aa", nameof(AntiAliasing.Multisample)), ignoreCase: true),
             int.Parse(size[..x], CultureInfo.InvariantCulture),
             int.Parse(size[(x + 1)..], CultureInfo.InvariantCulture),
             Number("devices", 0) == 1);
@@ -230,7 +230,7 @@ public sealed record ProbeOptions(string Output, int Frames, int ShotFrame, int 
     public string[] ToArguments() =>
     [
         "probe", $"out={Output}", $"frames={Frames}", $"shot={ShotFrame}", $"cubes={Cubes}",
-        $"overlay={(Overlay ? 1 : 0)}", $"msaa={(Msaa ? 1 : 0)}", $"size={Width}x{Height}", $"devices={(Devices ? 1 : 0)}",
+        $"overlay={(Overlay ? 1 : 0)}", $"aa={AntiAliasing}", $"size={Width}x{Height}", $"devices={(Devices ? 1 : 0)}",
     ];
 }
 

@@ -60,12 +60,67 @@ public class ScriptTests
     [InlineData("at 1 quit now", 1, "expected 'at FRAME quit'")]
     [InlineData("at 1 press", 1, "expected 'at FRAME press OBJECT_NAME'")]
     [InlineData("at 1 destroy", 1, "expected 'at FRAME destroy OBJECT_NAME'")]
+    [InlineData("at 1 key A,B down", 1, "unknown key 'A,B'")]
+    [InlineData("at 1 key W,Escape down", 1, "unknown key 'W,Escape'")]
+    [InlineData("at 1 key 1,2 down", 1, "unknown key '1,2'")]
+    [InlineData("at 1 key -1 down", 1, "unknown key '-1'")]
     public void A_malformed_line_is_reported_with_its_number(string script, int line, string message)
     {
         var error = Assert.Throws<ScriptException>(() => ScriptParser.Parse(script));
         Assert.Equal(line, error.Line);
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
         Assert.StartsWith($"script line {line}: ", error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("at 1 ", " quit")]
+    [InlineData("at ", " quit")]
+    [InlineData("at 1 key ", " down")]
+    [InlineData("at 1 key W ", "")]
+    [InlineData("at 1 mouse 1 ", "")]
+    public void A_huge_malformed_line_is_named_in_a_short_message(string start, string end)
+    {
+        var error = Assert.Throws<ScriptException>(() => ScriptParser.Parse(start + new string('x', 5_000_000) + end));
+        Assert.Equal(1, error.Line);
+        Assert.InRange(error.Message.Length, 20, 400);
+    }
+
+    [Fact]
+    public void A_script_file_larger_than_a_script_can_sensibly_be_is_refused_before_it_is_read()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"fs-script-{Guid.NewGuid():N}.txt");
+        try
+        {
+            File.WriteAllText(path, "at 1 quit\n");
+            Assert.Single(ScriptParser.ParseFile(path));
+            using (var file = File.OpenWrite(path))
+            {
+                file.SetLength(ScriptParser.MaxFileBytes + 1);
+            }
+
+            var error = Assert.Throws<InvalidDataException>(() => ScriptParser.ParseFile(path));
+            Assert.Contains($"at most {ScriptParser.MaxFileBytes}", error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Stored_floats_that_are_not_finite_show_as_null_in_the_state_summary()
+    {
+        var world = new World();
+        world.Store.SetFloat("nan", float.NaN);
+        world.Store.SetFloat("up", float.PositiveInfinity);
+        world.Store.SetFloat("down", float.NegativeInfinity);
+        world.Store.SetFloat("TotalTime", 12.5f);
+
+        using var doc = JsonDocument.Parse(StateSummary.ToJson(world));
+        var store = doc.RootElement.GetProperty("store");
+        Assert.All(["nan", "up", "down"], key => Assert.Equal(JsonValueKind.Null, store.GetProperty(key).ValueKind));
+        Assert.Equal(12.5, store.GetProperty("TotalTime").GetDouble());
     }
 
     [Fact]

@@ -49,14 +49,13 @@ public class PrimitivesMeshBuilderTests
     }
 
     [Fact]
-    public void Flat_shading_gives_each_triangle_its_own_corners_and_face_normal()
+    public void Flat_shading_gives_each_triangle_its_face_normal_and_shares_only_corners_alike_in_every_way()
     {
         var builder = new MeshBuilder().Add(Primitives.Sphere(1f, 8, 6), Vector3.Zero, Vector3.One, Color.Gray);
         var smooth = builder.Build("Smooth");
         var flat = builder.Build("Flat", flatShaded: true);
 
         Assert.Equal(smooth.TriangleCount, flat.TriangleCount);
-        Assert.Equal(flat.TriangleCount * 3, flat.VertexCount);
         for (int t = 0; t < flat.TriangleCount; t++)
         {
             var (a, b, c) = PrimitiveMeshChecks.Corners(flat, t);
@@ -68,6 +67,14 @@ public class PrimitivesMeshBuilderTests
         }
 
         Assert.Contains(smooth.Normals, n => !flat.Normals.Contains(n));
+
+        // A box's faces are flat quads: each keeps four corners, and two boxes of different colours share none.
+        var boxes = new MeshBuilder()
+            .Add(Primitives.Cube(), Vector3.Zero, Vector3.One, Color.White)
+            .Add(Primitives.Cube(), Vector3.Zero, Vector3.One, Color.Gray)
+            .Build("Boxes", flatShaded: true);
+        Assert.Equal(24, boxes.TriangleCount);
+        Assert.Equal(48, boxes.VertexCount);
     }
 
     [Fact]

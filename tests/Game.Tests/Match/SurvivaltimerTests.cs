@@ -59,6 +59,20 @@ public sealed class SurvivaltimerTests : IDisposable
         Assert.Equal("0:2", text.Text);
     }
 
+    /// <summary>Adding 32-bit frame times lost about 2.9 s an hour, and the best time was saved that much short.</summary>
+    [Fact]
+    public void An_hour_at_60_frames_a_second_counts_an_hour()
+    {
+        clock.IsTimerON = true;
+        for (int frame = 0; frame < 60 * 3600; frame++)
+        {
+            world.RunFrame(1.0 / 60.0);
+        }
+
+        Assert.InRange(clock.secondsStore, 3599.99f, 3600.01f);
+        Assert.InRange(clock.minutes * 60f + clock.seconds, 3599f, 3600.01f);
+    }
+
     public void Dispose() => world.Store.Dispose();
 
     private void Run(double seconds, double step)

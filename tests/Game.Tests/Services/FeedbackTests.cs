@@ -102,6 +102,39 @@ public class FeedbackTests
         Assert.True(game.World.Log.Contains("Feedback not sent: no feedback form address is set up for this build"));
     }
 
+    /// <summary>
+    /// The library followed every redirect, so a form could pass the player's message and address on to any host.
+    /// The form's own host may send it on (a kept post for 307 and 308, a fetch of the answer page otherwise).
+    /// </summary>
+    [Theory]
+    [InlineData(307, false)]
+    [InlineData(302, false)]
+    [InlineData(307, true)]
+    [InlineData(303, true)]
+    public void A_form_that_sends_the_post_on_is_followed_only_on_its_own_host(int status, bool sameHost)
+    {
+        using var elsewhere = new LoopbackForm();
+        using var form = new LoopbackForm(status, sendOnTo: sameHost ? "/thanks" : elsewhere.Address);
+        using var game = OpenFeedback(form.Address, "soldier@example.com", "hello");
+
+        game.Press(nameof(FeedbackManager.Action_SendFeedback));
+        Assert.True(game.RunUntil(() => !Feedback(game).IsSending, Patience));
+
+        Assert.Empty(elsewhere.Requests);
+        if (sameHost)
+        {
+            Assert.Equal(2, form.Requests.Count);
+            Assert.Equal((status == 307 ? "POST" : "GET") + " /thanks HTTP/1.1", form.Requests[1].RequestLine);
+            Assert.Equal(FeedbackManager.SentNotice, game.Text("NoticeText"));
+        }
+        else
+        {
+            Assert.Single(form.Requests);
+            Assert.Equal(FeedbackManager.FailedNotice, game.Text("NoticeText"));
+            Assert.Contains(game.World.Log.Recent(), l => l.Text.StartsWith("Feedback not sent: ", StringComparison.Ordinal) && l.Text.Contains("another host", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void An_invalid_address_sends_nothing()
     {
@@ -143,7 +176,7 @@ public class FeedbackTests
         var game = new GameWorld();
         game.Frames(2);
         var feedback = Feedback(game);
-        feedback.formAddress = address;
+        game.World.Store.SetString(FeedbackForm.AddressKey, address);
         feedback.Action_OpenBack();
         feedback.email!.Text = email;
         feedback.massagebox!.Text = message;

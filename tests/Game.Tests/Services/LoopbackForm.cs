@@ -6,7 +6,8 @@ namespace FrontierSiege.Game.Tests.Services;
 
 /// <summary>
 /// A web form on this machine for one test: it takes HTTP requests on a free loopback port, keeps each body, and
-/// answers with the given status, or never answers at all.
+/// answers with the given status, or never answers at all. Given a place to send the post on to, the form's own
+/// address answers with that status and the place as its location, and any other path answers 200.
 /// </summary>
 public sealed class LoopbackForm : IDisposable
 {
@@ -14,12 +15,14 @@ public sealed class LoopbackForm : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly int status;
     private readonly bool answers;
+    private readonly string? sendOnTo;
     private readonly Task serving;
 
-    public LoopbackForm(int status = 200, bool answers = true)
+    public LoopbackForm(int status = 200, bool answers = true, string? sendOnTo = null)
     {
         this.status = status;
         this.answers = answers;
+        this.sendOnTo = sendOnTo;
         listener.Start();
         serving = Task.Run(ServeAsync);
     }
@@ -62,7 +65,10 @@ public sealed class LoopbackForm : IDisposable
                 await Task.Delay(Timeout.Infinite, stop.Token);
             }
 
-            byte[] answer = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+            bool atForm = line.Split(' ') is [_, "/formResponse", ..];
+            string answerLine = sendOnTo is null ? $"{status} {(status == 200 ? "OK" : "Error")}" : atForm ? $"{status} Moved" : "200 OK";
+            string location = sendOnTo is not null && atForm ? $"Location: {sendOnTo}\r\n" : "";
+            byte[] answer = Encoding.ASCII.GetBytes($"HTTP/1.1 {answerLine}\r\n{location}Content-Length: 0\r\nConnection: close\r\n\r\n");
             await stream.WriteAsync(answer, stop.Token);
         }
     }

@@ -8,9 +8,9 @@ namespace FrontierSiege.Net.Tests.Transport;
 /// <summary>An embedded room server on a free loopback port, and real UDP clients polled until a condition holds.</summary>
 internal sealed class LoopbackRig : IDisposable
 {
-    public LoopbackRig(ServerOptions? options = null)
+    public LoopbackRig(ServerOptions? options = null, int doorLimit = 2000)
     {
-        Server = EmbeddedServer.Start(options: options, log: Log.Enqueue);
+        Server = EmbeddedServer.Start(options: options, log: Log.Enqueue, door: new DoorOptions { DatagramsPerSecondPerSource = doorLimit });
     }
 
     public EmbeddedServer Server { get; }

@@ -1,0 +1,118 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace FrontierSiege.Engine.Raylib;
+
+/// <summary>
+/// Smooths the stair-stepped edges of the 3D scene after it is drawn (fast approximate anti-aliasing): the scene
+/// is drawn into a texture of the window's size, and one pass over the screen blends each pixel that sits on a
+/// contrast edge with its neighbours along the edge. It costs one full-screen pass of a few texture reads, where
+/// multisampling makes a software renderer shade and resolve every edge pixel four times. The 2D layer is drawn
+/// afterwards, straight onto the screen, so text stays sharp.
+/// </summary>
+internal sealed class FxaaFilter : IDisposable
+{
+    private const string FragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+
+        const vec3 toLuma = vec3(0.299, 0.587, 0.114);
+        const float reduceMin = 1.0 / 128.0;
+        const float reduceMul = 1.0 / 8.0;
+        const float spanMax = 8.0;
+
+        void main()
+        {
+            vec3 centre = texture(texture0, fragTexCoord).rgb;
+            float lumaNW = dot(texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb, toLuma);
+            float lumaNE = dot(texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texel).rgb, toLuma);
+            float lumaSW = dot(texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb, toLuma);
+            float lumaSE = dot(texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texel).rgb, toLuma);
+            float lumaM = dot(centre, toLuma);
+            float lumaMin = min(lumaM, min(min(lumaNW, lumaNE), min(lumaSW, lumaSE)));
+            float lumaMax = max(lumaM, max(max(lumaNW, lumaNE), max(lumaSW, lumaSE)));
+
+            // Flat areas are left exactly as drawn.
+            if (lumaMax - lumaMin < max(0.0312, lumaMax * 0.125))
+            {
+                finalColor = vec4(centre, 1.0);
+                return;
+            }
+
+            // The edge runs across the steepest change of brightness; blend along it.
+            vec2 direction = vec2(-((lumaNW + lumaNE) - (lumaSW + lumaSE)), (lumaNW + lumaSW) - (lumaNE + lumaSE));
+            float reduce = max((lumaNW + lumaNE + lumaSW + lumaSE) * 0.25 * reduceMul, reduceMin);
+            float scale = 1.0 / (min(abs(direction.x), abs(direction.y)) + reduce);
+            direction = clamp(direction * scale, vec2(-spanMax), vec2(spanMax)) * texel;
+
+            vec3 near = 0.5 * (
+                texture(texture0, fragTexCoord + direction * (1.0 / 3.0 - 0.5)).rgb +
+                texture(texture0, fragTexCoord + direction * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 wide = near * 0.5 + 0.25 * (
+                texture(texture0, fragTexCoord + direction * -0.5).rgb +
+                texture(texture0, fragTexCoord + direction * 0.5).rgb);
+            float lumaWide = dot(wide, toLuma);
+            finalColor = vec4(lumaWide < lumaMin || lumaWide > lumaMax ? near : wide, 1.0);
+        }
+        """;
+
+    private readonly Shader shader;
+    private readonly int texelLocation;
+    private RenderTexture2D target;
+
+    public FxaaFilter()
+    {
+        shader = LoadShaderFromMemory(null, FragmentSource);
+        if (!IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException("The anti-aliasing filter did not compile; the graphics driver needs OpenGL 3.3.");
+        }
+
+        texelLocation = GetShaderLocation(shader, "texel");
+    }
+
+    /// <summary>Sends the scene's drawing into the filter's texture, made anew when the window's size has changed.</summary>
+    public void Begin(int width, int height)
+    {
+        if (target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (target.Id != 0)
+            {
+                UnloadRenderTexture(target);
+            }
+
+            target = LoadRenderTexture(width, height);
+            SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        }
+
+        BeginTextureMode(target);
+    }
+
+    /// <summary>Ends the scene's drawing and puts it on the screen through the filter.</summary>
+    public void End()
+    {
+        EndTextureMode();
+        var texture = target.Texture;
+        var texel = new System.Numerics.Vector2(1f / texture.Width, 1f / texture.Height);
+        SetShaderValue(shader, texelLocation, texel, ShaderUniformDataType.Vec2);
+        BeginShaderMode(shader);
+
+        // A render texture's rows run bottom-up: a negative height draws it the right way up.
+        DrawTextureRec(texture, new Rectangle(0f, 0f, texture.Width, -texture.Height), System.Numerics.Vector2.Zero, Color.White);
+        EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        if (target.Id != 0)
+        {
+            UnloadRenderTexture(target);
+        }
+
+        UnloadShader(shader);
+    }
+}

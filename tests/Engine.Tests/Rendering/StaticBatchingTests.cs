@@ -1,0 +1,153 @@
+using System.Numerics;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Mathematics;
+using FrontierSiege.Engine.Rendering;
+
+namespace FrontierSiege.Engine.Tests.Rendering;
+
+public sealed class StaticBatchingTests
+{
+    private static readonly Material Stone = new("Stone", Color.Gray);
+    private static readonly Mesh Cube = Primitives.Cube();
+
+    [Fact]
+    public void Props_of_one_material_in_one_cell_draw_as_one_mesh_placed_where_they_stood()
+    {
+        var world = new World();
+        var root = world.CreateObject("Scenery");
+        root.Transform.Position = new Vector3(2f, 0f, 3f);
+        var placements = new[]
+        {
+            (Position: new Vector3(1f, 0.5f, 1f), Euler: new Vector3(0f, 30f, 0f), Scale: Vector3.One),
+            (Position: new Vector3(4f, 1f, 2f), Euler: new Vector3(10f, 0f, 20f), Scale: new Vector3(2f, 1f, 0.5f)),
+            (Position: new Vector3(6f, 0f, 5f), Euler: Vector3.Zero, Scale: new Vector3(-1f, 1f, 1f)),
+        };
+        var originals = placements.Select(p => Prop(world, root, p.Position, p.Euler, p.Scale, Stone)).ToList();
+        var expected = originals.SelectMany(WorldTriangles).ToList();
+
+        int made = StaticBatching.Combine(root);
+
+        Assert.Equal(1, made);
+        var drawn = Assert.Single(RenderingSystem.Of(world).Renderers);
+        Assert.Same(Stone, drawn.SharedMaterial);
+        Assert.All(originals, r => Assert.False(r.Enabled));
+
+        // Every corner lands where it stood, and every triangle still faces the way it faced (the mirrored one too).
+        var actual = WorldTriangles(drawn).ToList();
+        Assert.Equal(expected.Count, actual.Count);
+        for (int t = 0; t < expected.Count; t++)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                Assert.True(Vector3.Distance(expected[t][k], actual[t][k]) < 1e-4f, $"triangle {t} corner {k}: {expected[t][k]} became {actual[t][k]}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_scene_merges_its_props_while_it_is_built_before_anything_runs()
+    {
+        var world = new World();
+        MeshRenderer? first = null;
+        world.Scenes.Register("Yard", w =>
+        {
+            var root = w.CreateObject("Scenery");
+            first = Prop(w, root, new Vector3(1f, 0f, 1f), Vector3.Zero, Vector3.One, Stone);
+            Prop(w, root, new Vector3(2f, 0f, 1f), Vector3.Zero, Vector3.One, Stone);
+            var hidden = w.CreateObject("Stored", root.Transform);
+            hidden.SetActive(false);
+            Prop(w, hidden, new Vector3(3f, 0f, 1f), Vector3.Zero, Vector3.One, Stone);
+            Assert.Equal(1, StaticBatching.Combine(root));
+        });
+
+        world.Scenes.LoadNow("Yard");
+        world.RunFrame(1.0 / 60.0);
+
+        var drawn = Assert.Single(RenderingSystem.Of(world).Renderers);
+        Assert.Equal(Cube.VertexCount * 2, drawn.Mesh!.VertexCount);
+        Assert.False(first!.Enabled);
+    }
+
+    public static TheoryData<string> Separations => new() { "material", "layer", "cell", "transparent", "invisible" };
+
+    [Theory]
+    [MemberData(nameof(Separations))]
+    public void Props_that_differ_in_what_they_draw_or_where_stay_apart(string difference)
+    {
+        var world = new World();
+        var root = world.CreateObject("Scenery");
+        Prop(world, root, new Vector3(1f, 0f, 1f), Vector3.Zero, Vector3.One, Stone);
+        Prop(world, root, new Vector3(2f, 0f, 1f), Vector3.Zero, Vector3.One, Stone);
+        var other = Prop(world, root, new Vector3(3f, 0f, 1f), Vector3.Zero, Vector3.One, Stone);
+        switch (difference)
+        {
+            case "material":
+                other.SharedMaterial = new Material("Wood", Color.White);
+                break;
+            case "layer":
+                other.SceneObject.Layer = 5;
+                break;
+            case "cell":
+                other.Transform.Position = new Vector3(3f + StaticBatching.DefaultCellSize, 0f, 1f);
+                break;
+            case "transparent":
+                other.SharedMaterial = new Material("Glass", Color.White.WithAlpha(0.5f), shading: Shading.Transparent);
+                break;
+            default:
+                other.Visible = false;
+                break;
+        }
+
+        Assert.Equal(1, StaticBatching.Combine(root));
+        Assert.True(other.Enabled, "the odd one out keeps its own renderer");
+        int drawn = RenderingSystem.Of(world).Renderers.Count;
+        Assert.Equal(2, drawn);
+    }
+
+    [Fact]
+    public void Merged_meshes_stay_within_16_bit_vertex_indices()
+    {
+        var world = new World();
+        var root = world.CreateObject("Scenery");
+        var ball = Primitives.Sphere(0.5f, 64, 48);
+        int count = (ushort.MaxValue / ball.VertexCount) + 2;
+        for (int i = 0; i < count; i++)
+        {
+            var renderer = Prop(world, root, new Vector3(i * 0.01f, 0f, 0f), Vector3.Zero, Vector3.One, Stone);
+            renderer.Mesh = ball;
+        }
+
+        Assert.Equal(2, StaticBatching.Combine(root));
+        var renderers = RenderingSystem.Of(world).Renderers;
+        Assert.All(renderers, r => Assert.True(r.Mesh!.VertexCount <= ushort.MaxValue));
+        Assert.Equal(count * ball.VertexCount, renderers.Sum(r => r.Mesh!.VertexCount));
+    }
+
+    private static MeshRenderer Prop(World world, SceneObject root, Vector3 position, Vector3 euler, Vector3 scale, Material material)
+    {
+        var prop = world.CreateObject("Prop", root.Transform);
+        prop.Transform.LocalPosition = position;
+        prop.Transform.LocalRotation = Rotations.FromEuler(euler);
+        prop.Transform.LocalScale = scale;
+        return world.CreateObject("Model", prop.Transform).AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Cube;
+            r.SharedMaterial = material;
+        });
+    }
+
+    /// <summary>Each triangle's corners in the world, in the order that faces the viewer (clockwise seen from the front).</summary>
+    private static IEnumerable<Vector3[]> WorldTriangles(MeshRenderer renderer)
+    {
+        var mesh = renderer.Mesh!;
+        var placement = renderer.Transform.LocalToWorld;
+        bool mirrored = placement.GetDeterminant() < 0f;
+        for (int i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            var a = Vector3.Transform(mesh.Positions[mesh.Indices[i]], placement);
+            var b = Vector3.Transform(mesh.Positions[mesh.Indices[i + 1]], placement);
+            var c = Vector3.Transform(mesh.Positions[mesh.Indices[i + 2]], placement);
+            yield return mirrored ? [a, c, b] : [a, b, c];
+        }
+    }
+}
