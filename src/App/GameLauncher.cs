@@ -67,7 +67,9 @@ public static class GameLauncher
         ContentWarmer.Start(world, ContentLibrary.Shared);
         world.Scenes.LoadNow(first);
 
-        int exitCode = options.Headless ? HeadlessHost.Run(world, script, options.Frames) : RunInWindow(world, script, options);
+        // A networked run keeps real time even under a script, since the other players and the server do.
+        bool realTime = serverAddress is not null;
+        int exitCode = options.Headless ? HeadlessHost.Run(world, script, options.Frames, realTime) : RunInWindow(world, script, options);
         if (script?.Failure is { } failure)
         {
             Console.Error.WriteLine($"frontier-siege: {failure}");

@@ -26,7 +26,7 @@ public sealed class ARPGPlayerNavMove : Component
     /// <summary>How near the target counts as there, metres.</summary>
     public float distanceError = 0.5f;
 
-    /// <summary>Kept for the other movers' sake; the agent keeps the character on the ground.</summary>
+    /// <summary>Not read: the agent keeps the character on the ground.</summary>
     public float gravity = 20f;
 
     public float rayCastDisntance = 500f;

@@ -95,13 +95,7 @@ public sealed class GameManagers : Component
             return;
         }
 
-        text.Text = ammotype switch
-        {
-            1 => AmmoText.Full(clipLefts, clips, ammoStashs, maxAmmoStashs),
-            2 => AmmoText.Minimum(clipLefts, ammoStashs),
-            3 => AmmoText.Partial(clipLefts, ammoStashs, maxAmmoStashs),
-            _ => AmmoText.Infinite,
-        };
+        text.Text = AmmoText.Of(ammotype, clipLefts, clips, ammoStashs, maxAmmoStashs);
     }
 
     /// <summary>True while the play screen is up: neither paused nor behind a game-over panel.</summary>

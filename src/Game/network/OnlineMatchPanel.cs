@@ -8,8 +8,9 @@ namespace FrontierSiege.Game.Network;
 
 /// <summary>
 /// The host and join panels of the menu. On the host panel, CONNECT starts the room server inside the game and
-/// opens a room; on the join panel it connects to the address typed (and remembers it) and joins an open room.
-/// The panel shows where things stand; leaving it closes the connection.
+/// opens a room, whose first player loads the match for the whole room; on the join panel it connects to the
+/// address typed (and remembers it), joins an open room and follows the room into its match. Both publish the
+/// player's choices first. The panel shows where things stand; leaving it before the match closes the connection.
 /// </summary>
 public sealed class OnlineMatchPanel : Component
 {
@@ -87,10 +88,21 @@ public sealed class OnlineMatchPanel : Component
             client.JoinRandomFailed += _ => failure = $"There is no open room at {address}: the host presses CONNECT first.";
         }
 
+        client.AutomaticallySyncScene = true;
+        session.PrepareToJoin();
+        client.ConnectedToMaster += () => client.SetLocalProperties(Launcher.ChoiceProperties(Store));
         client.Disconnected += (cause, reason) => failure = cause == DisconnectCause.DisconnectByClientLogic
             ? null
             : $"Could not stay connected to {address} ({reason}).";
-        client.JoinedRoom += () => Log.Info("Room Name : " + client.CurrentRoom!.Name);
+        client.JoinedRoom += () =>
+        {
+            Log.Info("Room Name : " + client.CurrentRoom!.Name);
+            // Only from the menu: the same client later takes a seat back in the match itself.
+            if (!IsDestroyed && client.CurrentRoom.PlayerCount == 1)
+            {
+                client.LoadLevel(Launcher.MatchScene);
+            }
+        };
         client.Connect(address, NetworkSession.GameVersion);
         Show(hosting ? $"Starting the room server on {address}..." : $"Connecting to {address}...");
     }
@@ -109,7 +121,6 @@ public sealed class OnlineMatchPanel : Component
     protected override void OnFrame()
     {
         var session = NetworkSession.Of(World);
-        session.Poll();
         if (failure is not null)
         {
             Show(failure);
@@ -126,7 +137,15 @@ public sealed class OnlineMatchPanel : Component
         }
     }
 
-    protected override void OnDisabled() => NetworkSession.Of(World).Close();
+    /// <summary>Leaving the panel before a match closes the connection; going on into the match keeps it.</summary>
+    protected override void OnDisabled()
+    {
+        var session = NetworkSession.Of(World);
+        if (session.Client is not { InRoom: true })
+        {
+            session.Close();
+        }
+    }
 
     private void Show(string text)
     {

@@ -94,11 +94,13 @@ public static class LevelBuilder
         var camera = BuildCamera(world);
         foreach (var soldier in characters)
         {
-            soldier.GetComponent<Player.PlayerController>()!.snipercam = camera;
+            var controller = soldier.GetComponent<Player.PlayerController>()!;
+            controller.snipercam = camera;
+            controller.normalFieldOfView = camera.FieldOfView;
         }
     }
 
-    private static Camera BuildCamera(World world)
+    internal static Camera BuildCamera(World world)
     {
         var obj = world.CreateObject("Main Camera");
         obj.Tag = ObjectTags.MainCamera;

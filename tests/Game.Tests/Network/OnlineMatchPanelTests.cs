@@ -27,27 +27,26 @@ public class OnlineMatchPanelTests
     private static string Status(MenuFixture menu, string panel) => menu.World.Find(panel + "Status")!.GetComponent<Label>()!.Text;
 
     [Fact]
-    public void ConnectOnTheHostPanelStartsAServerInTheGameThatAnotherPlayerJoinsByAddress()
+    public void ConnectOnTheHostPanelStartsAServerInTheGameIntoWhoseMatchAnotherPlayerJoinsByAddress()
     {
         var menu = new MenuFixture();
         menu.Show("Host");
         menu.Press(nameof(OnlineMatchPanel.Connect));
         var session = NetworkSession.Of(menu.World);
-        Until(menu, () => session.Client?.InRoom == true);
+        Until(menu, () => session.Client.InRoom && menu.World.Scenes.ActiveSceneName == Scenes.Level_5.Name);
         Assert.StartsWith("127.0.0.1:", session.Address);
-        Assert.Contains($"Hosting at {session.Address}: 1 of 4 players", Status(menu, "Host"));
+        menu.Frames(40);
+        Assert.Contains("others join at " + session.Address, menu.World.Find("joinAddressText")!.GetComponent<Label>()!.Text);
 
         using var other = new RoomClient(new LiteNetClientTransport());
+        string? followed = null;
+        other.AutomaticallySyncScene = true;
+        other.LevelLoadRequested += level => followed = level;
         other.ConnectedToMaster += () => other.JoinRandomRoom();
-        other.Connect(session.Address!, NetworkSession.GameVersion);
-        Until(menu, () => other.InRoom && Status(menu, "Host").Contains("2 of 4 players"), other);
-        Assert.Equal(session.Client!.CurrentRoom!.Name, other.CurrentRoom!.Name);
-
-        string? reason = null;
-        other.Disconnected += (_, why) => reason = why;
-        menu.Press("MuplayerBack");
-        Until(menu, () => reason is not null, other);
-        Assert.Null(session.Server);
+        other.Connect(session.Address, NetworkSession.GameVersion);
+        Until(menu, () => other.InRoom && session.Client.CurrentRoom!.PlayerCount == 2 && followed is not null, other);
+        Assert.Equal(session.Client.CurrentRoom!.Name, other.CurrentRoom!.Name);
+        Assert.Equal(Scenes.Level_5.Name, followed);
     }
 
     [Fact]
