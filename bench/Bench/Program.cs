@@ -1,9 +1,15 @@
 using BenchmarkDotNet.Running;
 using FrontierSiege.Bench.Drawing;
+using FrontierSiege.Bench.Net;
 
 if (args is ["window", .. var rest])
 {
     return WindowRun.Run(rest);
+}
+
+if (args is ["net-load", ..])
+{
+    return NetLoadRun.Run();
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

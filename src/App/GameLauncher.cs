@@ -35,11 +35,22 @@ public static class GameLauncher
             return 2;
         }
 
+        string? serverAddress = null;
+        if (options.ServerAddress is not null && !Net.Transport.ServerAddress.TryParse(options.ServerAddress, out serverAddress))
+        {
+            Console.Error.WriteLine($"frontier-siege: --server takes host:port, not '{options.ServerAddress}'.");
+            return 2;
+        }
+
         int seed = options.Seed ?? (script is not null || options.Headless ? ScriptSeed : Environment.TickCount);
         var log = new Log();
         log.LineWritten += line => WriteToConsole(line, options.Verbose);
         using var store = SettingsStore.Open(options.DataDirectory ?? SettingsStore.DefaultDataDirectory(), log);
         KeepFeedbackAddress(store, options.FeedbackUrl);
+        if (serverAddress is not null)
+        {
+            store.SetString(Game.Network.NetworkSession.AddressKey, serverAddress);
+        }
 
         // Without a window there is no one to ask; the store's warning has said that this run saves nothing.
         store.RunWithoutSavingAgreed = options.Headless;
@@ -56,7 +67,9 @@ public static class GameLauncher
         ContentWarmer.Start(world, ContentLibrary.Shared);
         world.Scenes.LoadNow(first);
 
-        int exitCode = options.Headless ? HeadlessHost.Run(world, script, options.Frames) : RunInWindow(world, script, options);
+        // A networked run keeps real time even under a script, since the other players and the server do.
+        bool realTime = serverAddress is not null;
+        int exitCode = options.Headless ? HeadlessHost.Run(world, script, options.Frames, realTime) : RunInWindow(world, script, options);
         if (script?.Failure is { } failure)
         {
             Console.Error.WriteLine($"frontier-siege: {failure}");
@@ -87,6 +100,7 @@ public static class GameLauncher
             Width = options.Size?.Width ?? display.Width,
             Height = options.Size?.Height ?? display.Height,
             Mode = options.Mode ?? display.Mode,
+            ScreenshotFolder = PicturesFolder(),
             VSync = display.VSync,
             TargetFps = display.FrameCap,
             AntiAliasing = options.AntiAliasing,
@@ -129,6 +143,18 @@ public static class GameLauncher
         {
             store.SetString(FeedbackForm.AddressKey, address.Trim());
         }
+    }
+
+    /// <summary>Where F12 screenshots go: a folder of the game's in the user's pictures folder (XDG's on Linux).</summary>
+    private static string PicturesFolder()
+    {
+        string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (string.IsNullOrEmpty(pictures))
+        {
+            pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        }
+
+        return Path.Combine(pictures, "Frontier Siege");
     }
 
     private static void WriteToConsole(LogLine line, bool verbose)

@@ -35,6 +35,8 @@ public sealed record LaunchOptions
     /// <summary>The feedback form's address to keep in the settings; empty text removes it.</summary>
     public string? FeedbackUrl { get; init; }
 
+    /// <summary>The room server the join panel offers, as host:port; kept in the settings.</summary>
+    public string? ServerAddress { get; init; }
     /// <summary>How the window smooths edges: the filter unless asked otherwise, since multisampling halves software GL's speed.</summary>
     public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Filter;
 

@@ -30,7 +30,9 @@ var seed = new Option<int?>("--seed") { Description = "Seed of the game's random
 var feedbackUrl = new Option<string?>("--feedback-url") { Description = "Submission address (https) of the feedback form, kept with the saved progress; \"\" removes it." };
 var verbose = new Option<bool>("--verbose") { Description = "Print the game's ordinary log lines too (warnings and errors are always printed)." };
 
-var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, verbose, feedbackUrl, antiAliasing };
+var server = new Option<string?>("--server") { Description = "Address (host:port) of the room server the join panel offers; kept with the saved progress." };
+var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, verbose, feedbackUrl, server, antiAliasing };
+root.Subcommands.Add(ServerCommand.Create());
 frames.Validators.Add(result =>
 {
     if (result.GetValueOrDefault<int?>() is < 0)
@@ -64,6 +66,7 @@ root.SetAction(parse => GameLauncher.Run(new LaunchOptions
     Seed = parse.GetValue(seed),
     Verbose = parse.GetValue(verbose),
     FeedbackUrl = parse.GetValue(feedbackUrl),
+    ServerAddress = parse.GetValue(server),
     AntiAliasing = parse.GetValue(antiAliasing),
 }));
 

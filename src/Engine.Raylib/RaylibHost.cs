@@ -30,6 +30,8 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
     private World? openedFor;
     private bool minimized;
     private bool fixedFrames;
+    private string notice = "";
+    private double noticeUntil;
     private int fpsFrames;
     private long fpsSince;
 
@@ -232,6 +234,15 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
     private bool RunOneFrame(World world, IFrameFeeder? feeder, double seconds, bool readDevices)
     {
         int frame = world.Time.FrameCount;
+        if (IsKeyPressed(KeyboardKey.F12) && Options.ScreenshotFolder is { } folder)
+        {
+            string path = Path.Combine(folder, $"frontier-siege-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            RequestScreenshot(path);
+            notice = "Screenshot saved to " + path;
+            noticeUntil = GetTime() + 3.0;
+            world.Log.Info(notice);
+        }
+
         if (IsKeyPressed(KeyboardKey.F11))
         {
             Apply(Current with { Mode = Current.Mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed });
@@ -277,7 +288,22 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
         }
 
         WriteScreenshots(frame, world.Log);
+        DrawNotice();
         EndDrawing();
+    }
+
+    /// <summary>The host's own notice (a saved screenshot), drawn after the screenshot is taken so it is not in it.</summary>
+    private void DrawNotice()
+    {
+        if (notice.Length == 0 || GetTime() > noticeUntil)
+        {
+            return;
+        }
+
+        float size = 18f * UiSystem.ScaleFor(new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight()));
+        var box = new Mathematics.Rect(0f, GetScreenHeight() - (size * 2.6f), GetScreenWidth(), size * 2f);
+        DrawRectangle(0, (int)box.Y, GetScreenWidth(), (int)box.Height, new Raylib_cs.Color(15, 18, 22, 220));
+        fonts!.Draw(notice, box, TextAlign.Center, size, Rendering.Color.White);
     }
 
     private void WriteScreenshots(int frame, Log log)

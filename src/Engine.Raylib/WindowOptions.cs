@@ -28,6 +28,9 @@ public sealed record WindowOptions
     /// <summary>A TrueType font to draw text with; null looks for a common sans font on the system.</summary>
     public string? FontPath { get; init; }
 
+    /// <summary>Where F12 saves screenshots; null saves none.</summary>
+    public string? ScreenshotFolder { get; init; }
+
     /// <summary>Opens the sound device; false runs silent without trying.</summary>
     public bool Audio { get; init; } = true;
 }

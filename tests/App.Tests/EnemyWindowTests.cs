@@ -21,12 +21,12 @@ public static class EnemyWindowTests
             var root = Play(display, folder, """
                 at 30 press OnStart
                 at 420 state {0}
-                at 2700 screenshot {1}
-                at 2701 state {2}
-                at 2702 quit
+                at 3600 screenshot {1}
+                at 3601 state {2}
+                at 3602 quit
                 """);
 
-            // Standing still, the player falls some 16 to 26 seconds into the fight (frame 1300 to 1900), as the
+            // Standing still, the player falls some 25 to 50 seconds into the fight (frame 1900 to 3400), as the
             // fight's random draws fall; the game-over panel then waits with the level frozen.
 
             using var fighting = JsonDocument.Parse(File.ReadAllText(folder.File("early.json")));
@@ -50,12 +50,12 @@ public static class EnemyWindowTests
                 at 30 press Action_ProtectBase
                 at 40 press OnStart
                 at 420 state {0}
-                at 3000 screenshot {1}
-                at 3001 state {2}
-                at 3002 quit
+                at 5400 screenshot {1}
+                at 5401 state {2}
+                at 5402 quit
                 """);
 
-            // Undefended, the base's 500 fall about 33 seconds into the fight, near frame 2370; its game-over panel then
+            // Undefended, the base's 500 fall about 65 seconds into the fight, near frame 4300; its game-over panel then
             // waits with the level frozen.
             Assert.Contains(Texts(root), t => t == "BASE DESTROYED");
             Assert.Contains(Lines(root), l => l == "base attack");

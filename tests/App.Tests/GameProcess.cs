@@ -53,7 +53,7 @@ internal static class GameProcess
     }
 
     /// <summary>The dotnet host of the runtime running these tests: its root is three folders above the runtime's.</summary>
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         string runtime = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
         string root = Path.GetFullPath(Path.Combine(runtime, "..", "..", ".."));

@@ -85,9 +85,9 @@ public sealed class LevelWindowTests(XvfbDisplay display) : IClassFixture<XvfbDi
         var plate = playing.Mean(640, 80, radius: 2);
         Assert.True(plate.R + plate.G + plate.B < 200, $"the clock's plate should be dark, not {plate}");
 
-        // The pause panel dims the whole scene behind it.
+        // The pause panel dims the whole scene behind it (measured on open ground, right of the key hints).
         var pause = PngImage.Load(Shot("paused"));
-        Assert.True(pause.Brightness(200, 600) < playing.Brightness(200, 600) - 20, "the paused scene should be dimmed");
+        Assert.True(pause.Brightness(1050, 560) < playing.Brightness(1050, 560) - 20, "the paused scene should be dimmed");
 
         // The countdown's big "3" stands in the middle of the screen in the countdown's colour.
         var countdown = PngImage.Load(Shot("countdown"));

@@ -21,7 +21,7 @@ public sealed class ReviveWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
         string State(string name) => folder.File(name + ".json");
 
         // 60 frames are one second. Start at 110: play from 410; standing still in the open, the player is down
-        // some 16 to 26 seconds later, as the fight's random draws fall, and the game-over panel then waits with
+        // some 20 to 40 seconds later, as the fight's random draws fall, and the game-over panel then waits with
         // the level frozen, so the run looks at it at 2990, well after. The watch-video control is pressed twice
         // (the second press lands on the video itself); the video starts at 3000 and runs 15 seconds, then its end
         // card 1.5 seconds: the player is back at about 3993, with the revive's 500 health until the next hit

@@ -43,7 +43,7 @@ public static class WindowRun
             Audio = false,
         };
 
-        var world = FightingLevel.Build(soldiers, fighting: true);
+        var world = FightingLevel.Build(soldiers, fighting: true).World;
         using var host = new RaylibHost(window);
         if (options.TryGetValue("shot", out string? shot))
         {

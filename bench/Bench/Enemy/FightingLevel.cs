@@ -8,6 +8,7 @@ using FrontierSiege.Game.Match;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Player;
 using FrontierSiege.Game.Scenes;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Bench.Enemy;
 
@@ -17,22 +18,22 @@ namespace FrontierSiege.Bench.Enemy;
 /// </summary>
 public static class FightingLevel
 {
-    public const double FrameSeconds = 1.0 / 60.0;
-
     /// <summary>A tag that no object in the level carries.</summary>
     private const string Nobody = "Nobody";
 
-    public static World Build(int soldiers, bool fighting)
+    /// <summary>The level, stepped by the tests' stepper: a frame that logs an error fails the run.</summary>
+    public static WorldStepper Build(int soldiers, bool fighting)
     {
-        MainMenu.IsMultiplayer = false;
         var world = new World(seed: 3);
+        var stepper = new WorldStepper(world);
+        MainMenu.IsMultiplayer = false;
         world.Store.SetInt(SavedProgress.Mode, SavedProgress.SinglePlayerMode);
         SavedProgress.SeedFirstInstall(world.Store);
         GameScenes.Register(world);
         world.Scenes.LoadNow(Level_1_1.Name);
-        Run(world, 3);
+        stepper.Frames(3);
         world.Find(nameof(StartGame.OnStart))!.GetComponent<Button>()!.Click();
-        Run(world, 310);
+        stepper.Frames(310);
         Player_Health.instant!.smallArmsImmune = true;
 
         var manager = SpwanerManager.instant!;
@@ -59,15 +60,7 @@ public static class FightingLevel
         }
 
         // Long enough for every soldier to have found the player, and for paths and shot effects to settle.
-        Run(world, 1200);
-        return world;
-    }
-
-    public static void Run(World world, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            world.RunFrame(FrameSeconds);
-        }
+        stepper.Frames(1200);
+        return stepper;
     }
 }

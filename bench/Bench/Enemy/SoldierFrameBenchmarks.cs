@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using FrontierSiege.Engine.Core;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Bench.Enemy;
 
@@ -12,17 +12,17 @@ namespace FrontierSiege.Bench.Enemy;
 [MemoryDiagnoser]
 public class SoldierFrameBenchmarks
 {
-    private World world = null!;
+    private WorldStepper level = null!;
 
-    [Params(0, 100)]
+    [Params(0, 25, 100, 200, 400, 1000)]
     public int Soldiers { get; set; }
 
     [Params(true, false)]
     public bool Fighting { get; set; }
 
     [GlobalSetup]
-    public void Setup() => world = FightingLevel.Build(Soldiers, Fighting);
+    public void Setup() => level = FightingLevel.Build(Soldiers, Fighting);
 
     [Benchmark]
-    public void LevelFrame() => world.RunFrame(FightingLevel.FrameSeconds);
+    public void LevelFrame() => level.Frame();
 }

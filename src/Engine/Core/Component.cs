@@ -80,8 +80,28 @@ public abstract class Component
 
     internal List<Routine>? Routines { get; set; }
 
+    private List<RoutineBody>? definedRoutines;
+
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();
+
+    internal RoutineBody? DefinedRoutine(string name)
+    {
+        if (definedRoutines is null)
+        {
+            return null;
+        }
+
+        foreach (var body in definedRoutines)
+        {
+            if (body.Name == name)
+            {
+                return body;
+            }
+        }
+
+        return null;
+    }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false)
         where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
@@ -100,6 +120,17 @@ public abstract class Component
     /// </summary>
     public Routine? StartRoutine(string methodName, object? argument = null) =>
         World.Routines.StartByName(this, methodName, argument);
+
+    /// <summary>
+    /// Makes <paramref name="body"/> the routine this component starts by the body's name, in place of a routine
+    /// method of that name: for a routine started so often that it must not make a new iterator each time.
+    /// </summary>
+    protected void DefineRoutine(RoutineBody body)
+    {
+        definedRoutines ??= [];
+        definedRoutines.RemoveAll(defined => defined.Name == body.Name);
+        definedRoutines.Add(body);
+    }
 
     /// <summary>Stops every routine of this component that was started by this name.</summary>
     public void StopRoutine(string methodName) => World.Routines.StopByName(this, methodName);

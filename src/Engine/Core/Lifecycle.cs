@@ -16,6 +16,8 @@ internal sealed class Lifecycle
     private readonly Dictionary<SceneObject, int> objectSlots = [];
     private readonly List<Component> firstRuns = [];
     private readonly List<SceneObject> deferred = [];
+    private readonly TagIndex tags = new();
+    private long createdCount;
     private int objectHoles;
     private int deferDepth;
 
@@ -34,13 +36,27 @@ internal sealed class Lifecycle
     /// <summary>The live objects in creation order; entries may be null until the end of the frame.</summary>
     public IReadOnlyList<SceneObject?> Objects => objects;
 
+    /// <summary>The live objects with this tag in creation order, active or not; not to be changed.</summary>
+    public List<SceneObject> Tagged(string tag) => tags.Tagged(tag);
+
     public void Register(SceneObject obj)
     {
+        obj.CreationOrder = createdCount++;
         objectSlots[obj] = objects.Count;
         objects.Add(obj);
+        tags.Add(obj);
         if (Deferring)
         {
             deferred.Add(obj);
+        }
+    }
+
+    public void Retagged(SceneObject obj, string oldTag)
+    {
+        if (objectSlots.ContainsKey(obj))
+        {
+            tags.Remove(obj, oldTag);
+            tags.Add(obj);
         }
     }
 
@@ -238,6 +254,7 @@ internal sealed class Lifecycle
         {
             objects[slot] = null;
             objectHoles++;
+            tags.Remove(obj, obj.Tag);
         }
 
         using var children = new Snapshot<Transform>(obj.Transform.Children);

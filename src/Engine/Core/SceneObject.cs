@@ -7,6 +7,7 @@ namespace FrontierSiege.Engine.Core;
 public sealed class SceneObject
 {
     private readonly List<Component> components = [];
+    private string tag = "Untagged";
     private int layer;
     private bool activeSelf = true;
     private bool ownedHere = true;
@@ -24,7 +25,24 @@ public sealed class SceneObject
     public string Name { get; set; }
 
     /// <summary>The object's tag, "Untagged" unless set.</summary>
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (tag == value)
+            {
+                return;
+            }
+
+            string old = tag;
+            tag = value;
+            if (!IsTemplate && !IsDestroyed)
+            {
+                World.Lifecycle.Retagged(this, old);
+            }
+        }
+    }
 
     /// <summary>The physics and camera layer, 0 to 31.</summary>
     public int Layer
@@ -39,6 +57,9 @@ public sealed class SceneObject
 
     /// <summary>True for templates and everything below them: such objects are copied, never run.</summary>
     public bool IsTemplate { get; }
+
+    /// <summary>The place of the object in its world's creation order: larger for later objects.</summary>
+    internal long CreationOrder { get; set; }
 
     /// <summary>True once the object has been removed from its world.</summary>
     public bool IsDestroyed { get; internal set; }

@@ -188,14 +188,15 @@ public sealed class World
         return null;
     }
 
-    /// <summary>The first active object with this tag, or null.</summary>
+    /// <summary>The first active object with this tag, or null. The search looks only at objects with the tag.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var obj in Lifecycle.Objects)
+        var tagged = Lifecycle.Tagged(tag);
+        for (int i = 0; i < tagged.Count; i++)
         {
-            if (obj is not null && obj.ActiveInHierarchy && obj.Tag == tag)
+            if (tagged[i].ActiveInHierarchy)
             {
-                return obj;
+                return tagged[i];
             }
         }
 
@@ -206,31 +207,24 @@ public sealed class World
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var found = new List<SceneObject>();
-        foreach (var obj in Lifecycle.Objects)
-        {
-            if (obj is not null && obj.ActiveInHierarchy && obj.Tag == tag)
-            {
-                found.Add(obj);
-            }
-        }
-
+        FindAllWithTag(tag, found);
         return found;
     }
 
     /// <summary>
     /// Replaces the contents of <paramref name="results"/> with every active object with this tag, in creation
-    /// order, and returns their number: the form for code that searches often and must not allocate.
+    /// order, and returns their number: the form for code that searches often and must not allocate. The search
+    /// looks only at objects with the tag, however many others the world holds.
     /// </summary>
     public int FindAllWithTag(string tag, List<SceneObject> results)
     {
         results.Clear();
-        var objects = Lifecycle.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var tagged = Lifecycle.Tagged(tag);
+        for (int i = 0; i < tagged.Count; i++)
         {
-            var obj = objects[i];
-            if (obj is not null && obj.ActiveInHierarchy && obj.Tag == tag)
+            if (tagged[i].ActiveInHierarchy)
             {
-                results.Add(obj);
+                results.Add(tagged[i]);
             }
         }
 

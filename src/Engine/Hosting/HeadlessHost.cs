@@ -5,16 +5,16 @@ namespace FrontierSiege.Engine.Hosting;
 
 /// <summary>
 /// Runs a world without a window, in fixed frames of 1/60 s: as fast as the machine allows under a script or a
-/// frame limit, paced to real time otherwise.
+/// frame limit, paced to real time otherwise or when asked (a world that talks to others over the network).
 /// </summary>
 public static class HeadlessHost
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
     /// <summary>Runs until the script or the world quits, or <paramref name="maxFrames"/> frames have run; returns the exit code.</summary>
-    public static int Run(World world, ScriptPlayer? script, int? maxFrames)
+    public static int Run(World world, ScriptPlayer? script, int? maxFrames, bool realTime = false)
     {
-        bool paced = script is null && maxFrames is null;
+        bool paced = realTime || (script is null && maxFrames is null);
         var clock = Stopwatch.StartNew();
         for (int frame = 0; maxFrames is not int limit || frame < limit; frame++)
         {

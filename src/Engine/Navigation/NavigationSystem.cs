@@ -11,6 +11,8 @@ namespace FrontierSiege.Engine.Navigation;
 public sealed class NavigationSystem : WorldSystem
 {
     private readonly List<NavAgent> agents = [];
+    private readonly SeparationGrid separation = new();
+    private readonly List<int> near = [];
     private GridPathfinder? pathfinder;
 
     /// <summary>The baked grid, or null before a bake.</summary>
@@ -146,15 +148,35 @@ public sealed class NavigationSystem : WorldSystem
 
     /// <summary>
     /// Pushes overlapping agents apart, half the overlap each, horizontally; a push that would leave the walkable
-    /// cells is not made.
+    /// cells is not made. Each agent is compared with those filed near it, in the order of the agent list, so the
+    /// cost grows with the number of agents and not with its square.
     /// </summary>
     private void Separate()
     {
+        float widest = 0f;
+        foreach (var agent in agents)
+        {
+            widest = MathF.Max(widest, agent.Radius);
+        }
+
+        if (widest <= 0f)
+        {
+            return;
+        }
+
+        separation.Build(agents, 2f * widest);
+        if (near.Capacity < agents.Count)
+        {
+            // Sized by the number of agents, so that a crowd gathering does not grow it in the middle of a fight.
+            near.Capacity = agents.Count;
+        }
+
         var grid = Grid;
         for (int i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
-            for (int j = i + 1; j < agents.Count; j++)
+            separation.Neighbours(i, near);
+            foreach (int j in near)
             {
                 var b = agents[j];
                 float reach = a.Radius + b.Radius;

@@ -6,13 +6,15 @@ namespace FrontierSiege.Engine.Routines;
 /// <summary>A running timed routine: a handle to stop it or to wait for its end.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> stack = new();
+    // The body running now; the bodies it was called from wait below it, a stack made only for sub-routines.
+    private IEnumerator? top;
+    private Stack<IEnumerator>? callers;
 
     internal Routine(Component owner, IEnumerator body, string? name)
     {
         Owner = owner;
         Name = name;
-        stack.Push(body);
+        top = body;
     }
 
     public Component Owner { get; }
@@ -33,9 +35,12 @@ public sealed class Routine
 
     internal Routine? Awaited { get; set; }
 
-    internal IEnumerator Top => stack.Peek();
+    /// <summary>Counts the runs of a handle that is started again (a <see cref="RoutineBody"/>'s).</summary>
+    internal int Run { get; private set; }
 
-    internal bool HasBody => stack.Count > 0;
+    internal IEnumerator Top => top ?? throw new InvalidOperationException("The routine has no body left.");
+
+    internal bool HasBody => top is not null;
 
     /// <summary>Stops the routine; it does not run again.</summary>
     public void Stop()
@@ -46,13 +51,29 @@ public sealed class Routine
         }
 
         IsFinished = true;
-        stack.Clear();
+        top = null;
+        callers?.Clear();
         Owner.Routines?.Remove(this);
     }
 
-    internal void Push(IEnumerator body) => stack.Push(body);
+    /// <summary>Makes the finished handle run <paramref name="body"/> from its start, as a new run.</summary>
+    internal void Restart(IEnumerator body)
+    {
+        Run++;
+        IsFinished = false;
+        top = body;
+        callers?.Clear();
+        Condition = null;
+        Awaited = null;
+    }
 
-    internal void Pop() => stack.Pop();
+    internal void Push(IEnumerator body)
+    {
+        (callers ??= new()).Push(top!);
+        top = body;
+    }
+
+    internal void Pop() => top = callers is { Count: > 0 } ? callers.Pop() : null;
 
     internal void Finish() => Stop();
 }

@@ -15,14 +15,14 @@ public sealed class RoutineScheduler
     internal const string InvokePrefix = "invoke:";
 
     private const double ClockTolerance = 1e-6;
-    private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo?> RoutineMethods = new();
+    private static readonly ConcurrentDictionary<(Type Type, string Name), RoutineMethod?> RoutineMethods = new();
     private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo?> PlainMethods = new();
 
     private readonly World world;
-    private List<Routine> frameWaiting = [];
-    private List<Routine> physicsWaiting = [];
-    private List<Routine> endOfFrameWaiting = [];
-    private List<Routine> spare = [];
+    private List<Waiting> frameWaiting = [];
+    private List<Waiting> physicsWaiting = [];
+    private List<Waiting> endOfFrameWaiting = [];
+    private List<Waiting> spare = [];
 
     internal RoutineScheduler(World world)
     {
@@ -32,12 +32,47 @@ public sealed class RoutineScheduler
     /// <summary>Routines that are waiting, of every kind.</summary>
     public int Count => frameWaiting.Count + physicsWaiting.Count + endOfFrameWaiting.Count;
 
-    internal Routine Start(Component owner, IEnumerator body, string? name)
+    internal Routine Start(Component owner, IEnumerator body, string? name) => Begin(new Routine(owner, body, name));
+
+    internal Routine? StartByName(Component owner, string methodName, object? argument)
     {
-        var routine = new Routine(owner, body, name);
+        if (owner.DefinedRoutine(methodName) is { } defined)
+        {
+            return StartDefined(owner, defined);
+        }
+
+        var method = RoutineMethods.GetOrAdd((owner.GetType(), methodName), static key => RoutineMethod.Find(key.Type, key.Name));
+        if (method is null)
+        {
+            world.Log.Error($"Routine '{methodName}' couldn't be started: {owner.GetType().Name} has no such routine.");
+            return null;
+        }
+
+        return Start(owner, method.Begin(owner, argument), methodName);
+    }
+
+    private Routine StartDefined(Component owner, RoutineBody body)
+    {
+        body.Handle?.Stop();
+        body.Reset();
+        if (body.Handle is null)
+        {
+            body.Handle = new Routine(owner, body, body.Name);
+        }
+        else
+        {
+            body.Handle.Restart(body);
+        }
+
+        return Begin(body.Handle);
+    }
+
+    private Routine Begin(Routine routine)
+    {
+        var owner = routine.Owner;
         if (!owner.SceneObject.ActiveInHierarchy || owner.IsDestroyed)
         {
-            world.Log.Warning($"Routine '{name ?? body.GetType().Name}' couldn't be started because '{owner.SceneObject.Name}' is inactive.");
+            world.Log.Warning($"Routine '{routine.Name ?? routine.Top.GetType().Name}' couldn't be started because '{owner.SceneObject.Name}' is inactive.");
             routine.Finish();
             return routine;
         }
@@ -47,22 +82,9 @@ public sealed class RoutineScheduler
         return routine;
     }
 
-    internal Routine? StartByName(Component owner, string methodName, object? argument)
-    {
-        var method = RoutineMethods.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Type, key.Name, typeof(IEnumerator)));
-        if (method is null)
-        {
-            world.Log.Error($"Routine '{methodName}' couldn't be started: {owner.GetType().Name} has no such routine.");
-            return null;
-        }
-
-        var body = (IEnumerator)method.Invoke(owner, method.GetParameters().Length == 0 ? null : [argument])!;
-        return Start(owner, body, methodName);
-    }
-
     internal void InvokeLater(Component owner, string methodName, float seconds)
     {
-        var method = PlainMethods.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Type, key.Name, null));
+        var method = PlainMethods.GetOrAdd((owner.GetType(), methodName), static key => RoutineMethod.FindMethod(key.Type, key.Name, null));
         if (method is null)
         {
             world.Log.Error($"'{methodName}' couldn't be called later: {owner.GetType().Name} has no such method.");
@@ -107,20 +129,20 @@ public sealed class RoutineScheduler
     internal void ResumeFrameWaits()
     {
         var current = Swap(ref frameWaiting);
-        foreach (var routine in current)
+        foreach (var waiting in current)
         {
-            if (routine.IsFinished)
+            if (!waiting.IsCurrent)
             {
                 continue;
             }
 
-            if (IsReady(routine))
+            if (IsReady(waiting.Routine))
             {
-                Advance(routine);
+                Advance(waiting.Routine);
             }
             else
             {
-                frameWaiting.Add(routine);
+                frameWaiting.Add(waiting);
             }
         }
 
@@ -131,7 +153,7 @@ public sealed class RoutineScheduler
 
     internal void ResumeEndOfFrameWaits() => ResumeAll(ref endOfFrameWaiting);
 
-    private void ResumeAll(ref List<Routine> waiting)
+    private void ResumeAll(ref List<Waiting> waiting)
     {
         if (waiting.Count == 0)
         {
@@ -139,18 +161,18 @@ public sealed class RoutineScheduler
         }
 
         var current = Swap(ref waiting);
-        foreach (var routine in current)
+        foreach (var entry in current)
         {
-            if (!routine.IsFinished)
+            if (entry.IsCurrent)
             {
-                Advance(routine);
+                Advance(entry.Routine);
             }
         }
 
         Recycle(current);
     }
 
-    private List<Routine> Swap(ref List<Routine> waiting)
+    private List<Waiting> Swap(ref List<Waiting> waiting)
     {
         var current = waiting;
         waiting = spare;
@@ -158,7 +180,7 @@ public sealed class RoutineScheduler
         return current;
     }
 
-    private void Recycle(List<Routine> used)
+    private void Recycle(List<Waiting> used)
     {
         used.Clear();
         spare = used;
@@ -219,17 +241,17 @@ public sealed class RoutineScheduler
             case null:
                 routine.WaitKind = RoutineWaitKind.NextFrame;
                 routine.ResumeFrame = world.Time.NextRoutineFrame;
-                frameWaiting.Add(routine);
+                frameWaiting.Add(new(routine));
                 return true;
             case GameSecondsWait seconds:
                 routine.WaitKind = RoutineWaitKind.GameSeconds;
                 routine.ResumeAt = world.Time.TimeAsDouble + seconds.Duration;
-                frameWaiting.Add(routine);
+                frameWaiting.Add(new(routine));
                 return true;
             case RealSecondsWait realSeconds:
                 routine.WaitKind = RoutineWaitKind.RealSeconds;
                 routine.ResumeAt = world.Time.RealTimeAsDouble + realSeconds.Duration;
-                frameWaiting.Add(routine);
+                frameWaiting.Add(new(routine));
                 return true;
             case ConditionWait condition:
                 if (condition.IsSatisfied())
@@ -239,7 +261,7 @@ public sealed class RoutineScheduler
 
                 routine.WaitKind = RoutineWaitKind.Condition;
                 routine.Condition = condition;
-                frameWaiting.Add(routine);
+                frameWaiting.Add(new(routine));
                 return true;
             case Routine other:
                 if (other.IsFinished)
@@ -249,15 +271,15 @@ public sealed class RoutineScheduler
 
                 routine.WaitKind = RoutineWaitKind.Routine;
                 routine.Awaited = other;
-                frameWaiting.Add(routine);
+                frameWaiting.Add(new(routine));
                 return true;
             case PhysicsStepWait:
                 routine.WaitKind = RoutineWaitKind.PhysicsStep;
-                physicsWaiting.Add(routine);
+                physicsWaiting.Add(new(routine));
                 return true;
             case EndOfFrameWait:
                 routine.WaitKind = RoutineWaitKind.EndOfFrame;
-                endOfFrameWaiting.Add(routine);
+                endOfFrameWaiting.Add(new(routine));
                 return true;
             case IEnumerator nested:
                 routine.Push(nested);
@@ -266,7 +288,7 @@ public sealed class RoutineScheduler
                 // Anything else waits one frame, as a plain value would.
                 routine.WaitKind = RoutineWaitKind.NextFrame;
                 routine.ResumeFrame = world.Time.NextRoutineFrame;
-                frameWaiting.Add(routine);
+                frameWaiting.Add(new(routine));
                 return true;
         }
     }
@@ -277,21 +299,16 @@ public sealed class RoutineScheduler
         method.Invoke(owner, null);
     }
 
-    private static MethodInfo? FindMethod(Type type, string name, Type? returnType)
+    /// <summary>
+    /// A routine filed under a wait, with the run it was filed in: a handle that is stopped and started again
+    /// (a <see cref="RoutineBody"/>'s) leaves its old entry behind, which is then passed over.
+    /// </summary>
+    private readonly struct Waiting(Routine routine)
     {
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-        {
-            foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (method.Name == name
-                    && method.GetParameters().Length <= (returnType is null ? 0 : 1)
-                    && (returnType is null || returnType.IsAssignableFrom(method.ReturnType)))
-                {
-                    return method;
-                }
-            }
-        }
+        private readonly int run = routine.Run;
 
-        return null;
+        public Routine Routine { get; } = routine;
+
+        public bool IsCurrent => !Routine.IsFinished && Routine.Run == run;
     }
 }

@@ -114,7 +114,7 @@ internal sealed class SettingsDatabase : IDisposable
 
         try
         {
-            return ReadValues(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }, out problem);
+            return ReadValues(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = OpenTimeoutSeconds }, out problem);
         }
         catch (SqliteException)
         {
@@ -123,7 +123,7 @@ internal sealed class SettingsDatabase : IDisposable
             string immutable = new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1";
             try
             {
-                return ReadValues(new SqliteConnectionStringBuilder { DataSource = immutable, Mode = SqliteOpenMode.ReadOnly, Pooling = false }, out problem);
+                return ReadValues(new SqliteConnectionStringBuilder { DataSource = immutable, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = OpenTimeoutSeconds }, out problem);
             }
             catch (SqliteException e)
             {
@@ -183,7 +183,11 @@ internal sealed class SettingsDatabase : IDisposable
             begin.Run();
             rollback.Run();
         }
-        catch (SqliteException e) when (e.SqliteErrorCode != SqliteBusy)
+        catch (SqliteException e) when (e.SqliteErrorCode == SqliteBusy)
+        {
+            // Writable; the first writes will wait until the other program lets go.
+        }
+        catch (SqliteException e)
         {
             Dispose();
             throw new IOException("the settings file can be read but not written: " + e.Message, e);

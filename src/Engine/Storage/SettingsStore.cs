@@ -25,8 +25,8 @@ public enum SavingState
 /// key, gives the reader's default and never throws.
 /// </para>
 /// <para>
-/// Every write is committed to the settings file before the setter returns, so a crash or a killed process loses
-/// nothing that was set; the writes made inside one <see cref="Change"/> are committed together when it ends, all
+/// Every write is committed to the settings file before the setter returns (unless the file makes it wait, below),
+/// so a crash or a killed process loses nothing that was set; the writes made inside one <see cref="Change"/> are committed together when it ends, all
 /// or none. Reads are answered from memory: they never touch the disk and allocate nothing.
 /// </para>
 /// <para>
@@ -50,8 +50,11 @@ public sealed class SettingsStore : IDisposable
     /// <summary>How often waiting changes are tried again, in milliseconds.</summary>
     private const long RetryIntervalMilliseconds = 250;
 
-    /// <summary>How long closing the store keeps trying to save waiting changes: the game is quitting, no frame waits.</summary>
-    private static readonly TimeSpan SaveOnCloseLimit = TimeSpan.FromSeconds(3);
+    /// <summary>
+    /// How long closing the store keeps trying to save waiting changes. The game is quitting and its window is
+    /// closed, so no frame waits: better late than lost.
+    /// </summary>
+    private static readonly TimeSpan SaveOnCloseLimit = TimeSpan.FromSeconds(30);
 
     // How .NET reports a file that another process holds without sharing: the Windows sharing violation, and
     // on Unix the "would block" of the refused lock (its number differs between Linux and macOS).
@@ -69,6 +72,7 @@ public sealed class SettingsStore : IDisposable
     private bool unsavedClearAll;
     private int openChanges;
     private long nextRetryAt;
+    private bool heldByAnother;
     private bool disposed;
 
     private SettingsStore(SettingsDatabase database, FileStream? folderLock, Log log)
@@ -379,6 +383,7 @@ public sealed class SettingsStore : IDisposable
         catch (SqliteException e)
         {
             nextRetryAt = Environment.TickCount64 + RetryIntervalMilliseconds;
+            heldByAnother = e.SqliteErrorCode == SqliteBusy;
             if (Saving != SavingState.Waiting)
             {
                 Saving = SavingState.Waiting;
@@ -403,7 +408,13 @@ public sealed class SettingsStore : IDisposable
     {
         var started = Environment.TickCount64;
         Save();
-        while (Saving == SavingState.Waiting && Environment.TickCount64 - started < SaveOnCloseLimit.TotalMilliseconds)
+        if (Saving == SavingState.Waiting && heldByAnother)
+        {
+            log.Info($"settings: waiting up to {SaveOnCloseLimit.TotalSeconds:0} s to save {DescribeUnsaved()} ({SavingProblem})");
+        }
+
+        // Only a file another program holds is worth waiting for; a file that refuses writes will go on refusing.
+        while (Saving == SavingState.Waiting && heldByAnother && Environment.TickCount64 - started < SaveOnCloseLimit.TotalMilliseconds)
         {
             Thread.Sleep(50);
             Save();

@@ -2,6 +2,7 @@ using System.Numerics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Rendering;
+using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Cameras;
 
@@ -18,7 +19,7 @@ public sealed class MobileARPGFollowCameraController : MobileARPGBaseCameraContr
     /// <summary>How far one notch of the mouse wheel zooms, metres.</summary>
     public const float WheelZoomPerNotch = 1.5f;
 
-    public static MobileARPGFollowCameraController? instant;
+    public static MobileARPGFollowCameraController? instant { get => PerWorld.Get<MobileARPGFollowCameraController>(); set => PerWorld.Set(value); }
 
     /// <summary>Offered to the camera panel of the demonstration scenes; the camera itself does not use it.</summary>
     public float rotationDamping = 3f;

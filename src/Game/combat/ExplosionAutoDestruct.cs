@@ -10,13 +10,17 @@ namespace FrontierSiege.Game.Combat;
 /// <summary>
 /// An explosion: every enemy soldier whose collider enters its trigger volume is killed (the message
 /// <see cref="KillMessage"/> to the collider's object, which the soldier's AI receives; a soldier killed twice
-/// dies once, which is the AI's to keep). Every half second it checks its particles, children included, and once
-/// they have all died out it removes itself, or only deactivates when <see cref="OnlyDeactivate"/>.
+/// dies once, which is the AI's to keep); in a match a blast of this player's takes 100 from each soldier of the
+/// other team instead. Every half second it checks its particles, children included, and once they have all died
+/// out it removes itself, or only deactivates when <see cref="OnlyDeactivate"/>.
 /// </summary>
 public sealed class ExplosionAutoDestruct : Component
 {
     public const string KillMessage = "Die";
     public const float CheckSeconds = 0.5f;
+
+    /// <summary>What a blast takes from another player's soldier in a match.</summary>
+    public const int NetworkDamage = 100;
 
     /// <summary>Deactivate instead of removing, so that the object can be enabled again (which checks anew).</summary>
     public bool OnlyDeactivate;
@@ -36,7 +40,17 @@ public sealed class ExplosionAutoDestruct : Component
         }
 
         Log.Info("Explorer");
-        World.Messages.Send(other.SceneObject, KillMessage, source);
+
+        // In a room the soldiers are other players': only this player's own blast counts here, and it is told
+        // through their "Health"; out of one (a single-player level, also after a match) they are enemy soldiers.
+        if (Network.NetworkSession.Find(World) is { InRoom: true })
+        {
+            other.SceneObject.GetComponent<Network.NetworkHealth>()?.ApplyDamage(new Hit(NetworkDamage, source));
+        }
+        else
+        {
+            World.Messages.Send(other.SceneObject, KillMessage, source);
+        }
     }
 
     private IEnumerator CheckIfAlive()

@@ -5,6 +5,7 @@ using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Routines;
 using FrontierSiege.Game.Player;
+using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Combat;
 
@@ -22,7 +23,7 @@ public sealed class WeaponSwitcher : Component
     /// <summary>The cooldown held while the weapon reloads, seconds.</summary>
     public const float ReloadCooldown = 1f;
 
-    public static WeaponSwitcher? control;
+    public static WeaponSwitcher? control { get => PerWorld.Get<WeaponSwitcher>(); set => PerWorld.Set(value); }
 
     /// <summary>Start with <see cref="current"/> drawn; otherwise start holstered.</summary>
     public bool startDrawn;

@@ -72,7 +72,7 @@ public sealed class WeaponSystem : Component
     public const float BulletEffectImpulse = 100f;
 
     /// <summary>The weapon that woke last.</summary>
-    public static WeaponSystem? control;
+    public static WeaponSystem? control { get => PerWorld.Get<WeaponSystem>(); set => PerWorld.Set(value); }
 
     /// <summary>Where the instant-hit ray and the visible bullet start.</summary>
     public Transform? origin;

@@ -1,5 +1,6 @@
 using FrontierSiege.Engine.Audio;
 using FrontierSiege.Engine.Rendering;
+using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Content;
 
@@ -7,31 +8,34 @@ namespace FrontierSiege.Game.Content;
 public sealed record CharacterPreset(string Name, HelmetStyle Helmet, Color SkinTone, Color Gear);
 
 /// <summary>
-/// The game's generated art, made on first request and kept for the life of the process, so that every scene
-/// shares one copy of each mesh, texture, material and sound. The materials that carry a choice across scenes
-/// are shared on purpose: <see cref="CharacterMaterial"/> is the one the menu's skin buttons re-texture and the
-/// level's soldier wears; <see cref="EnemyMaterial"/> is the one a level's spawner re-textures for all enemies.
-/// Use <see cref="Shared"/> in the game; tests may make their own.
+/// The game's generated art, made on first request. Meshes, textures and sounds never change once made, so one
+/// copy of each serves every library and every world of the process. Materials are each library's own, because
+/// some carry a choice across scenes on purpose: <see cref="CharacterMaterial"/> is the one the menu's skin
+/// buttons re-texture and the level's soldier wears; <see cref="EnemyMaterial"/> is the one a level's spawner
+/// re-textures for all enemies. Use <see cref="Shared"/>, the running world's library, in the game; tests may make
+/// their own.
 /// </summary>
 public sealed class ContentLibrary
 {
     public const int SkinsPerCharacter = 7;
     public const int EnemyLookCount = 5;
 
-    private static ContentLibrary? shared;
+    /// <summary>Guards the process-wide pieces, which worlds on other threads (parallel tests) make too.</summary>
+    private static readonly Lock Made = new();
 
-    private readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
+
     private readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
 
     public ContentLibrary()
     {
         Sounds = new SoundLibrary(this);
     }
 
-    /// <summary>The process-wide library, made on first use.</summary>
-    public static ContentLibrary Shared => shared ??= new ContentLibrary();
+    /// <summary>The library of the world running on this thread, made on first use.</summary>
+    public static ContentLibrary Shared => PerWorld.State<ContentLibrary>();
 
     /// <summary>The playable characters, in character-index order.</summary>
     public static IReadOnlyList<CharacterPreset> Characters { get; } =
@@ -216,27 +220,9 @@ public sealed class ContentLibrary
         return steps;
     }
 
-    internal Mesh Mesh(string key, Func<Mesh> build)
-    {
-        if (!meshes.TryGetValue(key, out var mesh))
-        {
-            mesh = build();
-            meshes[key] = mesh;
-        }
+    internal Mesh Mesh(string key, Func<Mesh> build) => MadeOnce(Meshes, key, build);
 
-        return mesh;
-    }
-
-    internal Texture2D Texture(string key, Func<Texture2D> build)
-    {
-        if (!textures.TryGetValue(key, out var texture))
-        {
-            texture = build();
-            textures[key] = texture;
-        }
-
-        return texture;
-    }
+    internal Texture2D Texture(string key, Func<Texture2D> build) => MadeOnce(Textures, key, build);
 
     internal Material Material(string key, Func<Material> build)
     {
@@ -249,15 +235,29 @@ public sealed class ContentLibrary
         return material;
     }
 
-    internal AudioClip Clip(string key, Func<AudioClip> build)
-    {
-        if (!clips.TryGetValue(key, out var clip))
-        {
-            clip = build();
-            clips[key] = clip;
-        }
+    internal AudioClip Clip(string key, Func<AudioClip> build) => MadeOnce(Clips, key, build);
 
-        return clip;
+    internal bool HasClip(string key)
+    {
+        lock (Made)
+        {
+            return Clips.ContainsKey(key);
+        }
+    }
+
+    /// <summary>The piece made under <paramref name="key"/>, built now if it is the first ask; a build may ask for other pieces.</summary>
+    private static T MadeOnce<T>(Dictionary<string, T> made, string key, Func<T> build)
+    {
+        lock (Made)
+        {
+            if (!made.TryGetValue(key, out var piece))
+            {
+                piece = build();
+                made[key] = piece;
+            }
+
+            return piece;
+        }
     }
 
     private static string Hex(Color c)

@@ -20,4 +20,10 @@ public static class ObjectTags
     public const string Wall = "Wall";
 
     public const string Ground = "isGround";
+
+    public const string Untagged = "Untagged";
+
+    /// <summary>The team bases of a networked match, and the teams' names on the wire.</summary>
+    public const string Red = "red";
+    public const string Blue = "blue";
 }

@@ -92,6 +92,24 @@ public static class SavedProgress
         return unlocked;
     }
 
+    /// <summary>
+    /// The position of an unlocked weapon in the list <see cref="UnlockedWeapons{T}"/> builds: the number of
+    /// unlocked weapons before it in index order.
+    /// </summary>
+    public static int UnlockedPosition(SettingsStore store, int weaponIndex)
+    {
+        int position = 0;
+        for (int i = 0; i < weaponIndex; i++)
+        {
+            if (IsWeaponUnlocked(store, i))
+            {
+                position++;
+            }
+        }
+
+        return position;
+    }
+
     /// <summary>Raises the best survival time; it never goes down.</summary>
     public static bool RecordSurvivalTime(SettingsStore store, float totalSeconds)
     {

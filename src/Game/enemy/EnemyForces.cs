@@ -17,7 +17,7 @@ namespace FrontierSiege.Game.Enemy;
 /// The enemy side of a single-player level: the soldier templates (three kinds of soldier, each carrying all six
 /// weapon variants with their animation sets), the spawn manager on the level's spawn-manager object with the
 /// level's spawn points and the shared enemy uniform, the shots' tracer, blood and sound handed out by one pool,
-/// and the help panel's protect-base control also turning the templates on the base. The ground and the base go
+/// and the help panel's mode controls also turning the templates on the base or back on the player. The ground and the base go
 /// on layers of their own, so that a soldier's shot at the player is stopped by cover but not by the ground, and a
 /// shot that meets nothing of that may reach the base.
 /// </summary>
@@ -34,6 +34,7 @@ public static class EnemyForces
 
     public const string SoldierName = "EnemySoldier";
     public const string ProtectBaseControl = nameof(StartGame.Action_ProtectBase);
+    public const string SurvivalControl = nameof(StartGame.Action_SurvivalMode);
 
     /// <summary>Damage of every enemy shot.</summary>
     public const float ShotDamage = 10f;
@@ -62,21 +63,31 @@ public static class EnemyForces
         new("Gunner", Look: 3, Speed: 3f, FollowTarget: true, Stationary: false),
     ];
 
-    /// <summary>Rounds per minute of each weapon variant in enemy hands, in weapon order.</summary>
+    /// <summary>
+    /// Rounds per minute of each weapon variant in enemy hands, in weapon order. Every enemy shot that finds the
+    /// player hits, so these set how fast the player loses health: at twice these rates six soldiers in range
+    /// took a newcomer's 100 in 20 to 35 seconds, before they could learn to aim and move.
+    /// </summary>
     private static readonly Dictionary<WeaponKind, float> Rates = new()
     {
-        [WeaponKind.Rifle] = 30f,
-        [WeaponKind.Smg] = 40f,
-        [WeaponKind.Shotgun] = 20f,
-        [WeaponKind.Sniper] = 15f,
-        [WeaponKind.Launcher] = 12f,
-        [WeaponKind.Gatling] = 50f,
+        [WeaponKind.Rifle] = 15f,
+        [WeaponKind.Smg] = 20f,
+        [WeaponKind.Shotgun] = 10f,
+        [WeaponKind.Sniper] = 8f,
+        [WeaponKind.Launcher] = 6f,
+        [WeaponKind.Gatling] = 25f,
     };
 
     /// <summary>
-    /// Fills the level's spawn manager object (inactive until GO) and wires the help panel's protect-base
-    /// control; the spawn points are the children of the object named <paramref name="spawnPoints"/>, and
-    /// <paramref name="help"/> is the help panel with that control.
+    /// A soldier may fire in one tick (a second) of this many, one more beyond close range: the soldiers in range
+    /// take turns instead of all firing at once, which leaves the player the pauses in which health comes back.
+    /// </summary>
+    private const int FireChance = 3;
+
+    /// <summary>
+    /// Fills the level's spawn manager object (inactive until GO) and wires the help panel's two mode controls;
+    /// the spawn points are the children of the object named <paramref name="spawnPoints"/>, and
+    /// <paramref name="help"/> is the help panel with those controls.
     /// </summary>
     public static SpwanerManager Build(World world, ContentLibrary content, SceneObject spawnManager, string spawnPoints, SceneObject help)
     {
@@ -112,11 +123,15 @@ public static class EnemyForces
             m.AISystem = [new RandomSpawn { AIMat = content.EnemyMaterial(), AITexture = [.. content.EnemySkins()] }];
         });
 
-        var protect = FindBelow(help.Transform, ProtectBaseControl)?.SceneObject.GetComponent<Button>()
-            ?? throw new InvalidOperationException($"The help panel has no '{ProtectBaseControl}' control.");
-        protect.OnClick.AddPersistent(manager, nameof(SpwanerManager.Action_AI_Target));
+        // Whom the soldiers hunt follows the mode chosen last.
+        HelpControl(help, ProtectBaseControl).OnClick.AddPersistent(manager, nameof(SpwanerManager.Action_AI_Target));
+        HelpControl(help, SurvivalControl).OnClick.AddPersistent(manager, nameof(SpwanerManager.Action_AI_Survival));
         return manager;
     }
+
+    private static Button HelpControl(SceneObject help, string name) =>
+        FindBelow(help.Transform, name)?.SceneObject.GetComponent<Button>()
+            ?? throw new InvalidOperationException($"The help panel has no '{name}' control.");
 
     /// <summary>Registers the enemies' animation set for each weapon under "AI/" + its name, once per world.</summary>
     public static void RegisterAnimationSets(World world)
@@ -186,6 +201,7 @@ public static class EnemyForces
             ai.hitp = rewardText;
             ai.viewPoint = eye;
             ai.sightDistance = SightDistance;
+            ai.fireChance = FireChance;
             ai.followTarget = kind.FollowTarget;
             ai.stationary = kind.Stationary;
             ai.aimPoint = aimPoint;

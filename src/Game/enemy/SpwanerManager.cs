@@ -24,7 +24,7 @@ public sealed class SpwanerManager : Component, IEnemySpawnManager
 {
     public const int LookCount = 5;
 
-    public static SpwanerManager? instant;
+    public static SpwanerManager? instant { get => PerWorld.Get<SpwanerManager>(); set => PerWorld.Set(value); }
 
     /// <summary>Spawn points; their positions are used, not their rotations.</summary>
     public List<SceneObject> point = [];

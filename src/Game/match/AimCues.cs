@@ -31,7 +31,12 @@ public sealed class AimCues : Component
     public const float FullHealth = 100f;
 
     private const int MaxBars = 12;
+
+    /// <summary>The dark rim around the crosshair's white arms, so they read on snow and sky as on grass.</summary>
+    private static readonly Color Outline = new(0f, 0f, 0f, 0.85f);
     private const float BarHeight = 2.2f;
+
+    private static readonly Vector2 BarSize = new(56f, 7f);
 
     public static AimCues? instant;
 
@@ -178,18 +183,7 @@ public sealed class AimCues : Component
                 continue;
             }
 
-            var screen = camera.WorldToScreenPoint(soldier.Transform.Position + new Vector3(0f, BarHeight, 0f));
-            if (screen.Z <= 0f)
-            {
-                continue;
-            }
-
-            float width = 56f * scale;
-            float height = 7f * scale;
-            var back = new Rect(screen.X - (width * 0.5f), screen.Y - height, width, height);
-            list.Rect(back, Palette.Shadow.WithAlpha(0.8f), 2f * scale);
-            float fill = Math.Clamp(soldier.health / FullHealth, 0f, 1f);
-            list.Rect(new Rect(back.X + scale, back.Y + scale, (width - (2f * scale)) * fill, height - (2f * scale)), enemyColor, scale);
+            OverheadBar.Draw(list, camera, soldier.Transform.Position + new Vector3(0f, BarHeight, 0f), BarSize, soldier.health / FullHealth, enemyColor, scale);
         }
     }
 
@@ -197,13 +191,14 @@ public sealed class AimCues : Component
     {
         float gap = (6f + (14f * spread)) * scale;
         float length = 9f * scale;
-        float thick = 2f * scale;
+        float thick = 2.5f * scale;
         var color = Palette.Crosshair;
-        var shade = Palette.Shadow.WithAlpha(0.7f);
+        var shade = Outline;
         Arm(list, new Rect(at.X - gap - length, at.Y - (thick * 0.5f), length, thick), shade, color, scale);
         Arm(list, new Rect(at.X + gap, at.Y - (thick * 0.5f), length, thick), shade, color, scale);
         Arm(list, new Rect(at.X - (thick * 0.5f), at.Y - gap - length, thick, length), shade, color, scale);
         Arm(list, new Rect(at.X - (thick * 0.5f), at.Y + gap, thick, length), shade, color, scale);
+        list.Circle(at, 2.6f * scale, shade);
         list.Circle(at, 1.6f * scale, color);
 
         if (now < hitUntil)
@@ -211,7 +206,10 @@ public sealed class AimCues : Component
             float t = 1f - ((hitUntil - now) / HitSeconds);
             bool kill = now < killUntil;
             var mark = (kill ? Palette.Negative : Color.White).WithAlpha(1f - (t * 0.6f));
-            list.Ring(at, gap + length + ((4f + (8f * t)) * scale), mark, (kill ? 4f : 2.5f) * scale);
+            float radius = gap + length + ((4f + (8f * t)) * scale);
+            float width = (kill ? 4f : 2.5f) * scale;
+            list.Ring(at, radius, Outline.WithAlpha(mark.A * 0.85f), width + (3f * scale));
+            list.Ring(at, radius, mark, width);
         }
 
         if (now < killUntil)
@@ -225,7 +223,8 @@ public sealed class AimCues : Component
 
     private static void Arm(DrawList list, Rect arm, Color shade, Color color, float scale)
     {
-        list.Rect(new Rect(arm.X - scale, arm.Y - scale, arm.Width + (2f * scale), arm.Height + (2f * scale)), shade);
+        float rim = 1.5f * scale;
+        list.Rect(new Rect(arm.X - rim, arm.Y - rim, arm.Width + (2f * rim), arm.Height + (2f * rim)), shade);
         list.Rect(arm, color);
     }
 

@@ -18,4 +18,13 @@ public static class AmmoText
 
     public static string Partial(int clipLeft, int ammoStash, int maxAmmoStash) =>
         string.Create(CultureInfo.InvariantCulture, $"{clipLeft}\n\t{ammoStash}/{maxAmmoStash}");
+
+    /// <summary>The text of a layout number: 1 full, 2 minimum, 3 partial, anything else the infinity sign.</summary>
+    public static string Of(int layout, int clipLeft, int clip, int ammoStash, int maxAmmoStash) => layout switch
+    {
+        1 => Full(clipLeft, clip, ammoStash, maxAmmoStash),
+        2 => Minimum(clipLeft, ammoStash),
+        3 => Partial(clipLeft, ammoStash, maxAmmoStash),
+        _ => Infinite,
+    };
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Match;
 
@@ -10,7 +11,7 @@ namespace FrontierSiege.Game.Match;
 /// </summary>
 public sealed class BaseHealthProtect : Component
 {
-    public static BaseHealthProtect? instant;
+    public static BaseHealthProtect? instant { get => PerWorld.Get<BaseHealthProtect>(); set => PerWorld.Set(value); }
 
     public WorldText? basehealthui;
 

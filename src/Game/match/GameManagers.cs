@@ -24,10 +24,14 @@ public sealed class GameManagers : Component
 
     public const float PortalSeconds = 5f;
 
-    public static GameManagers? instant;
+    public static GameManagers? instant { get => PerWorld.Get<GameManagers>(); set => PerWorld.Set(value); }
 
     /// <summary>The character the level shows, copied from the menu's choice when the manager is created.</summary>
-    public static int CharacterIndex;
+    public static int CharacterIndex
+    {
+        get => PerWorld.State<LevelCharacter>().Index;
+        set => PerWorld.State<LevelCharacter>().Index = value;
+    }
 
     public SceneObject? PausePanel;
     public SceneObject? InControlers;
@@ -91,13 +95,7 @@ public sealed class GameManagers : Component
             return;
         }
 
-        text.Text = ammotype switch
-        {
-            1 => AmmoText.Full(clipLefts, clips, ammoStashs, maxAmmoStashs),
-            2 => AmmoText.Minimum(clipLefts, ammoStashs),
-            3 => AmmoText.Partial(clipLefts, ammoStashs, maxAmmoStashs),
-            _ => AmmoText.Infinite,
-        };
+        text.Text = AmmoText.Of(ammotype, clipLefts, clips, ammoStashs, maxAmmoStashs);
     }
 
     /// <summary>True while the play screen is up: neither paused nor behind a game-over panel.</summary>
@@ -206,4 +204,10 @@ public sealed class GameManagers : Component
         yield return Engine.Routines.Wait.Seconds(PortalSeconds);
         arrival.SetActive(false);
     }
+}
+
+/// <summary>The world's copy of the character the level shows.</summary>
+internal sealed class LevelCharacter
+{
+    public int Index;
 }

@@ -19,7 +19,7 @@ public sealed class GamePlayUI : Component
     /// <summary>... and at most this many.</summary>
     public const int MaxKillReward = 99;
 
-    public static GamePlayUI? instant;
+    public static GamePlayUI? instant { get => PerWorld.Get<GamePlayUI>(); set => PerWorld.Set(value); }
 
     /// <summary>Where the level's coins are shown; the player's death and the revive point it elsewhere.</summary>
     public Label? coinsui;

@@ -7,7 +7,8 @@ namespace FrontierSiege.Game.Match;
 
 /// <summary>
 /// The section "level" of the state summary, for scripted runs and their tests: the player's health, its bar
-/// and whether the player is down, the survival clock, the coins earned and the base's health. It holds null
+/// and whether the player is down, the survival clock, the coins earned, the enemies hit and killed by the player's
+/// shots and the base's health. It holds null
 /// while no single-player level is running.
 /// </summary>
 public static class LevelReport
@@ -50,6 +51,12 @@ public static class LevelReport
         if (GamePlayUI.instant is { IsDestroyed: false } coins)
         {
             json.WriteNumber("coins", coins.coins);
+        }
+
+        if (AimCues.instant is { IsDestroyed: false } cues)
+        {
+            json.WriteNumber("hits", cues.hits);
+            json.WriteNumber("kills", cues.kills);
         }
 
         if (BaseHealthProtect.instant is { IsDestroyed: false } fortress)

@@ -7,7 +7,7 @@ namespace FrontierSiege.Game.Match;
 /// <summary>
 /// Shows the mode the level will be played in, as the level start's flags hold it: it marks the chosen control on
 /// the help panel, and shows the base's health over the base only in protect-base mode, where the base can be
-/// hit. The protect-base control wins once pressed, since nothing switches that mode off again.
+/// hit. The control pressed last wins.
 /// </summary>
 public sealed class ModeChoice : Component
 {

@@ -6,6 +6,7 @@ using FrontierSiege.Engine.TouchControls;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Player;
+using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Match;
 
@@ -20,7 +21,7 @@ public sealed class StartGame : Component
     /// <summary>The object the countdown hides again after the start, when the scene has one active.</summary>
     public const string TouchButtonControlName = "Touch Button Control";
 
-    public static StartGame? instant;
+    public static StartGame? instant { get => PerWorld.Get<StartGame>(); set => PerWorld.Set(value); }
 
     public SceneObject? Timebar;
     public SceneObject? TextUI;
@@ -93,15 +94,22 @@ public sealed class StartGame : Component
         }
     }
 
-    public void Action_SurvivalMode() => IsSurvival = true;
+    /// <summary>
+    /// Survival mode, also after protect-base was chosen: the mode chosen last before the start is the mode played,
+    /// so the protect-base flag goes and the clock shows again.
+    /// </summary>
+    public void Action_SurvivalMode()
+    {
+        IsSurvival = true;
+        IsBaseProtect = false;
+        ShowClock(true);
+    }
 
     /// <summary>Protect-base mode: the clock is hidden and stopped; the level stays a survival level too.</summary>
     public void Action_ProtectBase()
     {
         IsBaseProtect = true;
-        Timebar?.SetActive(false);
-        TextUI?.SetActive(false);
-        timetitle?.SetActive(false);
+        ShowClock(false);
         if (Survivaltimer.instant is { } clock)
         {
             clock.IsTimerON = false;
@@ -137,6 +145,13 @@ public sealed class StartGame : Component
         {
             clock.IsTimerON = true;
         }
+    }
+
+    private void ShowClock(bool shown)
+    {
+        Timebar?.SetActive(shown);
+        TextUI?.SetActive(shown);
+        timetitle?.SetActive(shown);
     }
 
     private void Count(string text, AudioClip? clip)

@@ -1,19 +1,33 @@
+using System.Collections;
 using System.Globalization;
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Routines;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
+using FrontierSiege.Game.Network;
+using FrontierSiege.Net.Client;
 
 namespace FrontierSiege.Game.Match;
 
 /// <summary>
 /// The level's clock. In a single-player level it counts the time survived upwards while <see cref="IsTimerON"/>
 /// is set and the game's time runs, shows it as minutes and whole seconds ("1:7"), and keeps the running total
-/// in <see cref="secondsStore"/>. The three-minute countdown of a networked match is not part of this clock yet.
+/// in <see cref="secondsStore"/>. In a networked match it counts three minutes down while the match runs
+/// ("3:0" to "0:0"); the first player whose clock runs out tells the others (event 11), and every player's
+/// match ends in a draw.
 /// </summary>
 public sealed class Survivaltimer : Component
 {
-    public static Survivaltimer? instant;
+    public static Survivaltimer? instant { get => PerWorld.Get<Survivaltimer>(); set => PerWorld.Set(value); }
+
+    /// <summary>The length of a networked match, seconds.</summary>
+    public const float MatchSeconds = 180f;
+
+    public const byte TimeUpEvent = 11;
+
+    /// <summary>Seconds the draw panel shows before the clock is removed.</summary>
+    public const float TimeUpSeconds = 3f;
 
     /// <summary>Seconds within the current minute.</summary>
     public float seconds;
@@ -73,24 +87,37 @@ public sealed class Survivaltimer : Component
         mode = Store.GetInt(SavedProgress.Mode);
         if (mode == SavedProgress.MultiplayerMode)
         {
-            seconds = 180f;
+            seconds = MatchSeconds;
         }
     }
 
     protected override void OnFirstRun()
     {
-        if (MainMenu.IsMultiplayer)
+        if (MainMenu.IsMultiplayer || IsNetworked)
         {
             IsTimerON = false;
         }
     }
 
+    /// <summary>Runs the draw at the time up; a player already out of the match ignores it.</summary>
+    public void StartTimeUp() => StartRoutine(nameof(TimeUp));
+
+    /// <summary>
+    /// The clock of a match: the level has a match manager. A level opened without the menu's choice reads "Mode"
+    /// 0 and is a single-player level unless it is a match.
+    /// </summary>
+    private bool IsNetworked => mode == SavedProgress.MultiplayerMode || NetworkGameManager.instant is { IsDestroyed: false };
+
     protected override void OnFrame()
     {
-        // A level opened without the menu's choice reads "Mode" 0; it counts as single-player, since only a
-        // networked match has the match manager that the countdown needs.
-        if (!IsTimerON || mode == SavedProgress.MultiplayerMode)
+        if (!IsTimerON)
         {
+            return;
+        }
+
+        if (IsNetworked)
+        {
+            CountDown();
             return;
         }
 
@@ -114,6 +141,69 @@ public sealed class Survivaltimer : Component
         }
 
         Show();
+    }
+
+    /// <summary>
+    /// The match's countdown, only once the match has begun: the remaining time as whole milliseconds before this
+    /// frame is what is shown; the first frame that starts with less than a second left raises the time up.
+    /// </summary>
+    private void CountDown()
+    {
+        if (NetworkGameManager.instant is not { IsGameStart: true })
+        {
+            return;
+        }
+
+        var left = TimeSpan.FromMilliseconds((int)(seconds * 1000f));
+        seconds -= Time.DeltaTime;
+        if (left.Minutes <= 0 && left.Seconds <= 0)
+        {
+            Log.Info("---Rais Event---");
+            if (NetworkSession.Find(World) is { InRoom: true } session)
+            {
+                session.Client.RaiseEvent(TimeUpEvent, [], ReceiverGroup.Others, reliable: true);
+            }
+
+            IsTimerON = false;
+            StartTimeUp();
+        }
+
+        ShowCountdown(Math.Max(0, left.Minutes), Math.Max(0, left.Seconds));
+    }
+
+    private void ShowCountdown(int leftMinutes, int leftSeconds)
+    {
+        if (uitext is null || (uitext == shownOn && leftMinutes == shownMinutes && leftSeconds == shownSeconds))
+        {
+            return;
+        }
+
+        uitext.Text = Format(leftMinutes, leftSeconds);
+        shownOn = uitext;
+        shownMinutes = leftMinutes;
+        shownSeconds = leftSeconds;
+    }
+
+    /// <summary>The draw: the room closes, this player is out and of no team, the draw panel shows, the clock goes.</summary>
+    private IEnumerator TimeUp()
+    {
+        var session = NetworkSession.Find(World);
+        var manager = NetworkGameManager.instant;
+        manager?.CloseRoom();
+        IsTimerON = false;
+        if (NetworkHealth.instant is { } health)
+        {
+            health.dead = true;
+        }
+
+        manager?.ShowResult(manager.gameDrawPanel, MatchReport.Draw);
+        if (session is { InRoom: true })
+        {
+            session.Client.SetTeam(Team.None);
+        }
+
+        yield return Wait.Seconds(TimeUpSeconds);
+        World.Destroy(SceneObject);
     }
 
     /// <summary>A count set from outside (the scene, a revive, a clock sync) replaces the precise one.</summary>

@@ -11,7 +11,7 @@ public sealed class DailyRewardController : Component
 {
     public const string NextFreeAdsRewardTimePPK = "TAVRO_NEXT_FREE_REWARD_TIME";
 
-    public static DailyRewardController? Instance;
+    public static DailyRewardController? Instance { get => PerWorld.Get<DailyRewardController>(); set => PerWorld.Set(value); }
 
     /// <summary>When set, the daily reward button is neither refreshed nor shown again.</summary>
     public bool disable;

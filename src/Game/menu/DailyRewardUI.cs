@@ -21,7 +21,7 @@ public sealed class DailyRewardUI : Component
     public const string DailyRewardTitle = "DAILY REWARD";
     public const string VideoRewardTitle = "VIDEO REWARD";
 
-    public static DailyRewardUI? Instant;
+    public static DailyRewardUI? Instant { get => PerWorld.Get<DailyRewardUI>(); set => PerWorld.Set(value); }
 
     public SceneObject? dailyRewardBtn;
     public SceneObject? ReadyEffect;

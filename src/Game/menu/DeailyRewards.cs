@@ -16,7 +16,7 @@ public sealed class DeailyRewards : Component
 {
     public static readonly TimeSpan Period = TimeSpan.FromHours(24);
 
-    public static DeailyRewards? instant;
+    public static DeailyRewards? instant { get => PerWorld.Get<DeailyRewards>(); set => PerWorld.Set(value); }
 
     /// <summary>The end of the countdown, as the device's local time.</summary>
     public DateTime StartTime;

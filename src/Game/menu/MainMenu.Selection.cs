@@ -195,7 +195,7 @@ public sealed partial class MainMenu
 
     private void StepCharacter(int step)
     {
-        int index = StepModels(ref CharacterIndex, step, Characters, CharacterName, CharacterTextUI, out _, writeName: false);
+        int index = StepModels(ref Choice.CharacterIndex, step, Characters, CharacterName, CharacterTextUI, out _, writeName: false);
         MySkinIndex = SkinForCharacter(index, MySkinIndex);
         SetText(CharacterTextUI, CharacterName[index]);
         Activate(Characters, index);
@@ -205,7 +205,7 @@ public sealed partial class MainMenu
 
     private void StepCharacterMultiplayer(int step)
     {
-        int index = StepModels(ref MultplayerCharacterIndex, step, MultiplayerCharacter, CharacterNameMultiplayer, CharacterTextUIMultplayer, out _);
+        int index = StepModels(ref Choice.MultiplayerCharacterIndex, step, MultiplayerCharacter, CharacterNameMultiplayer, CharacterTextUIMultplayer, out _);
         Store.SetString(SavedProgress.PlayerPrefabName, CharacterNameMultiplayer[index]);
         Activate(MultiplayerCharacter, index);
         Shop?.Action_CharacterBuyMulti(index);
@@ -214,53 +214,34 @@ public sealed partial class MainMenu
 
     private void StepWeapon(int step)
     {
-        int index = StepModels(ref WeaponsIndex, step, Weapons, WeaponName, WeaponsTextUI, out _);
+        int index = StepModels(ref Choice.WeaponsIndex, step, Weapons, WeaponName, WeaponsTextUI, out _);
         Activate(Weapons, index);
         Shop?.Action_Purchesing(index);
         WeaponsTextGet(index);
         MultiplayerWeaponIndex = WeaponsIndex;
-        StepUnlocked(index, step);
+        StepUnlocked(index);
     }
 
     private void StepWeaponMultiplayer(int step)
     {
-        int index = StepModels(ref MultiplayerWeaponIndex, step, MultiplayerWeapon, WeaponNameMultplayer, WeaponsTextUIMultiplayer, out _);
+        int index = StepModels(ref Choice.MultiplayerWeaponIndex, step, MultiplayerWeapon, WeaponNameMultplayer, WeaponsTextUIMultiplayer, out _);
         Activate(MultiplayerWeapon, index);
         Shop?.Action_PurchesingMulti(index);
         WeaponsTextGetMultiPlayer(index);
-        StepUnlocked(index, step);
+        StepUnlocked(index);
     }
 
     /// <summary>
-    /// Keeps <see cref="unlockedWeaponsIndex"/> on the position, among the unlocked weapons, of the unlocked weapon
-    /// passed last: it moves only when the weapon now shown is unlocked, and wraps around the unlocked list.
+    /// Keeps <see cref="unlockedWeaponsIndex"/> on the position, among the unlocked weapons, of the weapon on show
+    /// when that one is unlocked, so that the level arms the weapon the player saw. A locked weapon on show leaves it
+    /// alone: the panel cannot be left while one is shown. Counting steps instead went wrong on the way back from a
+    /// locked weapon.
     /// </summary>
-    private void StepUnlocked(int weaponIndex, int step)
+    private void StepUnlocked(int weaponIndex)
     {
-        bool unlocked = SavedProgress.IsWeaponUnlocked(Store, weaponIndex);
-        if (step > 0)
+        if (SavedProgress.IsWeaponUnlocked(Store, weaponIndex))
         {
-            if (unlocked)
-            {
-                unlockedWeaponsIndex++;
-            }
-
-            if (unlockedWeaponsIndex > unlockedWeapons.Count - 1)
-            {
-                unlockedWeaponsIndex = 0;
-            }
-        }
-        else
-        {
-            if (unlocked)
-            {
-                unlockedWeaponsIndex--;
-            }
-
-            if (unlockedWeaponsIndex < 0)
-            {
-                unlockedWeaponsIndex = unlockedWeapons.Count - 1;
-            }
+            unlockedWeaponsIndex = SavedProgress.UnlockedPosition(Store, weaponIndex);
         }
     }
 

@@ -21,19 +21,28 @@ public sealed partial class MainMenu : Component
     public const string DefaultMultiplayerCharacter = "Gunner";
 
     /// <summary>The live menu; after a level has loaded it still refers to the last menu.</summary>
-    public static MainMenu? instant;
+    public static MainMenu? instant { get => PerWorld.Get<MainMenu>(); set => PerWorld.Set(value); }
 
-    public static int CharacterIndex;
-    public static int WeaponsIndex;
-    public static int unlockedWeaponsIndex;
-    public static int MultplayerCharacterIndex;
-    public static int MultiplayerWeaponIndex;
-    public static bool IsMultiplayer;
-    public static bool IsActionMenu;
-    public static int MySkinIndex;
+    public static int CharacterIndex { get => Choice.CharacterIndex; set => Choice.CharacterIndex = value; }
+
+    public static int WeaponsIndex { get => Choice.WeaponsIndex; set => Choice.WeaponsIndex = value; }
+
+    public static int unlockedWeaponsIndex { get => Choice.UnlockedWeaponsIndex; set => Choice.UnlockedWeaponsIndex = value; }
+
+    public static int MultplayerCharacterIndex { get => Choice.MultiplayerCharacterIndex; set => Choice.MultiplayerCharacterIndex = value; }
+
+    public static int MultiplayerWeaponIndex { get => Choice.MultiplayerWeaponIndex; set => Choice.MultiplayerWeaponIndex = value; }
+
+    public static bool IsMultiplayer { get => Choice.IsMultiplayer; set => Choice.IsMultiplayer = value; }
+
+    public static bool IsActionMenu { get => Choice.IsActionMenu; set => Choice.IsActionMenu = value; }
+
+    public static int MySkinIndex { get => Choice.MySkinIndex; set => Choice.MySkinIndex = value; }
 
     /// <summary>The length of the last menu's weapon list, still readable after that menu is gone.</summary>
-    public static int WeaponListCount;
+    public static int WeaponListCount { get => Choice.WeaponListCount; set => Choice.WeaponListCount = value; }
+
+    private static MenuChoice Choice => PerWorld.State<MenuChoice>();
 
     public SceneObject? MainMenuUI;
     public SceneObject? OptionUI;

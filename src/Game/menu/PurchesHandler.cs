@@ -38,7 +38,7 @@ public sealed class CharacterBuyManager : ShopEntry
 /// </summary>
 public sealed class PurchesHandler : Component
 {
-    public static PurchesHandler? instant;
+    public static PurchesHandler? instant { get => PerWorld.Get<PurchesHandler>(); set => PerWorld.Set(value); }
 
     public Button? nextbutton;
     public Button? nextcharacter;
@@ -133,7 +133,7 @@ public sealed class PurchesHandler : Component
         }
 
         menu.unlockedWeapons = SavedProgress.UnlockedWeapons(Store, menu.Weapons);
-        MainMenu.unlockedWeaponsIndex = menu.unlockedWeapons.IndexOf(menu.Weapons[index]);
+        MainMenu.unlockedWeaponsIndex = SavedProgress.UnlockedPosition(Store, index);
     }
 
     /// <summary>

@@ -18,7 +18,7 @@ public sealed class CharacterControlScript : Component
     public const string GrenadeBool = "Grenade";
     public const float GrenadeSeconds = 1.15f;
 
-    public static CharacterControlScript? instant;
+    public static CharacterControlScript? instant { get => PerWorld.Get<CharacterControlScript>(); set => PerWorld.Set(value); }
 
     /// <summary>The soldier's animation controller; the one on this object once it first runs.</summary>
     public Animator? AnimationControllers;

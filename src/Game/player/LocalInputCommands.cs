@@ -201,7 +201,7 @@ public sealed class LocalInputCommands : WorldSystem, ISoldierCommandSource
     /// The facing whose line <paramref name="offset"/> metres to its right passes through a target at
     /// <paramref name="distance"/> along <paramref name="bearing"/>: the bearing turned left by asin(offset / distance).
     /// </summary>
-    internal static Vector2 ConvergeOnto(Vector2 bearing, float distance, float offset)
+    public static Vector2 ConvergeOnto(Vector2 bearing, float distance, float offset)
     {
         if (offset == 0f || distance <= MathF.Abs(offset))
         {

@@ -6,6 +6,13 @@ using FrontierSiege.Engine.UI;
 
 namespace FrontierSiege.Game.Player;
 
+/// <summary>The joysticks of one world, gathered once per scene by the first that runs, so that a finger belongs to one of them.</summary>
+public sealed class Joysticks
+{
+    public readonly List<MyJoystick> joysticks = [];
+    public bool enumeratedJoysticks;
+}
+
 /// <summary>The box a joystick picture's corner may move in, window pixels.</summary>
 public sealed class Boundary
 {
@@ -27,15 +34,8 @@ public sealed class MyJoystick : Component
     public const float PadHeldAlpha = 0.3f;
     public const float PadRestAlpha = 0.15f;
 
-    /// <summary>The joysticks of the world that gathered them last, gathered once per scene.</summary>
-    public static List<MyJoystick> joysticks = [];
-
-    public static bool enumeratedJoysticks;
-
     /// <summary>Seconds of the multi-tap window.</summary>
     public static float tapTimeDelta = 0.3f;
-
-    private static World? gatheredIn;
 
     public bool touchPad;
 
@@ -116,7 +116,7 @@ public sealed class MyJoystick : Component
             return;
         }
 
-        Gather();
+        var joysticks = Gather();
         if (tapTimeWindow > 0f)
         {
             tapTimeWindow -= Time.DeltaTime;
@@ -135,7 +135,7 @@ public sealed class MyJoystick : Component
         {
             for (int i = 0; i < count; i++)
             {
-                Follow(Input.GetTouch(i));
+                Follow(Input.GetTouch(i), joysticks);
             }
         }
 
@@ -152,27 +152,30 @@ public sealed class MyJoystick : Component
 
     protected override void OnDestroyed()
     {
-        joysticks.Remove(this);
-        if (joysticks.Count == 0)
+        var gathered = World.Singletons.GetOrCreate<Joysticks>();
+        gathered.joysticks.Remove(this);
+        if (gathered.joysticks.Count == 0)
         {
-            enumeratedJoysticks = false;
+            // The scene is going: the next one's joysticks are gathered afresh.
+            gathered.enumeratedJoysticks = false;
         }
     }
 
-    /// <summary>Gathers the world's joysticks once, and again only when another world or a new scene brings its own.</summary>
-    private void Gather()
+    /// <summary>Gathers the world's joysticks, hidden ones included, once per scene.</summary>
+    private List<MyJoystick> Gather()
     {
-        if (enumeratedJoysticks && gatheredIn == World)
+        var gathered = World.Singletons.GetOrCreate<Joysticks>();
+        if (!gathered.enumeratedJoysticks)
         {
-            return;
+            gathered.joysticks.Clear();
+            gathered.joysticks.AddRange(World.FindAll<MyJoystick>(includeInactive: true));
+            gathered.enumeratedJoysticks = true;
         }
 
-        joysticks = World.FindAll<MyJoystick>();
-        gatheredIn = World;
-        enumeratedJoysticks = true;
+        return gathered.joysticks;
     }
 
-    private void Follow(in Touch touch)
+    private void Follow(in Touch touch, List<MyJoystick> joysticks)
     {
         var point = touch.Position;
 

@@ -1,12 +1,13 @@
 using FrontierSiege.Engine.Animation;
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Player;
 
 /// <summary>Raises the soldier's firing animation flags while its command holds the primary pointer down.</summary>
 public sealed class PlayerAnimationController : Component
 {
-    public static PlayerAnimationController? instant;
+    public static PlayerAnimationController? instant { get => PerWorld.Get<PlayerAnimationController>(); set => PerWorld.Set(value); }
 
     public Animator? anim;
 

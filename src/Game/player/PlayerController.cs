@@ -36,7 +36,13 @@ public sealed class PlayerController : Component
     /// <summary>Height above the soldier's feet of the plane that mouse aiming points into, metres: the chest.</summary>
     public const float AimHeight = LocalInputCommands.AimHeight;
 
-    public static PlayerController? instant;
+    public static PlayerController? instant { get => PerWorld.Get<PlayerController>(); set => PerWorld.Set(value); }
+
+    /// <summary>
+    /// The camera's field of view out of the sniper zoom, degrees (the player's option; 60 unless changed); the
+    /// zoom widens it by as much as 80 does 60.
+    /// </summary>
+    public float normalFieldOfView = NormalFieldOfView;
 
     /// <summary>Walking speed, metres per second.</summary>
     public float speed = 6f;
@@ -193,7 +199,7 @@ public sealed class PlayerController : Component
         if (command.Zoom)
         {
             isactive = !isactive;
-            SetFieldOfView(isactive ? ZoomedFieldOfView : NormalFieldOfView);
+            SetFieldOfView(isactive ? normalFieldOfView + (ZoomedFieldOfView - NormalFieldOfView) : normalFieldOfView);
         }
     }
 
@@ -279,7 +285,7 @@ public sealed class PlayerController : Component
         else
         {
             Sniperzoomcam?.SetActive(false);
-            SetFieldOfView(NormalFieldOfView);
+            SetFieldOfView(normalFieldOfView);
         }
     }
 

@@ -39,7 +39,7 @@ public sealed class Player_Health : Component
 
     public SceneObject? GameOverManager;
 
-    public static Player_Health? instant;
+    public static Player_Health? instant { get => PerWorld.Get<Player_Health>(); set => PerWorld.Set(value); }
 
     public bool fallDamageImmune;
     public bool smallArmsImmune;
@@ -63,6 +63,12 @@ public sealed class Player_Health : Component
 
     /// <summary>The hurt flash, 0 to 2: raised by each hit, falling back to 0 within a fraction of a second.</summary>
     public float hurtLevel;
+
+    public Player_Health()
+    {
+        DefineRoutine(new HealthRegeneration(this));
+        DefineRoutine(new HurtScreenUpdate(this));
+    }
 
     /// <summary>Small-arms damage, in whole hit points.</summary>
     public void ApplyDamage(Hit hit)
@@ -159,27 +165,6 @@ public sealed class Player_Health : Component
         StartRoutine(nameof(HurtScreenUpdate));
     }
 
-    private IEnumerator HealthRegeneration()
-    {
-        yield return Wait.Seconds(regenDelay);
-        while (playerHealth < maxPlayerHealth)
-        {
-            playerHealth += Time.FixedDeltaTime * regenSpeed;
-            yield return Wait.NextPhysicsStep;
-        }
-
-        playerHealth = Math.Clamp(playerHealth, 0f, maxPlayerHealth);
-    }
-
-    private IEnumerator HurtScreenUpdate()
-    {
-        SetHurt(hurtLevel + HurtRise);
-        while (hurtLevel > 0f)
-        {
-            yield return null;
-            SetHurt(hurtLevel - (HurtFadePerSecond * Time.DeltaTime));
-        }
-    }
 
     private void SetHurt(float level)
     {
@@ -197,6 +182,67 @@ public sealed class Player_Health : Component
         if (Store.GetInt(SavedProgress.Audio) == 0)
         {
             GetComponent<AudioSource>()?.Play();
+        }
+    }
+
+    /// <summary>
+    /// Waits <see cref="regenDelay"/> seconds of game time, then regains health each physics step up to the
+    /// maximum, where health is clamped. Every hit starts it over, so it is a body kept for all the hits.
+    /// </summary>
+    private sealed class HealthRegeneration(Player_Health health) : RoutineBody(nameof(HealthRegeneration))
+    {
+        private GameSecondsWait? delay;
+        private bool waited;
+
+        public override void Reset() => waited = false;
+
+        public override bool MoveNext()
+        {
+            if (!waited)
+            {
+                waited = true;
+                if (delay is null || delay.Duration != health.regenDelay)
+                {
+                    delay = new GameSecondsWait(health.regenDelay);
+                }
+
+                Current = delay;
+                return true;
+            }
+
+            if (health.playerHealth < health.maxPlayerHealth)
+            {
+                health.playerHealth += health.Time.FixedDeltaTime * health.regenSpeed;
+                Current = Wait.NextPhysicsStep;
+                return true;
+            }
+
+            health.playerHealth = Math.Clamp(health.playerHealth, 0f, health.maxPlayerHealth);
+            return false;
+        }
+    }
+
+    /// <summary>Raises the hurt flash by <see cref="HurtRise"/>, then lowers it every frame until it is 0; every hit starts it over.</summary>
+    private sealed class HurtScreenUpdate(Player_Health health) : RoutineBody(nameof(HurtScreenUpdate))
+    {
+        private bool raised;
+
+        public override void Reset() => raised = false;
+
+        public override bool MoveNext()
+        {
+            if (raised)
+            {
+                health.SetHurt(health.hurtLevel - (HurtFadePerSecond * health.Time.DeltaTime));
+            }
+            else
+            {
+                raised = true;
+                health.SetHurt(health.hurtLevel + HurtRise);
+            }
+
+            Current = null;
+            return health.hurtLevel > 0f;
         }
     }
 }

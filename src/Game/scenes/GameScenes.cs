@@ -13,5 +13,9 @@ public static class GameScenes
         world.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         LevelScenes.Register(world);
+        world.Scenes.Register(Level_5.Name, NetworkLevelBuilder.Build);
+        world.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
+        DemoScene.Register(world);
+        world.Scenes.Register(WaveYardScene.Name, WaveYardScene.Build);
     }
 }

@@ -74,6 +74,22 @@ public static class GameUi
         Styled(parent.AddButton(name, layout, caption, Palette.Accent, size), Palette.TextDark, Palette.AccentLight);
 
     /// <summary>Any other action: slate with light capitals.</summary>
+    /// <summary>A text field in the menus' style: dark text on a light rounded box.</summary>
+    public static InputField Field(SceneObject parent, string name, UiLayout layout, string placeholder, InputContentType type, int limit)
+    {
+        var field = parent.AddInputField(name, layout, placeholder, type);
+        field.CharacterLimit = limit;
+        field.FontSize = BodySize;
+        field.Padding = 16f;
+        field.TextColor = Palette.TextDark;
+        var background = field.GetComponent<Image>()!;
+        background.Color = Palette.Text;
+        background.CornerRadius = 10f;
+        background.OutlineColor = Palette.PanelBorder;
+        background.OutlineThickness = 2f;
+        return field;
+    }
+
     public static Button SecondaryButton(SceneObject parent, string name, UiLayout layout, string caption, float size = 22f) =>
         Styled(parent.AddButton(name, layout, caption, Palette.Button, size), Palette.Text, Palette.PanelBorder);
 

@@ -31,8 +31,8 @@ public static class LevelBuilder
     private const float BaseTextHeight = 3.6f;
 
     /// <summary>
-    /// The base's health in protect-base mode: six soldiers firing on it from across the map bring down 100 in about
-    /// ten seconds, too soon for any defence; 500 stand about half a minute undefended, long enough to fight for.
+    /// The base's health in protect-base mode: six soldiers firing on it from across the map bring its 500 down in
+    /// about a minute undefended, long enough to fight for.
     /// </summary>
     public const float BaseHealth = 500f;
 
@@ -53,6 +53,14 @@ public static class LevelBuilder
         var grenade = LevelSoldier.GrenadeTemplate(world, content);
         var hud = new LevelHud(world, map);
         baseHealth.GaemoversUI = hud.GaemoversUI;
+        baseObject.AddComponent<BaseHealthBar>(b =>
+        {
+            b.health = baseHealth;
+            b.hud = hud.UIMenu;
+            b.fullHealth = BaseHealth;
+            b.height = BaseTextHeight + 1f;
+            b.color = GameOptions.ColourBlindTeams(world.Store) ? Palette.SafeFriend : Palette.Health;
+        });
         hud.ModeChoice.baseHealthText = baseHealth.basehealthui;
 
         var characters = new List<SceneObject>();
@@ -86,11 +94,13 @@ public static class LevelBuilder
         var camera = BuildCamera(world);
         foreach (var soldier in characters)
         {
-            soldier.GetComponent<Player.PlayerController>()!.snipercam = camera;
+            var controller = soldier.GetComponent<Player.PlayerController>()!;
+            controller.snipercam = camera;
+            controller.normalFieldOfView = camera.FieldOfView;
         }
     }
 
-    private static Camera BuildCamera(World world)
+    internal static Camera BuildCamera(World world)
     {
         var obj = world.CreateObject("Main Camera");
         obj.Tag = ObjectTags.MainCamera;
@@ -122,7 +132,8 @@ public static class LevelBuilder
         }
     }
 
-    private static void BuildPlace(World world, ContentLibrary content, LevelMap map)
+    /// <summary>The place of a map: sky, sun, ground with its collider, the edge, the map's props and the clouds.</summary>
+    internal static void BuildPlace(World world, ContentLibrary content, LevelMap map)
     {
         var rendering = RenderingSystem.Of(world);
         rendering.SkyColor = map.Sky;

@@ -14,7 +14,8 @@ namespace FrontierSiege.Game.Scenes;
 /// A level's screens: the heads-up display (clock, health, coins, weapon, ammunition, grenades, pause), the
 /// countdown, the on-screen controls, the red hurt overlay and the panels (help, pause, game over, base lost).
 /// Objects are named after the fields that hold them; buttons after the operations they call, which
-/// <see cref="Wire"/> connects once the level's managers exist.
+/// <see cref="Wire"/> connects once the level's managers exist. A networked level takes the display, the controls
+/// and the hurt overlay only, and lays its own panels on <see cref="Panels"/>.
 /// </summary>
 internal sealed class LevelHud
 {
@@ -27,7 +28,7 @@ internal sealed class LevelHud
     private readonly List<Button> managerButtons = [];
     private readonly List<Button> modeButtons = [];
 
-    public LevelHud(World world, LevelMap map)
+    public LevelHud(World world, LevelMap map, bool singlePlayerPanels = true)
     {
         float scale = GameOptions.HudScale.NumberIn(world.Store);
         var display = world.CreateCanvas("UIMenu", 5);
@@ -39,8 +40,20 @@ internal sealed class LevelHud
         var hurt = world.CreateCanvas("HurtScreen", 15).SceneObject;
         HurtScreenUI = hurt.AddPanel("HurtScreenUI", UiLayout.Fill, Palette.Negative.WithAlpha(0f));
         HurtScreenUI.RaycastTarget = false;
-        BuildPanels(world.CreateCanvas("Panels", 20).SceneObject, map);
+        Panels = world.CreateCanvas("Panels", 20).SceneObject;
+        if (singlePlayerPanels)
+        {
+            BuildPanels(Panels, map);
+        }
     }
+
+    /// <summary>The canvas over the display that holds the level's panels.</summary>
+    public SceneObject Panels { get; }
+
+    /// <summary>The pause control at the top right, named after the level manager's operation it calls.</summary>
+    public Button PauseButton { get; private set; } = null!;
+
+    public Label AmmoUI { get; private set; } = null!;
 
     public SceneObject UIMenu { get; private set; } = null!;
 
@@ -135,7 +148,8 @@ internal sealed class LevelHud
         Timer = HudStyle.Text(TextUI, GameManagers.TimerTextName, UiLayout.Fill, "0:0", 38f);
 
         // Top right: pause.
-        managerButtons.Add(HudStyle.Button(canvas, nameof(GameManagers.GetPause), UiLayout.Anchored(Anchor.TopRight, new Vector2(-Margin, 20f), new Vector2(64f, 56f)), "II", Palette.Button, 28f));
+        PauseButton = HudStyle.Button(canvas, nameof(GameManagers.GetPause), UiLayout.Anchored(Anchor.TopRight, new Vector2(-Margin, 20f), new Vector2(64f, 56f)), "II", Palette.Button, 28f);
+        managerButtons.Add(PauseButton);
 
         // Bottom centre, between the sticks: the weapon in hand, its ammunition and the grenades left.
         var weapon = HudStyle.Plate(canvas, "WeaponPanel", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -22f), new Vector2(440f, 84f))).SceneObject;
@@ -145,7 +159,7 @@ internal sealed class LevelHud
         granedcount = HudStyle.Text(weapon, "granedcount", UiLayout.Anchored(Anchor.Right, new Vector2(-14f, 0f), new Vector2(50f, 40f)), "3", 30f, TextAlign.Left);
 
         // A direct child of the display, where the level manager looks for it; drawn over the weapon plate.
-        HudStyle.Text(canvas, GameManagers.AmmoUIName, UiLayout.Anchored(Anchor.Bottom, new Vector2(11f, -29f), new Vector2(150f, 70f)), AmmoText.Infinite, 30f, TextAlign.Left, Palette.Ammo);
+        AmmoUI = HudStyle.Text(canvas, GameManagers.AmmoUIName, UiLayout.Anchored(Anchor.Bottom, new Vector2(11f, -29f), new Vector2(150f, 70f)), AmmoText.Infinite, 30f, TextAlign.Left, Palette.Ammo);
 
         // The countdown, big in the middle of the screen.
         goui = HudStyle.Text(canvas, "goui", UiLayout.Anchored(Anchor.Center, new Vector2(0f, -60f), new Vector2(600f, 200f)), "", 150f, TextAlign.Center, Palette.Countdown);

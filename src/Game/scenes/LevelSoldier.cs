@@ -13,7 +13,8 @@ namespace FrontierSiege.Game.Scenes;
 /// <summary>
 /// The player's soldier of one character, as a level holds it (inactive until the level manager picks it): its
 /// body, the character's model wearing the shared uniform material the menu's skin choice re-textures, every
-/// weapon model of the menu's weapon list in its order, and its controller and health.
+/// weapon model of the menu's weapon list in its order, and its controller and health. A match holds it as a
+/// template to spawn over the network, whose health the match brings.
 /// </summary>
 internal static class LevelSoldier
 {
@@ -50,10 +51,11 @@ internal static class LevelSoldier
         return template;
     }
 
-    public static SceneObject Build(World world, ContentLibrary content, int character, LevelMap map, LevelHud hud, SceneObject grenade)
+    public static SceneObject Build(World world, ContentLibrary content, int character, LevelMap map, LevelHud hud, SceneObject grenade, bool networked = false)
     {
-        var soldier = world.CreateObject(ContentLibrary.Characters[character].Name);
-        soldier.SetActive(false);
+        string name = ContentLibrary.Characters[character].Name;
+        var soldier = networked ? world.CreateTemplate(name) : world.CreateObject(name);
+        soldier.SetActive(networked);
         soldier.Tag = ObjectTags.Player;
         soldier.Transform.SetPositionAndRotation(map.PlayerStart, Rotations.LookRotation(-Vector3.UnitX));
 
@@ -108,13 +110,17 @@ internal static class LevelSoldier
             p.animname = [FiringFlag];
             p.indexweapons = 1;
         });
-        soldier.AddComponent<Player_Health>(h =>
+        if (!networked)
         {
-            h.HealthbarUI = hud.HealthbarUI;
-            h.GameOverManager = hud.GameOverUI;
-            h.hideui = [hud.UIMenu, hud.InControlers];
-            h.HurtScreenUI = hud.HurtScreenUI;
-        });
+            soldier.AddComponent<Player_Health>(h =>
+            {
+                h.HealthbarUI = hud.HealthbarUI;
+                h.GameOverManager = hud.GameOverUI;
+                h.hideui = [hud.UIMenu, hud.InControlers];
+                h.HurtScreenUI = hud.HurtScreenUI;
+            });
+        }
+
         Combat.Arsenal.Equip(content, soldier, hud.UIMenu);
         return soldier;
     }

@@ -5,6 +5,7 @@ using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Content;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
+using FrontierSiege.Game.Network;
 using FrontierSiege.Game.Services;
 
 namespace FrontierSiege.Game.Scenes;
@@ -30,10 +31,11 @@ public static partial class MainMenuScene
         menu.MultplayerCharacterUI = BuildCharacterPanel(canvas, content, s, multiplayer: true);
         menu.MultplyerWeaponsUI = BuildWeaponPanel(canvas, s, multiplayer: true);
         menu.MultplayerMap = BuildMapPanel(canvas, s, multiplayer: true);
-        menu.MultiplayerUI = BuildLobby(canvas, s);
-        // The lobby's host and join buttons both lead to the host panel, so its heading names neither.
-        menu.Host = BuildOnlinePanel(canvas, s, "Host", "ONLINE MATCH");
-        menu.Join = BuildOnlinePanel(canvas, s, "Join", "JOIN A MATCH");
+        var join = BuildOnlinePanel(canvas, s, "Join", "JOIN A MATCH", hosting: false);
+        menu.MultiplayerUI = BuildLobby(canvas, s, join);
+        join.lobby = menu.MultiplayerUI;
+        menu.Host = BuildOnlinePanel(canvas, s, "Host", "HOST A MATCH", hosting: true).SceneObject;
+        menu.Join = join.SceneObject;
         menu.OptionUI = BuildOptions(canvas, s);
         BuildTopBar(canvas, s);
 
@@ -41,6 +43,7 @@ public static partial class MainMenuScene
         menu.StorePanel = BuildStore(dialogs, s);
         menu.RewardsMenu = BuildRewardPanel(dialogs, s);
         AddControlsHelp(dialogs);
+        BuildQuitConfirm(s);
 
         stage.Director.CharacterPanels = [menu.CharacterUI, menu.MultplayerCharacterUI];
         stage.Director.WeaponPanels = [menu.WeaponsUI, menu.MultplyerWeaponsUI];
@@ -65,7 +68,7 @@ public static partial class MainMenuScene
             ("Action_SinglePLayer", "SINGLE PLAYER", true, b => b.Calls(s.Menu, nameof(MainMenu.Action_SinglePLayer))),
             ("Action_Multiplayer", "MULTIPLAYER", true, b => b.Calls(s.Animation, nameof(UIAnimation.Action_ClickMethod), UIAnimation.MultiplayerMethod)),
             ("GetOption", "OPTIONS", false, b => b.Calls(s.Menu, nameof(MainMenu.GetOption))),
-            ("GetQuit", "QUIT", false, b => b.Calls(s.Menu, nameof(MainMenu.GetQuit))),
+            ("AskQuit", "QUIT", false, b => b.Calls(s.QuitConfirm, nameof(PanelToggle.Show))),
         };
         for (int i = 0; i < rows.Length; i++)
         {
@@ -236,14 +239,20 @@ public static partial class MainMenuScene
         const float gap = 12f;
         float width = (operations.Length * size) + ((operations.Length - 1) * gap);
         var row = GameUi.Panel(panel, "SkinSwatches", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -112f), new Vector2(width + 28f, size + 22f))).SceneObject;
+        var mark = row.AddComponent<SkinMark>(m =>
+        {
+            m.menu = menu;
+            m.chosen = Palette.Accent;
+            m.other = Palette.PanelBorder;
+        });
         for (int i = 0; i < operations.Length; i++)
         {
             var swatch = row.CreateUiObject(operations[i], UiLayout.Anchored(Anchor.Left, new Vector2(14f + (i * (size + gap)), 0f), new Vector2(size, size)));
-            swatch.AddComponent<Image>(img =>
+            mark.swatches.Add(swatch.AddComponent<Image>(img =>
             {
                 img.Texture = skins[i];
                 img.OutlineColor = Palette.PanelBorder;
-            });
+            }));
             var button = swatch.AddComponent<Button>(b =>
             {
                 b.HighlightedColor = new(1.2f, 1.2f, 1.2f);
@@ -348,7 +357,7 @@ public static partial class MainMenuScene
         return cards;
     }
 
-    private static SceneObject BuildLobby(SceneObject canvas, MenuServices s)
+    private static SceneObject BuildLobby(SceneObject canvas, MenuServices s, OnlineMatchPanel join)
     {
         var menu = s.Menu;
         var panel = canvas.CreateUiObject("MultiplayerUI", UiLayout.Fill);
@@ -358,26 +367,48 @@ public static partial class MainMenuScene
         GameUi.Title(card, "LobbyTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(500f, 48f)), "TEAM MATCH", 36f);
         GameUi.Text(card, "LobbyText", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 76f), new Vector2(480f, 60f)), "Red against blue, up to four players. Eliminate the other team or take down its base.", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
         GameUi.PrimaryButton(card, "GetMultplayerOpen", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 156f), new Vector2(360f, 62f)), "HOST A MATCH").Calls(menu, nameof(MainMenu.GetMultplayerOpen));
-        GameUi.PrimaryButton(card, "GetJoin", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 232f), new Vector2(360f, 62f)), "JOIN A MATCH").Calls(menu, nameof(MainMenu.GetJoin));
+        GameUi.PrimaryButton(card, nameof(OnlineMatchPanel.GetJoinPanel), UiLayout.Anchored(Anchor.Top, new Vector2(0f, 232f), new Vector2(360f, 62f)), "JOIN A MATCH")
+            .Calls(join, nameof(OnlineMatchPanel.GetJoinPanel)).Calls(menu, nameof(MainMenu.PlayClick));
         GameUi.SecondaryButton(card, "MuplayerBack", UiLayout.Anchored(Anchor.Top, new Vector2(-92f, 330f), new Vector2(176f, 56f)), "MAPS").Calls(menu, nameof(MainMenu.MuplayerBack));
         var home = card.World.CreateObject("MainMenuLoader").AddComponent<test>();
         GameUi.SecondaryButton(card, "mainMenu", UiLayout.Anchored(Anchor.Top, new Vector2(92f, 330f), new Vector2(176f, 56f)), "MAIN MENU").Calls(home, nameof(test.mainMenu));
         return panel;
     }
 
-    /// <summary>The host and join panels: they wait for the room server, which a later build brings.</summary>
-    private static SceneObject BuildOnlinePanel(SceneObject canvas, MenuServices s, string name, string heading)
+    /// <summary>
+    /// The host panel (after the host's map step) starts a room server inside the game; the join panel connects to
+    /// an address. Both show where the connection stands.
+    /// </summary>
+    private static OnlineMatchPanel BuildOnlinePanel(SceneObject canvas, MenuServices s, string name, string heading, bool hosting)
     {
         var panel = canvas.CreateUiObject(name, UiLayout.Fill);
         panel.SetActive(false);
         GameUi.Scrim(panel, name + "Scrim");
-        var card = GameUi.Panel(panel, name + "Card", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(560f, 360f))).SceneObject;
-        GameUi.Title(card, name + "Title", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(500f, 48f)), heading, 36f);
-        GameUi.Text(card, name + "Text", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 90f), new Vector2(480f, 90f)), "Online matches need the room server, which is not part of this build yet.", GameUi.BodySize, TextAlign.Center, Palette.TextDim);
-        var connect = GameUi.PrimaryButton(card, "Connect", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 196f), new Vector2(300f, 62f)), "CONNECT");
-        connect.Interactable = false;
+        var card = GameUi.Panel(panel, name + "Card", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(600f, 460f))).SceneObject;
+        var online = panel.AddComponent<OnlineMatchPanel>();
+        online.hosting = hosting;
+        GameUi.Title(card, name + "Title", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 22f), new Vector2(540f, 48f)), heading, 36f);
+        var about = hosting
+            ? "Host the match on this computer. The others join at the address shown once the room is open."
+            : "Join a match hosted on another computer, at the address its host sees.";
+        GameUi.Text(card, name + "Text", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 78f), new Vector2(520f, 60f)), about, GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+        var control = UiLayout.Anchored(Anchor.Top, new Vector2(0f, 152f), new Vector2(420f, 56f));
+        if (hosting)
+        {
+            var toggle = GameUi.SecondaryButton(card, nameof(OnlineMatchPanel.ToggleLocalNetwork), control, "");
+            toggle.Calls(online, nameof(OnlineMatchPanel.ToggleLocalNetwork)).Calls(s.Menu, nameof(MainMenu.PlayClick));
+            online.localNetworkCaption = GameUi.Caption(toggle);
+        }
+        else
+        {
+            online.addressField = GameUi.Field(card, "ServerAddress", control, "host:port", InputContentType.Standard, 64);
+        }
+
+        GameUi.PrimaryButton(card, nameof(OnlineMatchPanel.Connect), UiLayout.Anchored(Anchor.Top, new Vector2(0f, 226f), new Vector2(300f, 62f)), "CONNECT")
+            .Calls(online, nameof(OnlineMatchPanel.Connect)).Calls(s.Menu, nameof(MainMenu.PlayClick));
+        online.statusText = GameUi.Text(card, name + "Status", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 300f), new Vector2(540f, 64f)), "", GameUi.SmallSize, TextAlign.Center, Palette.Accent);
         GameUi.SecondaryButton(card, "MuplayerBack", UiLayout.Anchored(Anchor.Bottom, new Vector2(0f, -24f), new Vector2(200f, 56f)), "BACK").Calls(s.Menu, nameof(MainMenu.MuplayerBack));
-        return panel;
+        return online;
     }
 
     private const float OptionRow = 40f;
@@ -465,6 +496,21 @@ public static partial class MainMenuScene
         }
 
         return (Switch(onName, "ON", 172f, 0, showOn), Switch(offName, "OFF", 274f, 1, showOff));
+    }
+
+    /// <summary>The dialog that QUIT and Esc open: quitting is confirmed, or the player stays.</summary>
+    private static void BuildQuitConfirm(MenuServices s)
+    {
+        var dialog = s.QuitConfirm.SceneObject;
+        GameUi.Scrim(dialog, "QuitScrim");
+        var card = GameUi.Panel(dialog, "QuitCard", UiLayout.Anchored(Anchor.Center, Vector2.Zero, new Vector2(480f, 250f))).SceneObject;
+        GameUi.Title(card, "QuitTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 24f), new Vector2(420f, 46f)), "QUIT THE GAME?", 32f);
+        GameUi.Text(card, "QuitText", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 78f), new Vector2(420f, 30f)), "Your coins and weapons are saved.", GameUi.SmallSize, TextAlign.Center, Palette.TextDim);
+        GameUi.PrimaryButton(card, nameof(MainMenu.GetQuit), UiLayout.Anchored(Anchor.Bottom, new Vector2(-110f, -28f), new Vector2(190f, 60f)), "QUIT").Calls(s.Menu, nameof(MainMenu.GetQuit));
+        GameUi.SecondaryButton(card, "Stay", UiLayout.Anchored(Anchor.Bottom, new Vector2(110f, -28f), new Vector2(190f, 60f)), "STAY")
+            .Calls(s.QuitConfirm, nameof(PanelToggle.Hide))
+            .Calls(s.Menu, nameof(MainMenu.PlayClick));
+        dialog.SetActive(false);
     }
 
     private static SceneObject BuildStore(SceneObject dialogs, MenuServices s)

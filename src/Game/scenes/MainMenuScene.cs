@@ -33,8 +33,8 @@ public static partial class MainMenuScene
     /// <summary>Prices in coins of the characters of <see cref="ContentLibrary.Characters"/>: the first two are free.</summary>
     public static readonly IReadOnlyList<int> CharacterPrices = [0, 0, 800, 1200, 2000];
 
-    /// <summary>Hit points, as shown; every soldier starts a level with the same health.</summary>
-    public const string CharacterHealth = "500";
+    /// <summary>Hit points, as shown: every soldier starts a level with the player's full health, 100.</summary>
+    public const string CharacterHealth = "100";
 
     /// <summary>What the daily reward button may pay.</summary>
     public static readonly int[] DailyRewardCoins = [50, 75, 100, 150, 200];
@@ -52,13 +52,13 @@ public static partial class MainMenuScene
         var clickSource = click.AddComponent<AudioSource>(s => s.PlayOnCreate = false);
         click.AddComponent<AudioOnOff>();
         var music = world.CreateObject("MenuMusic");
-        music.AddComponent<AudioSource>(s =>
+        var musicSource = music.AddComponent<AudioSource>(s =>
         {
-            s.Clip = content.Sounds.Get(SoundId.MenuMusic);
             s.Loop = true;
             s.Music = true;
             s.Volume = 0.55f;
         });
+        content.Sounds.PutWhenMade(musicSource, SoundId.MenuMusic);
         music.AddComponent<BgMusicOnOff>();
 
         var menu = world.CreateObject("MainMenu").AddComponent<MainMenu>();
@@ -72,7 +72,8 @@ public static partial class MainMenuScene
             world.CreateObject("SoundHanadler").AddComponent<SoundHanadler>(),
             world.CreateObject("UIAnimation").AddComponent<UIAnimation>(a => a.uimethod = menu),
             world.CreateObject("SquinesAnimation").AddComponent<SquinesAnimation>(),
-            world.CreateObject("ShortOfCoins").AddComponent<ShortOfCoins>(c => c.shop = shop));
+            world.CreateObject("ShortOfCoins").AddComponent<ShortOfCoins>(c => c.shop = shop),
+            world.CreateCanvas("QuitCanvas", sortOrder: 30).SceneObject.CreateUiObject("QuitConfirm", Engine.UI.UiLayout.Fill).AddComponent<PanelToggle>());
 
         menu.playsound = clickSource;
         menu.Clickme = content.Sounds.Get(SoundId.MenuClick);
@@ -85,7 +86,7 @@ public static partial class MainMenuScene
         ServicesUi.AddMenuExtras(world, menu, ads);
 
         world.CreateObject("Action_ResumeMenu").AddComponent<CallsOnFirstRun>().calls.AddPersistent(menu, nameof(MainMenu.Action_ResumeMenu));
-        world.CreateObject("QuitOnEscapeOrBack").AddComponent<QuitOnEscapeOrBack>();
+        world.CreateObject("QuitOnEscapeOrBack").AddComponent<QuitOnEscapeOrBack>(q => q.confirm = services.QuitConfirm.SceneObject);
         world.CreateObject("SampleReviewScript").AddComponent<SampleReviewScript>();
         world.CreateObject("Fading").AddComponent<Fading>(f => f.fadeOutTexture = GameUi.Black);
     }
@@ -132,7 +133,8 @@ public static partial class MainMenuScene
         SoundHanadler Sound,
         UIAnimation Animation,
         SquinesAnimation Links,
-        ShortOfCoins Shortfall);
+        ShortOfCoins Shortfall,
+        PanelToggle QuitConfirm);
 
     /// <summary>The desktop controls, over everything, shown and hidden with F1.</summary>
     private static void AddControlsHelp(SceneObject dialogs)
@@ -140,17 +142,19 @@ public static partial class MainMenuScene
         var window = dialogs.CreateUiObject("ControlsHelp", UiLayout.Fill);
         window.SetActive(false);
         GameUi.Scrim(window, "ControlsScrim");
-        var card = GameUi.Panel(window, "ControlsCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(620f, 440f))).SceneObject;
+        var card = GameUi.Panel(window, "ControlsCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 20f), new Vector2(660f, 520f))).SceneObject;
         GameUi.Title(card, "ControlsTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 20f), new Vector2(500f, 46f)), "CONTROLS", 34f);
         (string Action, string Keys)[] lines =
         [
             ("Move", "W A S D / arrow keys"),
             ("Aim and fire", "hold the left mouse button"),
-            ("Next weapon", "Q / mouse wheel"),
+            ("Next weapon", "Q"),
             ("Grenade", "G"),
             ("Reload", "R"),
             ("Sniper zoom", "right mouse button / Z"),
+            ("Camera", "mouse wheel: nearer / farther"),
             ("Pause", "Esc"),
+            ("Screenshot", "F12"),
         ];
         for (int i = 0; i < lines.Length; i++)
         {

@@ -46,7 +46,7 @@ public static partial class ServicesUi
 
     private static void BuildServiceColumn(SceneObject main, MainMenu menu, AdsManager ads, Leaderboard leaderboard, FeedbackManager feedback)
     {
-        var column = GameUi.Panel(main, "ServicesColumn", UiLayout.Anchored(Anchor.Right, new Vector2(-48f, 24f), new Vector2(260f, 430f))).SceneObject;
+        var column = GameUi.Panel(main, "ServicesColumn", UiLayout.Anchored(Anchor.Right, new Vector2(-48f, 24f), new Vector2(260f, 482f))).SceneObject;
         GameUi.Title(column, "ServicesTitle", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 18f), new Vector2(230f, 34f)), "FIELD OFFICE", 24f);
         var rows = new (string Name, string Caption, Component Target)[]
         {
@@ -65,6 +65,11 @@ public static partial class ServicesUi
             var button = i == 0 ? GameUi.PrimaryButton(column, name, layout, caption, 21f) : GameUi.SecondaryButton(column, name, layout, caption, 19f);
             button.Calls(target, name).Calls(menu, nameof(MainMenu.PlayClick));
         }
+
+        // The demonstration scenes: the movement yard, which leads on to the wave yard.
+        var demos = column.AddComponent<OnClickLoadSomething>(l => l.ResourceToLoad = DemoScene.Name);
+        GameUi.SecondaryButton(column, "Demos", UiLayout.Anchored(Anchor.Top, new Vector2(0f, 62f + (rows.Length * 52f)), new Vector2(220f, 44f)), "DEMOS", 19f)
+            .Calls(demos, nameof(OnClickLoadSomething.OnClick)).Calls(menu, nameof(MainMenu.PlayClick));
     }
 
     private static void BuildFeedbackPanel(SceneObject dialogs, FeedbackManager feedback, MainMenu menu)
@@ -94,20 +99,8 @@ public static partial class ServicesUi
     private static SceneObject Card(SceneObject parent, string name, UiLayout layout) =>
         GameUi.Panel(parent, name, layout, Palette.Panel.WithAlpha(0.97f)).SceneObject;
 
-    private static InputField Field(SceneObject card, string name, float top, string placeholder, InputContentType type, int limit)
-    {
-        var field = card.AddInputField(name, UiLayout.Anchored(Anchor.TopLeft, new Vector2(50f, top), new Vector2(560f, 56f)), placeholder, type);
-        field.CharacterLimit = limit;
-        field.FontSize = GameUi.BodySize;
-        field.Padding = 16f;
-        field.TextColor = Palette.TextDark;
-        var background = field.GetComponent<Image>()!;
-        background.Color = Palette.Text;
-        background.CornerRadius = 10f;
-        background.OutlineColor = Palette.PanelBorder;
-        background.OutlineThickness = 2f;
-        return field;
-    }
+    private static InputField Field(SceneObject card, string name, float top, string placeholder, InputContentType type, int limit) =>
+        GameUi.Field(card, name, UiLayout.Anchored(Anchor.TopLeft, new Vector2(50f, top), new Vector2(560f, 56f)), placeholder, type, limit);
 
     private static void BuildCredits(SceneObject dialogs, FeedbackManager feedback, MainMenu menu)
     {

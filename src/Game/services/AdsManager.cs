@@ -3,6 +3,7 @@ using FrontierSiege.Engine.Audio;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Game.Match;
 using FrontierSiege.Game.Menu;
+using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Services;
 
@@ -23,7 +24,7 @@ public sealed class AdsManager : Component, IAdsManager
 
     public static readonly IReadOnlyList<string> TestDevices = ["SIMULATOR", "0123456789ABCDEF0123456789ABCDEF"];
 
-    private static AdsManager? instance;
+    private static AdsManager? instance { get => PerWorld.Get<AdsManager>(); set => PerWorld.Set(value); }
 
     /// <summary>The banner provider; the scene sets it before the manager first runs.</summary>
     public IBannerAds? bannerAds;

@@ -20,7 +20,7 @@ public sealed class Leaderboard : Component
     /// <summary>Seconds of game time between the first run and the sign-in.</summary>
     public const float SignInDelaySeconds = 1f;
 
-    private static Leaderboard? instance;
+    private static Leaderboard? instance { get => PerWorld.Get<Leaderboard>(); set => PerWorld.Set(value); }
 
     /// <summary>The provider; the scene sets it before the component first runs.</summary>
     public IGameServices? platform;

@@ -1,5 +1,6 @@
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Services;
 
@@ -10,7 +11,7 @@ namespace FrontierSiege.Game.Services;
 /// </summary>
 public sealed class ProgressDialog : Component
 {
-    public static ProgressDialog? Current;
+    public static ProgressDialog? Current { get => PerWorld.Get<ProgressDialog>(); set => PerWorld.Set(value); }
 
     public SceneObject? panel;
     public Label? titleText;

@@ -1,5 +1,6 @@
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Services;
 
@@ -9,7 +10,7 @@ namespace FrontierSiege.Game.Services;
 /// </summary>
 public sealed class ScreenNotice : Component
 {
-    public static ScreenNotice? Current;
+    public static ScreenNotice? Current { get => PerWorld.Get<ScreenNotice>(); set => PerWorld.Set(value); }
 
     public SceneObject? panel;
     public Label? text;

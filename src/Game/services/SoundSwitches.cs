@@ -24,7 +24,11 @@ public sealed class SoundHanadler : Component
 public sealed class AudioOnOff : Component
 {
     /// <summary>The effects source of the switch that ran last.</summary>
-    public static AudioSource? onoff;
+    public static AudioSource? onoff
+    {
+        get => PerWorld.State<SoundSources>().Effects;
+        set => PerWorld.State<SoundSources>().Effects = value;
+    }
 
     /// <summary>1 mutes, 0 unmutes; other values are ignored.</summary>
     public static void Action_Audio(int value) => SetMute(onoff, value);
@@ -51,7 +55,11 @@ public sealed class AudioOnOff : Component
 public sealed class BgMusicOnOff : Component
 {
     /// <summary>The music source of the switch that ran last.</summary>
-    public static AudioSource? onoff;
+    public static AudioSource? onoff
+    {
+        get => PerWorld.State<SoundSources>().Music;
+        set => PerWorld.State<SoundSources>().Music = value;
+    }
 
     /// <summary>1 mutes, 0 unmutes; other values are ignored.</summary>
     public static void Action_BG(int value) => AudioOnOff.SetMute(onoff, value);
@@ -64,4 +72,11 @@ public sealed class BgMusicOnOff : Component
             Action_BG(1);
         }
     }
+}
+
+/// <summary>The world's effects and music sources that the sound switches mute.</summary>
+internal sealed class SoundSources
+{
+    public AudioSource? Effects;
+    public AudioSource? Music;
 }

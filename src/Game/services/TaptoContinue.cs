@@ -1,4 +1,5 @@
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Services;
 
@@ -6,7 +7,11 @@ namespace FrontierSiege.Game.Services;
 public sealed class TaptoContinue : Component
 {
     /// <summary>True once the overlay has been passed in this run.</summary>
-    public static bool IsOnTime;
+    public static bool IsOnTime
+    {
+        get => PerWorld.State<Passed>().Value;
+        set => PerWorld.State<Passed>().Value = value;
+    }
 
     public SceneObject? Canvases;
 
@@ -17,4 +22,10 @@ public sealed class TaptoContinue : Component
     }
 
     protected override void OnCreated() => Canvases?.SetActive(!IsOnTime);
+
+    /// <summary>The world's memory that the overlay was passed.</summary>
+    private sealed class Passed
+    {
+        public bool Value;
+    }
 }

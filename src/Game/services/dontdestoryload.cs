@@ -1,4 +1,5 @@
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Services;
 
@@ -14,7 +15,7 @@ public sealed class dontdestoryload : Component
 {
     public const string FirstLevel = "Level_1";
 
-    public static dontdestoryload? instant;
+    public static dontdestoryload? instant { get => PerWorld.Get<dontdestoryload>(); set => PerWorld.Set(value); }
 
     private bool sceneChanged;
 

@@ -248,41 +248,18 @@ public sealed partial class RoomClient
 
     private void SendProperties(int actor, IReadOnlyDictionary<string, object?> properties)
     {
-        var started = false;
-        var countAt = 0;
-        byte count = 0;
+        var batch = new PropertyBatch(writer, w => w.Begin(MessageKind.SetProperties).WriteInt32(actor), _ => Send(Delivery.Reliable));
         foreach (var (key, value) in properties)
         {
-            if (!started || writer.Length > writer.Capacity - 140 || count == ProtocolLimits.MaxPropertiesPerMessage)
-            {
-                if (started)
-                {
-                    writer.PatchByte(countAt, count);
-                    Send(Delivery.Reliable);
-                }
-
-                writer.Begin(MessageKind.SetProperties).WriteInt32(actor);
-                countAt = writer.Length;
-                writer.WriteByte(0);
-                count = 0;
-                started = true;
-            }
-
-            writer.WriteString(key, ProtocolLimits.MaxKeyBytes);
+            batch.Key(key);
             WireValue.Write(writer, value);
             if (writer.Overflowed)
             {
                 throw new ArgumentException($"Property {key} is longer than the limits allow.", nameof(properties));
             }
-
-            count++;
         }
 
-        if (started)
-        {
-            writer.PatchByte(countAt, count);
-            Send(Delivery.Reliable);
-        }
+        batch.Flush();
     }
 
     private List<NetPlayer> Fill(List<NetPlayer> list, bool includeLocal, Team? team)

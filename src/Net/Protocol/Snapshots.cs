@@ -75,7 +75,8 @@ public sealed class SnapshotRecord
 /// <summary>
 /// Sends snapshots to one receiver as changes against the last snapshot that receiver acknowledged; with no usable
 /// acknowledgement it sends whole states. Entry: view id (7-bit groups), then 1 and a bit mask of changed bytes
-/// followed by those bytes, or 2, a length and the whole state. A view equal to its baseline is left out.
+/// followed by those bytes, 2, a length and the whole state, or 3 for a view the baseline had and this one has not.
+/// A view equal to its baseline is left out.
 /// </summary>
 public sealed class SnapshotEncoder
 {
@@ -154,6 +155,16 @@ public sealed class SnapshotEncoder
             }
 
             written++;
+        }
+
+        for (var i = 0; baseline is not null && i < baseline.Count; i++)
+        {
+            if (record.IndexOf(baseline.ViewId(i)) < 0)
+            {
+                WriteVarint(writer, baseline.ViewId(i));
+                writer.WriteByte(3);
+                written++;
+            }
         }
 
         if (!writer.Overflowed)
@@ -253,7 +264,7 @@ public sealed class SnapshotDecoder
         var hasBaseline = reader.ReadBool();
         var baselineSequence = reader.ReadUInt16();
         var count = reader.ReadByte();
-        if (reader.Failed || count > ProtocolLimits.MaxViewsPerSnapshot)
+        if (reader.Failed || count > 2 * ProtocolLimits.MaxViewsPerSnapshot)
         {
             reader.Fail();
             return null;
@@ -341,6 +352,10 @@ public sealed class SnapshotDecoder
                     Replace(target, viewId, state);
                 }
             }
+            else if (form == 3)
+            {
+                Replace(target, viewId, default, remove: true);
+            }
             else
             {
                 reader.Fail();
@@ -362,12 +377,20 @@ public sealed class SnapshotDecoder
 
     private readonly SnapshotRecord rebuild = new();
 
-    private void Replace(SnapshotRecord target, int viewId, ReadOnlySpan<byte> state)
+    /// <summary>Gives a view a state of another length, or takes it out.</summary>
+    private void Replace(SnapshotRecord target, int viewId, ReadOnlySpan<byte> state, bool remove = false)
     {
         rebuild.Clear();
         for (var i = 0; i < target.Count; i++)
         {
-            rebuild.Add(target.ViewId(i), target.ViewId(i) == viewId ? state : target.State(i));
+            if (target.ViewId(i) != viewId)
+            {
+                rebuild.Add(target.ViewId(i), target.State(i));
+            }
+            else if (!remove)
+            {
+                rebuild.Add(viewId, state);
+            }
         }
 
         target.CopyFrom(rebuild);

@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
 using FrontierSiege.Net.Transport;
 
 namespace FrontierSiege.Net.Server;
@@ -23,6 +25,9 @@ public sealed class EmbeddedServer : IDisposable
 
     public int Port { get; }
 
+    /// <summary>Where players on the local network reach this server, when it lets them in: "192.168.1.20:40123".</summary>
+    public string? LocalNetworkAddress { get; private init; }
+
     public ServerCounters Counters => server.Counters;
 
     public static EmbeddedServer Start(bool allowLocalNetwork = false, int port = 0, ServerOptions? options = null, Action<string>? log = null, DoorOptions? door = null)
@@ -32,7 +37,31 @@ public sealed class EmbeddedServer : IDisposable
         var transport = LiteNetServerTransport.Listen(bind, port, clock, door);
         var server = new RoomServer(transport, clock, options, log: log);
         server.Start();
-        return new EmbeddedServer(server, transport.Port, bind);
+        return new EmbeddedServer(server, transport.Port, bind)
+        {
+            LocalNetworkAddress = allowLocalNetwork && FirstLocalNetworkAddress() is { } address ? $"{address}:{transport.Port}" : null,
+        };
+    }
+
+    private static IPAddress? FirstLocalNetworkAddress()
+    {
+        foreach (var card in NetworkInterface.GetAllNetworkInterfaces())
+        {
+            if (card.OperationalStatus != OperationalStatus.Up || card.NetworkInterfaceType == NetworkInterfaceType.Loopback)
+            {
+                continue;
+            }
+
+            foreach (var unicast in card.GetIPProperties().UnicastAddresses)
+            {
+                if (unicast.Address.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(unicast.Address))
+                {
+                    return unicast.Address;
+                }
+            }
+        }
+
+        return null;
     }
 
     public void Dispose() => server.Dispose();

@@ -173,6 +173,7 @@ public sealed partial class RoomServer
         seat.Connection = conn;
         conn.Room = room;
         conn.Player = seat;
+        conn.ResetStreams();
         room.EmptySince = -1;
         Counters.AddPlayers(1);
         if (room.MasterActor == 0)
@@ -198,7 +199,7 @@ public sealed partial class RoomServer
         {
             WritePlayer(room, p);
             Send(conn.Id, Delivery.Reliable);
-            SendProperties(room, p, conn.Id);
+            SendProperties(p, conn.Id);
         }
 
         foreach (var v in room.Views)
@@ -247,40 +248,23 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Sends a seat's whole property table in as many messages as it takes, marked as the initial values.</summary>
-    private void SendProperties(ServerRoom room, ServerPlayer p, int connection)
+    private void SendProperties(ServerPlayer p, int connection)
     {
-        var started = false;
-        var countAt = 0;
-        byte count = 0;
+        var batch = new PropertyBatch(
+            writer,
+            w =>
+            {
+                w.Begin(MessageKind.PropertiesChanged).WriteInt32(p.Actor);
+                w.WriteBool(true);
+            },
+            w => Send(connection, w, Delivery.Reliable));
         foreach (var (key, value) in p.Properties)
         {
-            if (!started || writer.Length > writer.Capacity - 140 || count == byte.MaxValue)
-            {
-                if (started)
-                {
-                    writer.PatchByte(countAt, count);
-                    Send(connection, Delivery.Reliable);
-                }
-
-                writer.Begin(MessageKind.PropertiesChanged);
-                writer.WriteInt32(p.Actor);
-                writer.WriteBool(true);
-                countAt = writer.Length;
-                writer.WriteByte(0);
-                count = 0;
-                started = true;
-            }
-
-            writer.WriteString(key, ProtocolLimits.MaxKeyBytes);
+            batch.Key(key);
             value.Write(writer);
-            count++;
         }
 
-        if (started)
-        {
-            writer.PatchByte(countAt, count);
-            Send(connection, Delivery.Reliable);
-        }
+        batch.Flush();
     }
 
     /// <summary>Takes a connection out of its room, keeping the seat for the player time-to-live when asked to.</summary>

@@ -173,7 +173,26 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
 
         var reader = new PacketReader(message);
         var kind = (MessageKind)reader.ReadByte();
-        var handled = kind switch
+        bool handled;
+        try
+        {
+            handled = Dispatch(conn, kind, ref reader, delivery);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault in handling one message costs its sender the connection, never the server its loop.
+            log($"connection {connection}: message of kind {(byte)kind} failed: {e}");
+            handled = false;
+        }
+
+        if (!handled)
+        {
+            Drop(connection, message.Length == 0 ? "empty message" : $"malformed message of kind {(byte)kind}");
+        }
+    }
+
+    private bool Dispatch(ServerConnection conn, MessageKind kind, ref PacketReader reader, Delivery delivery) =>
+        kind switch
         {
             MessageKind.JoinRandom => JoinRandom(conn, ref reader),
             MessageKind.CreateRoom => CreateRoom(conn, ref reader),
@@ -189,12 +208,6 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
             MessageKind.StreamUp => StreamUp(conn, ref reader),
             _ => false,
         };
-
-        if (!handled)
-        {
-            Drop(connection, message.Length == 0 ? "empty message" : $"malformed message of kind {(byte)kind}");
-        }
-    }
 
     private void Drop(int connection, string reason)
     {

@@ -12,6 +12,13 @@ internal sealed class ServerConnection(int id, string gameVersion, string nickNa
     public long Refusals { get; set; }
     public long LastRefusalLogAt { get; set; } = long.MinValue;
     public int RefusalsSinceLog { get; set; }
-    public Protocol.SnapshotEncoder Downstream { get; } = new();
-    public Protocol.SnapshotDecoder Upstream { get; } = new();
+    public Protocol.SnapshotEncoder Downstream { get; private set; } = new();
+    public Protocol.SnapshotDecoder Upstream { get; private set; } = new();
+
+    /// <summary>Snapshots start afresh with every room joined, as the client's do.</summary>
+    public void ResetStreams()
+    {
+        Downstream = new Protocol.SnapshotEncoder();
+        Upstream = new Protocol.SnapshotDecoder();
+    }
 }

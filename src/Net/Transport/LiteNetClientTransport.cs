@@ -44,7 +44,10 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
 
     public int RoundTripMilliseconds => peer is null ? -1 : peer.Ping * 2;
 
+    /// <summary>UDP payload bytes received, the library's headers included.</summary>
     public long BytesReceived => manager.Statistics.BytesReceived;
+
+    public long PacketsReceived => manager.Statistics.PacketsReceived;
 
     public void Connect(string address, ReadOnlySpan<byte> helloBytes)
     {

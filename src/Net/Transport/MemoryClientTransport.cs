@@ -62,7 +62,7 @@ public sealed class MemoryClientTransport : IClientTransport
                 }
             }
 
-            datagram.Return();
+            network.Return(datagram);
         }
     }
 

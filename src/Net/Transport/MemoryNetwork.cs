@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace FrontierSiege.Net.Transport;
 
 /// <summary>
@@ -10,6 +8,7 @@ public sealed class MemoryNetwork
 {
     private readonly Dictionary<string, MemoryServerTransport> servers = [];
     private readonly Random random;
+    private readonly Stack<byte[]> buffers = new();
     private long sequence;
 
     public MemoryNetwork(IClock clock, int seed = 1)
@@ -73,9 +72,21 @@ public sealed class MemoryNetwork
 
         for (var i = 0; i < copies; i++)
         {
-            var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(data.Length, 1));
+            var buffer = Rent(data.Length);
             data.CopyTo(buffer);
             inbox.Queue.Enqueue(new Datagram(kind, link, buffer, data.Length, delivery), (due, sequence++));
+        }
+    }
+
+    /// <summary>Buffers for datagrams of a message's size are kept and reused, so a steady exchange allocates nothing.</summary>
+    private byte[] Rent(int length) =>
+        length > Protocol.ProtocolLimits.MaxMessageBytes ? new byte[length] : buffers.TryPop(out var buffer) ? buffer : new byte[Protocol.ProtocolLimits.MaxMessageBytes];
+
+    internal void Return(Datagram datagram)
+    {
+        if (datagram.Buffer.Length == Protocol.ProtocolLimits.MaxMessageBytes)
+        {
+            buffers.Push(datagram.Buffer);
         }
     }
 
@@ -96,8 +107,6 @@ internal enum DatagramKind : byte
 internal readonly record struct Datagram(DatagramKind Kind, MemoryLink Link, byte[] Buffer, int Length, Delivery Delivery)
 {
     public ReadOnlySpan<byte> Data => Buffer.AsSpan(0, Length);
-
-    public void Return() => ArrayPool<byte>.Shared.Return(Buffer);
 }
 
 /// <summary>Datagrams waiting for their delivery time, earliest first, ties in sending order.</summary>

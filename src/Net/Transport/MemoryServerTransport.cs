@@ -52,7 +52,7 @@ public sealed class MemoryServerTransport : IServerTransport
                     break;
             }
 
-            datagram.Return();
+            network.Return(datagram);
         }
     }
 

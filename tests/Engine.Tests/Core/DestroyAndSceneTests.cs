@@ -117,6 +117,38 @@ public class DestroyAndSceneTests
         Assert.Single(world.FindAll<Marker>(includeInactive: true));
     }
 
+    [Fact]
+    public void Tag_searches_follow_retags_activity_spawns_and_removals_in_creation_order()
+    {
+        var world = new World();
+        var first = world.CreateObject("first");
+        var second = world.CreateObject("second");
+        second.Tag = "Player";
+        var parent = world.CreateObject("parent");
+        var child = world.CreateObject("child", parent.Transform);
+        child.Tag = "Player";
+        var template = world.CreateTemplate("template");
+        template.Tag = "Player";
+
+        // An older object retagged later still comes first; a template is never found.
+        first.Tag = "Player";
+        Assert.Equal([first, second, child], world.FindAllWithTag("Player"));
+
+        var copy = world.Spawn(template);
+        parent.SetActive(false);
+        second.Tag = "Wall";
+        Assert.Equal([first, copy], world.FindAllWithTag("Player"));
+        Assert.Same(second, world.FindWithTag("Wall"));
+
+        world.DestroyNow(first);
+        parent.SetActive(true);
+        Assert.Equal([child, copy], world.FindAllWithTag("Player"));
+        world.Destroy(copy);
+        world.RunFrame(Frame);
+        Assert.Same(child, world.FindWithTag("Player"));
+        Assert.Empty(world.FindAllWithTag("Nobody"));
+    }
+
     private sealed class Marker : Component
     {
     }

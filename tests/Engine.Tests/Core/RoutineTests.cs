@@ -110,6 +110,42 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_defined_routine_body_starts_over_by_name_runs_once_at_a_time_and_restarts_without_allocating()
+    {
+        var (world, host) = Host();
+        host.StartRoutine(nameof(Flash));
+        world.RunFrame(Frame);
+        Assert.Equal(["up", "down"], host.Said);
+
+        // Started again while it waits, it starts over; the wait it left behind resumes nothing.
+        host.StartRoutine(nameof(Flash));
+        world.RunFrame(Frame);
+        Assert.Equal(["up", "down", "up", "down"], host.Said);
+
+        host.StopRoutine(nameof(Flash));
+        host.StartRoutine(nameof(Flash));
+        world.RunFrame(Frame);
+        world.RunFrame(Frame);
+        world.RunFrame(Frame);
+        Assert.Equal(["up", "down", "up", "down", "up", "down", "down", "end"], host.Said);
+
+        host.StartRoutine(nameof(Flash));
+        host.StopRoutine(nameof(Flash));
+        world.RunFrame(Frame);
+        Assert.Equal("up", host.Said[^1]);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            host.StopRoutine(nameof(Flash));
+            host.StartRoutine(nameof(Flash));
+            world.RunFrame(Frame);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Starting_on_an_inactive_object_warns_and_returns_a_finished_routine()
     {
         var (world, host) = Host();
@@ -142,9 +178,12 @@ public class RoutineTests
 
     private sealed class Countdown : Component
     {
-        public readonly List<string> Said = [];
+        // Room for all the tests say, so that saying it allocates nothing.
+        public readonly List<string> Said = new(1000);
         public int Ticks;
         private readonly Wait second = Wait.Seconds(1f);
+
+        public Countdown() => DefineRoutine(new Flash(this));
 
         public IEnumerator GetStart()
         {
@@ -187,6 +226,26 @@ public class RoutineTests
         {
             Said.Add("inner");
             yield return null;
+        }
+    }
+
+    /// <summary>Says "up", then "down" a frame for three frames, then "end".</summary>
+    private sealed class Flash(Countdown host) : RoutineBody(nameof(Flash))
+    {
+        private int step;
+
+        public override void Reset() => step = 0;
+
+        public override bool MoveNext()
+        {
+            step++;
+            if (step > 4)
+            {
+                return false;
+            }
+
+            host.Said.Add(step == 1 ? "up" : step == 4 ? "end" : "down");
+            return step < 4;
         }
     }
 }

@@ -121,6 +121,33 @@ public class AgentTests
     }
 
     [Fact]
+    public void A_crowd_of_small_and_wide_agents_standing_on_each_other_spreads_until_none_overlaps()
+    {
+        // Wide and small agents side by side: the reach between two is found however the ground is divided.
+        var (world, navigation) = Levels.Baked(Levels.Floor());
+        var crowd = new List<NavAgent>();
+        for (int i = 0; i < 16; i++)
+        {
+            float radius = i % 4 == 0 ? 1.2f : 0.3f;
+            crowd.Add(Levels.Agent(world, new Vector3(8f + (i % 4 * 0.7f), 0f, 8f + (i / 4 * 0.7f)), a => a.Radius = radius));
+        }
+
+        Levels.Run(world, 4f);
+
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            for (int j = i + 1; j < crowd.Count; j++)
+            {
+                float apart = Levels.Flat(crowd[i].Transform.Position, crowd[j].Transform.Position);
+                float reach = crowd[i].Radius + crowd[j].Radius;
+                Assert.True(apart >= reach - 0.05f, $"agents {i} and {j} only {apart} m apart, less than their {reach} m");
+            }
+        }
+
+        Assert.Equal(16, navigation.Agents.Count);
+    }
+
+    [Fact]
     public void A_stopped_agent_brakes_and_a_new_destination_starts_it_again()
     {
         var (world, _) = Levels.Baked(Levels.Floor());

@@ -1,13 +1,14 @@
 using System.Numerics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Physics;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Engine.Tests.Physics;
 
 /// <summary>Builds small physics scenes: primitives on a layer, a ground slab whose top is at y = 0, and a clock.</summary>
 internal static class PhysicsScene
 {
-    public const double Frame = 1.0 / 60.0;
+    public const double Frame = WorldStepper.FrameSeconds;
 
     public static SceneObject Box(World world, Vector3 position, Vector3 size, int layer = 0, string name = "box")
     {
@@ -46,11 +47,8 @@ internal static class PhysicsScene
 
     public static void Run(World world, double seconds)
     {
-        int frames = (int)Math.Round(seconds / Frame);
-        for (int i = 0; i < frames; i++)
-        {
-            world.RunFrame(Frame);
-        }
+        using var stepper = new WorldStepper(world);
+        stepper.Run(seconds);
     }
 
     private static SceneObject Place(World world, string name, Vector3 position, int layer)

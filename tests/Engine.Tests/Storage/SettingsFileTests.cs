@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Storage;
-using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
 
 namespace FrontierSiege.Engine.Tests.Storage;
@@ -88,8 +87,8 @@ public sealed class SettingsFileTests(ITestOutputHelper output) : IDisposable
 
         string file = Path.Combine(nested, "settings.db");
         Assert.True(File.Exists(file));
-        using var raw = RawConnection(file);
-        Assert.Equal("wal", Scalar(raw, "PRAGMA journal_mode"));
+        using var raw = RawSettingsFile.Connect(file);
+        Assert.Equal("wal", RawSettingsFile.Scalar(raw, "PRAGMA journal_mode"));
         Assert.Empty(Warnings(log));
     }
 
@@ -160,9 +159,9 @@ public sealed class SettingsFileTests(ITestOutputHelper output) : IDisposable
     public void A_write_the_file_refuses_is_logged_and_the_value_still_holds_in_memory()
     {
         using var store = SettingsStore.Open(folder.Path, log);
-        using (var raw = RawConnection(DatabasePath))
+        using (var raw = RawSettingsFile.Connect(DatabasePath))
         {
-            Execute(raw, "DROP TABLE settings");
+            RawSettingsFile.Execute(raw, "DROP TABLE settings");
         }
 
         store.SetInt("CoinsSave", 600);
@@ -282,38 +281,17 @@ public sealed class SettingsFileTests(ITestOutputHelper output) : IDisposable
 
     private void CreateForeignDatabase(string sql)
     {
-        using var raw = RawConnection(DatabasePath);
-        Execute(raw, sql);
+        using var raw = RawSettingsFile.Connect(DatabasePath);
+        RawSettingsFile.Execute(raw, sql);
     }
 
     private void ChangeStoreFile(string sql)
     {
-        using var raw = RawConnection(DatabasePath);
-        Execute(raw, sql);
+        using var raw = RawSettingsFile.Connect(DatabasePath);
+        RawSettingsFile.Execute(raw, sql);
         // Leave no log file behind, so the test's copy of the bytes is the whole database.
-        Execute(raw, "PRAGMA journal_mode = DELETE");
+        RawSettingsFile.Execute(raw, "PRAGMA journal_mode = DELETE");
     }
 
     private static IEnumerable<LogLine> Warnings(Log log) => log.Recent().Where(line => line.Level == LogLevel.Warning);
-
-    private static SqliteConnection RawConnection(string path)
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        connection.Open();
-        return connection;
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
 }

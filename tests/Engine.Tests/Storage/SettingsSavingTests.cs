@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Storage;
-using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
 
 namespace FrontierSiege.Engine.Tests.Storage;
@@ -22,9 +21,9 @@ public sealed class SettingsSavingTests(ITestOutputHelper output) : IDisposable
         using var store = SettingsStore.Open(folder.Path, log);
         store.SetInt("CoinsSave", 500);
         var clock = Stopwatch.StartNew();
-        using (var holder = RawConnection(DatabasePath))
+        using (var holder = RawSettingsFile.Connect(DatabasePath))
         {
-            Execute(holder, "BEGIN IMMEDIATE");
+            RawSettingsFile.Execute(holder, "BEGIN IMMEDIATE");
             clock.Restart();
             store.SetInt("CoinsSave", 600);
             clock.Stop();
@@ -35,15 +34,43 @@ public sealed class SettingsSavingTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(SavingState.Waiting, store.Saving);
             store.SaveWaitingChanges();
             Assert.Equal(SavingState.Waiting, store.Saving);
-            Assert.Equal(500L, Scalar(holder, "SELECT value FROM settings WHERE key = 'CoinsSave'"));
-            Execute(holder, "ROLLBACK");
+            Assert.Equal(500L, RawSettingsFile.Scalar(holder, "SELECT value FROM settings WHERE key = 'CoinsSave'"));
+            RawSettingsFile.Execute(holder, "ROLLBACK");
         }
 
         SaveWithin(store, TimeSpan.FromSeconds(5));
         Assert.Equal(SavingState.Saved, store.Saving);
-        using var check = RawConnection(DatabasePath);
-        Assert.Equal(600L, Scalar(check, "SELECT value FROM settings WHERE key = 'CoinsSave'"));
+        using var check = RawSettingsFile.Connect(DatabasePath);
+        Assert.Equal(600L, RawSettingsFile.Scalar(check, "SELECT value FROM settings WHERE key = 'CoinsSave'"));
         Assert.Single(log.Recent(), line => line.Level == LogLevel.Warning && line.Text.Contains("\"CoinsSave\""));
+    }
+
+    [Fact]
+    public void A_store_opened_while_another_program_holds_the_file_reads_it_at_once_and_saves_once_it_lets_go()
+    {
+        using (var earlier = SettingsStore.Open(folder.Path, new Log()))
+        {
+            earlier.SetInt("CoinsSave", 500);
+        }
+
+        var clock = Stopwatch.StartNew();
+        using var holder = RawSettingsFile.Connect(DatabasePath);
+        RawSettingsFile.Execute(holder, "BEGIN IMMEDIATE");
+        clock.Restart();
+        using var store = SettingsStore.Open(folder.Path, log);
+        clock.Stop();
+        output.WriteLine($"opening the held file took {clock.Elapsed.TotalMilliseconds:F1} ms");
+
+        Assert.InRange(clock.Elapsed.TotalMilliseconds, 0, 1000);
+        Assert.Equal(SavingState.Saved, store.Saving);
+        Assert.Equal(500, store.GetInt("CoinsSave"));
+        store.SetInt("CoinsSave", 550);
+        Assert.Equal(SavingState.Waiting, store.Saving);
+        RawSettingsFile.Execute(holder, "ROLLBACK");
+
+        SaveWithin(store, TimeSpan.FromSeconds(5));
+        Assert.Equal(SavingState.Saved, store.Saving);
+        Assert.Equal(550L, RawSettingsFile.Scalar(holder, "SELECT value FROM settings WHERE key = 'CoinsSave'"));
     }
 
     [Fact]
@@ -51,9 +78,9 @@ public sealed class SettingsSavingTests(ITestOutputHelper output) : IDisposable
     {
         using var store = SettingsStore.Open(folder.Path, log);
         store.SetInt("CoinsSave", 500);
-        using (var raw = RawConnection(DatabasePath))
+        using (var raw = RawSettingsFile.Connect(DatabasePath))
         {
-            Execute(raw, "CREATE TRIGGER refuse BEFORE INSERT ON settings WHEN NEW.key = 'moment' BEGIN SELECT RAISE(ABORT, 'refused'); END");
+            RawSettingsFile.Execute(raw, "CREATE TRIGGER refuse BEFORE INSERT ON settings WHEN NEW.key = 'moment' BEGIN SELECT RAISE(ABORT, 'refused'); END");
         }
 
         using (store.Change())
@@ -64,17 +91,17 @@ public sealed class SettingsSavingTests(ITestOutputHelper output) : IDisposable
 
         Assert.Equal(575, store.GetInt("CoinsSave"));
         Assert.Equal(SavingState.Waiting, store.Saving);
-        using (var raw = RawConnection(DatabasePath))
+        using (var raw = RawSettingsFile.Connect(DatabasePath))
         {
-            Assert.Equal(500L, Scalar(raw, "SELECT value FROM settings WHERE key = 'CoinsSave'"));
-            Assert.Null(Scalar(raw, "SELECT value FROM settings WHERE key = 'moment'"));
-            Execute(raw, "DROP TRIGGER refuse");
+            Assert.Equal(500L, RawSettingsFile.Scalar(raw, "SELECT value FROM settings WHERE key = 'CoinsSave'"));
+            Assert.Null(RawSettingsFile.Scalar(raw, "SELECT value FROM settings WHERE key = 'moment'"));
+            RawSettingsFile.Execute(raw, "DROP TRIGGER refuse");
         }
 
         SaveWithin(store, TimeSpan.FromSeconds(5));
-        using var check = RawConnection(DatabasePath);
-        Assert.Equal(575L, Scalar(check, "SELECT value FROM settings WHERE key = 'CoinsSave'"));
-        Assert.Equal("later", Scalar(check, "SELECT value FROM settings WHERE key = 'moment'"));
+        using var check = RawSettingsFile.Connect(DatabasePath);
+        Assert.Equal(575L, RawSettingsFile.Scalar(check, "SELECT value FROM settings WHERE key = 'CoinsSave'"));
+        Assert.Equal("later", RawSettingsFile.Scalar(check, "SELECT value FROM settings WHERE key = 'moment'"));
     }
 
     [Fact]
@@ -142,26 +169,5 @@ public sealed class SettingsSavingTests(ITestOutputHelper output) : IDisposable
             Thread.Sleep(20);
             store.SaveWaitingChanges();
         }
-    }
-
-    private static SqliteConnection RawConnection(string path)
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        connection.Open();
-        return connection;
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
     }
 }

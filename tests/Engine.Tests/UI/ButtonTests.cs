@@ -112,6 +112,8 @@ public class ButtonTests
     public void Persistent_calls_run_by_name_with_their_argument_then_the_runtime_listeners()
     {
         var ui = new UiFixture();
+        ui.Stepper.ExpectError("failed on purpose");
+        ui.Stepper.ExpectError("NoSuchMethod");
         var button = ui.Root.AddButton("A", UiLayout.Anchored(Anchor.TopLeft, new(100, 100), new(100, 50)), "A");
         var counter = ui.World.CreateObject("counter").AddComponent<CallCounter>();
         var order = new List<string>();

@@ -2,21 +2,26 @@ using System.Numerics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Input;
 using FrontierSiege.Engine.UI;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Engine.Tests.UI;
 
 /// <summary>A world with one canvas, stepped a frame at a time with the mouse as the pointer.</summary>
 public sealed class UiFixture
 {
-    public const double FrameSeconds = 1.0 / 60.0;
+    public const double FrameSeconds = WorldStepper.FrameSeconds;
 
     public UiFixture(float width = 1280f, float height = 720f)
     {
+        Stepper = new WorldStepper(World);
         World.Input.ScreenSize = new Vector2(width, height);
         Canvas = World.CreateCanvas("Canvas");
     }
 
     public World World { get; } = new();
+
+    /// <summary>Steps the world; a test that expects it to log an error says so here.</summary>
+    public WorldStepper Stepper { get; }
 
     public InputState Input => World.Input;
 
@@ -26,12 +31,7 @@ public sealed class UiFixture
 
     public SceneObject Root => Canvas.SceneObject;
 
-    public void Frame(Action<InputState>? feed = null)
-    {
-        Input.BeginFrame();
-        feed?.Invoke(Input);
-        World.RunFrame(FrameSeconds);
-    }
+    public void Frame(Action<InputState>? feed = null) => Stepper.Frame(feed);
 
     /// <summary>The mouse moves to <paramref name="at"/> and the left button goes down (and stays down).</summary>
     public void Press(Vector2 at) => Frame(i =>

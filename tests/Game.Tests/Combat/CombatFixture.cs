@@ -5,6 +5,7 @@ using FrontierSiege.Engine.Input;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.TouchControls;
 using FrontierSiege.Game.Combat;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Game.Tests.Combat;
 
@@ -14,16 +15,23 @@ namespace FrontierSiege.Game.Tests.Combat;
 /// </summary>
 public sealed class CombatFixture : IDisposable
 {
-    public const double FrameSeconds = 1.0 / 60.0;
+    public const double FrameSeconds = WorldStepper.FrameSeconds;
 
     public CombatFixture(int seed = 3)
     {
         World = new World(seed);
+        Stepper = new WorldStepper(World, everyFrame: static input =>
+        {
+            input.SetGamepadAxis(GamepadAxis.RightTrigger, 0f);
+            input.SetKey(Key.R, false);
+        });
         World.Time.TimeScale = 1f;
         TouchLayout.CreateCanvas(World);
     }
 
     public World World { get; }
+
+    public WorldStepper Stepper { get; }
 
     public InputState Input => World.Input;
 
@@ -34,14 +42,7 @@ public sealed class CombatFixture : IDisposable
     public static void ReloadButton(InputState input) => input.SetKey(Key.R, true);
 
     /// <summary>Runs one frame; the fire control and the reload button are up unless <paramref name="feed"/> holds them.</summary>
-    public void Frame(Action<InputState>? feed = null)
-    {
-        Input.BeginFrame();
-        Input.SetGamepadAxis(GamepadAxis.RightTrigger, 0f);
-        Input.SetKey(Key.R, false);
-        feed?.Invoke(Input);
-        World.RunFrame(FrameSeconds);
-    }
+    public void Frame(Action<InputState>? feed = null) => Stepper.Frame(feed);
 
     public void Frames(int count, Action<InputState>? feed = null)
     {

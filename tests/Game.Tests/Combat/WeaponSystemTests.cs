@@ -222,6 +222,7 @@ public class WeaponSystemTests
     public void A_burst_fires_its_shots_and_holds_off_single_shots_until_it_ends()
     {
         using var combat = new CombatFixture();
+        combat.Stepper.ExpectError("Burst Fire");
         var weapon = combat.Weapon(w =>
         {
             w.burstFireAmount = 3;

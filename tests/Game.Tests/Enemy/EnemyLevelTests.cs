@@ -83,4 +83,51 @@ public sealed class EnemyLevelTests
         Assert.Equal(0f, level.TimeScale);
         Assert.Equal(fortress.basehealth.ToString(System.Globalization.CultureInfo.InvariantCulture), fortress.basehealthui!.Text);
     }
+
+    [Fact]
+    public void A_long_fight_allocates_nothing_per_hit_and_next_to_nothing_a_minute_on_the_main_thread()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.StartAndWaitForGo();
+        var health = level.Health;
+
+        // Health the soldiers cannot shoot away in the time measured, so that every hit is taken in full, with
+        // its regeneration and hurt flash started over.
+        health.maxPlayerHealth = 1e6f;
+        health.playerHealth = 1e6f;
+        int hits = 0;
+        float last = health.playerHealth;
+        void Fight(int frames)
+        {
+            for (int frame = 0; frame < frames; frame++)
+            {
+                level.Frame();
+                hits += health.playerHealth < last ? 1 : 0;
+                last = health.playerHealth;
+            }
+        }
+
+        // The soldiers find the player; path buffers, effect pools and the physics engine's own pools grow to the
+        // sizes this fight needs, which takes a while as the soldiers crowd and scatter.
+        Fight(4800);
+        hits = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Fight(3600);
+        long fighting = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        long struck = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            before = GC.GetAllocatedBytesForCurrentThread();
+            health.ApplyDamage(15);
+            struck += GC.GetAllocatedBytesForCurrentThread() - before;
+            level.Frame();
+        }
+
+        Assert.True(hits >= 20, $"only {hits} hits on the player in a minute of fighting");
+        Assert.Equal(0, struck);
+
+        // A hit once cost about 440 B, some 20 kB a minute here; what is left is a rare growth of a pool.
+        Assert.True(fighting < 1024, $"{fighting} B allocated over a minute of fighting with {hits} hits");
+    }
 }

@@ -6,6 +6,7 @@ using FrontierSiege.Engine.Physics;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Enemy;
 using FrontierSiege.Game.Match;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Game.Tests.Enemy;
 
@@ -15,11 +16,12 @@ namespace FrontierSiege.Game.Tests.Enemy;
 /// </summary>
 public sealed class SoldierWorld : IDisposable
 {
-    public const double FrameSeconds = 1.0 / 60.0;
+    public const double FrameSeconds = WorldStepper.FrameSeconds;
 
     public SoldierWorld()
     {
         World = new World(seed: 11);
+        Stepper = new WorldStepper(World);
         var ground = World.CreateObject("Ground");
         ground.Tag = ObjectTags.Ground;
         ground.AddComponent<BoxCollider>(c =>
@@ -39,6 +41,8 @@ public sealed class SoldierWorld : IDisposable
     }
 
     public World World { get; }
+
+    public WorldStepper Stepper { get; }
 
     public SceneObject Player { get; }
 
@@ -70,15 +74,9 @@ public sealed class SoldierWorld : IDisposable
     public AI Soldier(Vector3 at, Action<AI>? configure = null) =>
         World.Spawn(Template(configure: configure), at, Quaternion.Identity).GetComponent<AI>()!;
 
-    public void Frame() => World.RunFrame(FrameSeconds);
+    public void Frame() => Stepper.Frame();
 
-    public void Run(double seconds)
-    {
-        for (int i = 0; i < (int)Math.Round(seconds / FrameSeconds); i++)
-        {
-            Frame();
-        }
-    }
+    public void Run(double seconds) => Stepper.Run(seconds);
 
     public int Living() => World.FindAll<AI>().Count(ai => !ai.died);
 

@@ -7,14 +7,12 @@ using FrontierSiege.Game.Match;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Player;
 using FrontierSiege.Game.Scenes;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Game.Tests.Match;
 
-/// <summary>
-/// Levels publish their managers in process-wide fields and read the menu's choice from statics, so the tests
-/// that load a level run one at a time, apart from every other test.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The tests that load a level; each in its own world, beside every other collection.</summary>
+[CollectionDefinition(Name)]
 public sealed class LevelCollection
 {
     public const string Name = "level";
@@ -28,17 +26,15 @@ public sealed class LevelCollection
 /// </summary>
 public sealed class LevelFixture : IDisposable
 {
-    public const double FrameSeconds = 1.0 / 60.0;
-
-    private static readonly Key[] Keys = Enum.GetValues<Key>();
-    private static readonly MouseButton[] Buttons = Enum.GetValues<MouseButton>();
+    public const double FrameSeconds = WorldStepper.FrameSeconds;
 
     public LevelFixture(string scene = Level_1_1.Name, int character = 0, int weapon = 0, Action<World>? prepare = null, bool enemies = false)
     {
+        World = new World(seed: 5);
+        Stepper = new WorldStepper(World, heldOnlyWhileFed: true, mouseAsTouch: true);
         MainMenu.IsMultiplayer = false;
         MainMenu.CharacterIndex = character;
         MainMenu.unlockedWeaponsIndex = weapon;
-        World = new World(seed: 5);
         World.Store.SetInt(SavedProgress.Mode, SavedProgress.SinglePlayerMode);
         SavedProgress.SeedFirstInstall(World.Store);
         World.Time.TimeScale = 1f;
@@ -52,6 +48,9 @@ public sealed class LevelFixture : IDisposable
     }
 
     public World World { get; }
+
+    /// <summary>Steps the level; a test that expects the level to log an error says so here.</summary>
+    public WorldStepper Stepper { get; }
 
     public PlayerController Soldier => PlayerController.instant!;
 
@@ -69,34 +68,12 @@ public sealed class LevelFixture : IDisposable
     /// Runs one frame; <paramref name="feed"/> sets this frame's input first: keys and buttons it does not hold
     /// are up.
     /// </summary>
-    public void Frame(Action<InputState>? feed = null)
-    {
-        Input.BeginFrame();
-        foreach (var key in Keys)
-        {
-            Input.SetKey(key, false);
-        }
+    public void Frame(Action<InputState>? feed = null) => Stepper.Frame(feed);
 
-        foreach (var button in Buttons)
-        {
-            Input.SetMouseButton(button, false);
-        }
-
-        feed?.Invoke(Input);
-        Input.MouseAsFirstTouch();
-        World.RunFrame(FrameSeconds);
-    }
-
-    public void Frames(int count, Action<InputState>? feed = null)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Frame(feed);
-        }
-    }
+    public void Frames(int count, Action<InputState>? feed = null) => Stepper.Frames(count, feed);
 
     /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
-    public void Run(double seconds, Action<InputState>? feed = null) => Frames((int)Math.Round(seconds / FrameSeconds), feed);
+    public void Run(double seconds, Action<InputState>? feed = null) => Stepper.Run(seconds, feed);
 
     /// <summary>Clicks the active button with this name, as a press in a script would.</summary>
     public void Press(string name)
@@ -125,5 +102,9 @@ public sealed class LevelFixture : IDisposable
 
     public string Text(string name) => Object(name).GetComponent<Label>()!.Text;
 
-    public void Dispose() => World.Store.Dispose();
+    public void Dispose()
+    {
+        Stepper.Dispose();
+        World.Store.Dispose();
+    }
 }

@@ -84,6 +84,28 @@ public sealed class LevelStartTests
         Assert.InRange(level.Clock.secondsStore, 1.9f, 2.1f);
     }
 
+    /// <summary>Before, the survival control only set its own flag: the level still played protect-base.</summary>
+    [Fact]
+    public void Survival_chosen_after_protect_base_is_the_mode_played()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.Press(nameof(StartGame.Action_ProtectBase));
+        level.Press(nameof(StartGame.Action_SurvivalMode));
+
+        Assert.False(StartGame.instant!.IsBaseProtect);
+        Assert.True(StartGame.instant.IsSurvival);
+        Assert.True(level.IsActive("Timebar"));
+        Assert.True(level.IsActive("TextUI"));
+        Assert.True(level.IsActive("timetitle"));
+        var spawner = level.World.FindAll<Game.Enemy.SpwanerManager>(includeInactive: true).Single();
+        Assert.All(spawner.clone, template => Assert.Equal(Game.Core.ObjectTags.Player, template.GetComponent<Game.Enemy.AI>()!.TargetTag));
+
+        level.StartAndWaitForGo();
+        level.Run(2);
+        Assert.InRange(level.Clock.secondsStore, 1.9f, 2.1f);
+        Assert.Equal("0:2", level.Text("timer"));
+    }
+
     [Fact]
     public void Pause_stops_the_clock_and_the_soldier_and_resume_brings_the_play_screen_back()
     {

@@ -5,14 +5,12 @@ using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Scenes;
 using FrontierSiege.Game.Services;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Game.Tests.MenuScene;
 
-/// <summary>
-/// The menu keeps its selection in process-wide fields, so the tests that load it run one at a time, apart from
-/// every other test.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The tests that load the menu; each builds its own world, so they run beside every other collection.</summary>
+[CollectionDefinition(Name)]
 public sealed class MenuCollection
 {
     public const string Name = "menu";
@@ -25,12 +23,13 @@ public sealed class MenuCollection
 /// </summary>
 public sealed class MenuFixture
 {
-    public const double FrameSeconds = 1.0 / 60.0;
+    public const double FrameSeconds = WorldStepper.FrameSeconds;
 
     public MenuFixture(Action<World>? prepare = null, DeviceClock? clock = null, int frames = 1, SettingsStore? store = null)
     {
-        ResetSelection();
         World = new World(seed: 7, store: store);
+        Stepper = new WorldStepper(World);
+        ResetSelection();
         Clock = clock ?? new TestClock(new DateTime(2026, 3, 14, 9, 30, 0, DateTimeKind.Utc));
         prepare?.Invoke(World);
         GameScenes.Register(World);
@@ -82,16 +81,12 @@ public sealed class MenuFixture
         dontdestoryload.instant = null;
     }
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            World.Input.BeginFrame();
-            World.RunFrame(FrameSeconds);
-        }
-    }
+    /// <summary>Steps the menu; a test that expects the menu to log an error says so here.</summary>
+    public WorldStepper Stepper { get; }
 
-    public void Run(double seconds) => Frames((int)Math.Round(seconds / FrameSeconds));
+    public void Frames(int count) => Stepper.Frames(count);
+
+    public void Run(double seconds) => Stepper.Run(seconds);
 
     /// <summary>Clicks the active button with this name, as a press in a script would.</summary>
     public void Press(string name)

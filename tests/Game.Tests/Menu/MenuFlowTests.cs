@@ -1,4 +1,5 @@
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Input;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 
@@ -197,6 +198,7 @@ public class MenuFlowTests
     public void A_map_whose_level_is_not_in_the_build_is_still_asked_for_by_name_and_the_menu_stays()
     {
         var menu = new MenuFixture();
+        menu.Stepper.ExpectError("'Level_1_9'");
         menu.Menu.MyOption = MyEnum.singleplayer;
         menu.Menu.MapIndex = 8;
 
@@ -266,11 +268,37 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void Quitting_clears_the_host_flag_and_asks_the_application_to_quit()
+    public void Quitting_asks_first_then_clears_the_host_flag_and_asks_the_application_to_quit()
     {
         var menu = new MenuFixture();
         menu.World.Store.SetInt(SavedProgress.IsHost, 1);
+        menu.Press("AskQuit");
+        Assert.False(menu.World.QuitRequested);
+        menu.Press("Stay");
+        Assert.False(menu.CanPress("GetQuit"));
+
+        menu.Press("AskQuit");
         menu.Press("GetQuit");
         Assert.Equal((0, true), (menu.World.Store.GetInt(SavedProgress.IsHost), menu.World.QuitRequested));
+    }
+
+    [Fact]
+    public void Escape_in_the_menu_opens_the_quit_question_and_a_second_escape_closes_it()
+    {
+        var menu = new MenuFixture();
+        void Escape(bool down)
+        {
+            menu.World.Input.BeginFrame();
+            menu.World.Input.SetKey(Key.Escape, down);
+            menu.World.RunFrame(MenuFixture.FrameSeconds);
+        }
+
+        Escape(true);
+        Assert.True(menu.CanPress("GetQuit"));
+        Escape(false);
+        Escape(true);
+
+        Assert.False(menu.CanPress("GetQuit"));
+        Assert.False(menu.World.QuitRequested);
     }
 }

@@ -62,6 +62,54 @@ public class SelectionTests
         Assert.Equal(positions, string.Join(" ", seen));
     }
 
+    /// <summary>
+    /// Steps (N next, P previous, B buy) through the weapon panel; the unlocked weapon on show is the one the level
+    /// hands out. Before, stepping onto a locked weapon and back counted the way back as a step and armed the
+    /// weapon before the one shown.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "NNNP")]
+    [InlineData(false, "NNNBNP")]
+    [InlineData(false, "PPPPNP")]
+    [InlineData(false, "NNNNNNPPPP")]
+    [InlineData(true, "NNNP")]
+    [InlineData(true, "NNNBNP")]
+    public void The_weapon_on_show_is_the_weapon_the_level_arms(bool multiplayer, string steps)
+    {
+        var menu = new MenuFixture(world => world.Store.SetInt(Game.Core.SavedProgress.CoinsSave, 5000));
+        int shown = 0;
+        foreach (char step in steps)
+        {
+            switch (step)
+            {
+                case 'N' when multiplayer:
+                    menu.Menu.NextWeaponMultplayer();
+                    break;
+                case 'N':
+                    menu.Menu.NextWeapon();
+                    break;
+                case 'P' when multiplayer:
+                    menu.Menu.PreviewsWeaponMultplayer();
+                    break;
+                case 'P':
+                    menu.Menu.PreviewsWeapon();
+                    break;
+                case 'B' when multiplayer:
+                    menu.Shop.Action_BuyMultiPlayer();
+                    break;
+                default:
+                    menu.Shop.Action_Buy();
+                    break;
+            }
+
+            shown = multiplayer ? MainMenu.MultiplayerWeaponIndex : MainMenu.WeaponsIndex;
+        }
+
+        Assert.True(Game.Core.SavedProgress.IsWeaponUnlocked(menu.World.Store, shown));
+        var unlocked = Game.Core.SavedProgress.UnlockedWeapons(menu.World.Store, Game.Core.WeaponCatalog.All);
+        Assert.Equal(Game.Core.WeaponCatalog.All[shown].Name, unlocked[MainMenu.unlockedWeaponsIndex].Name);
+    }
+
     [Theory]
     [InlineData(nameof(MainMenu.SkinChange), "0 1 2 3 4 5 0 1")]
     [InlineData(nameof(MainMenu.SkinBack), "0 5 4 3 2 1 0 5")]

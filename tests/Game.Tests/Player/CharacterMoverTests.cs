@@ -309,7 +309,8 @@ public sealed class CharacterMoverTests
 
     /// <summary>
     /// A ground slab with its top at y = 0, whatever else <c>build</c> adds, and a character of 1.8 m on a capsule
-    /// controller with the motor, stepped one physics step (0.02 s) a frame.
+    /// controller with the motor, stepped one physics step (0.02 s) a frame rather than in frames of 1/60 s, so
+    /// that counts of steps and the motor's clock agree exactly.
     /// </summary>
     private sealed class MotorYard : IDisposable
     {

@@ -5,12 +5,10 @@ using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Player;
-using FrontierSiege.Game.Tests.Match;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Game.Tests.Player;
 
-/// <summary>The joysticks share a process-wide list, so these run one at a time with the other scene tests.</summary>
-[Collection(LevelCollection.Name)]
 public sealed class MyJoystickTests
 {
     /// <summary>A 100-pixel picture at rest with its corner at (100, 500): its box lets the corner move 25 pixels each way.</summary>
@@ -133,8 +131,13 @@ public sealed class MyJoystickTests
     private sealed class Controls : IDisposable
     {
         private readonly World world = new(seed: 2);
+        private readonly WorldStepper stepper;
 
-        public Controls() => world.Input.ScreenSize = new Vector2(1280f, 720f);
+        public Controls()
+        {
+            world.Input.ScreenSize = new Vector2(1280f, 720f);
+            stepper = new WorldStepper(world);
+        }
 
         public MyJoystick Add(bool touchPad, Vector2? corner = null)
         {
@@ -148,13 +151,12 @@ public sealed class MyJoystickTests
             return obj.AddComponent<MyJoystick>(j => j.touchPad = touchPad);
         }
 
-        public void Frame(params Touch[] touches)
-        {
-            world.Input.BeginFrame();
-            world.Input.SetTouches(touches);
-            world.RunFrame(1.0 / 60.0);
-        }
+        public void Frame(params Touch[] touches) => stepper.Frame(input => input.SetTouches(touches));
 
-        public void Dispose() => world.Store.Dispose();
+        public void Dispose()
+        {
+            stepper.Dispose();
+            world.Store.Dispose();
+        }
     }
 }

@@ -5,6 +5,7 @@ using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Scenes;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Game.Tests.Services;
 
@@ -14,18 +15,19 @@ namespace FrontierSiege.Game.Tests.Services;
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    public const double FrameSeconds = 1.0 / 60.0;
+    public const double FrameSeconds = WorldStepper.FrameSeconds;
 
     private readonly bool ownsStore;
 
     public GameWorld(string scene = MainMenuScene.Name, SettingsStore? store = null)
     {
+        ownsStore = store is null;
+        World = new World(seed: 11, store: store);
+        Stepper = new WorldStepper(World);
         MainMenu.IsMultiplayer = false;
         MainMenu.CharacterIndex = 0;
         MainMenu.WeaponsIndex = 0;
         MainMenu.unlockedWeaponsIndex = 0;
-        ownsStore = store is null;
-        World = new World(seed: 11, store: store);
         SavedProgress.SeedFirstInstall(World.Store);
         GameScenes.Register(World);
         World.Scenes.LoadNow(scene);
@@ -35,17 +37,13 @@ public sealed class GameWorld : IDisposable
 
     public bool AudioPaused => AudioSystem.Of(World).Paused;
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            World.Input.BeginFrame();
-            World.RunFrame(FrameSeconds);
-        }
-    }
+    /// <summary>Steps the scene; a test that expects it to log an error says so here.</summary>
+    public WorldStepper Stepper { get; }
+
+    public void Frames(int count) => Stepper.Frames(count);
 
     /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
-    public void Run(double seconds) => Frames((int)Math.Round(seconds / FrameSeconds));
+    public void Run(double seconds) => Stepper.Run(seconds);
 
     /// <summary>Runs frames, letting real time pass between them, until <paramref name="done"/> holds or the time is up.</summary>
     public bool RunUntil(Func<bool> done, TimeSpan limit)
@@ -95,6 +93,7 @@ public sealed class GameWorld : IDisposable
 
     public void Dispose()
     {
+        Stepper.Dispose();
         if (ownsStore)
         {
             World.Store.Dispose();
@@ -102,11 +101,8 @@ public sealed class GameWorld : IDisposable
     }
 }
 
-/// <summary>
-/// The services keep process-wide singletons, as do the menu and the level, so the tests that build whole scenes
-/// run one at a time.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The tests that build whole scenes with their services; each in its own world, beside every other collection.</summary>
+[CollectionDefinition(Name)]
 public sealed class ServicesCollection
 {
     public const string Name = "Services";

@@ -218,4 +218,20 @@ public class RoomFlowTests
         Assert.Equal(new[] { view.ViewId }, removed.ToArray());
         Assert.Equal(1, a.CurrentRoom!.PlayerCount);
     }
+
+    [Fact]
+    public void AFullPropertyTableTravelsInAsManyMessagesAsItNeeds()
+    {
+        using var rig = new MemoryRig();
+        var a = rig.Joiner();
+        rig.Step();
+        var table = Enumerable.Range(0, 60).ToDictionary(i => "unlockWeapons" + i + new string('k', 14), i => (object?)(new string((char)('a' + (i % 26)), 64)));
+        a.SetLocalProperties(table);
+        var late = rig.Joiner();
+        rig.Step();
+
+        var seen = late.FindPlayer(a.LocalPlayer.ActorNumber)!.CustomProperties;
+        Assert.Equal(table.OrderBy(p => p.Key), seen.OrderBy(p => p.Key));
+        Assert.Equal(0, rig.Server.Counters.Dropped);
+    }
 }

@@ -90,4 +90,35 @@ public class StreamTests
         Console.WriteLine($"downstream per client: {perClient:F0} B/s");
         Assert.InRange(perClient, 100, 2500);
     }
+
+    [Fact]
+    public void StatesFlowAgainWhenAConnectionLeavesAndJoinsAgain()
+    {
+        using var rig = new MemoryRig();
+        var a = rig.Joiner();
+        rig.Step();
+        var b = rig.Joiner();
+        rig.Step();
+        var view = a.Spawn("Gunner", Vector3.Zero, Quaternion.Identity)!;
+        var own = b.Spawn("Gunner", Vector3.Zero, Quaternion.Identity)!;
+        for (var i = 0; i < 100; i++)
+        {
+            view.Publish([(byte)i]);
+            own.Publish([(byte)i]);
+            rig.Step(MemoryRig.StepMilliseconds);
+        }
+
+        b.LeaveRoom();
+        rig.Step();
+        b.JoinRandomRoom();
+        rig.Step();
+        var again = b.Spawn("Gunner", Vector3.Zero, Quaternion.Identity)!;
+        view.Publish([200]);
+        again.Publish([201]);
+        rig.Step(300);
+
+        Assert.True(b.InRoom);
+        Assert.Equal(new byte[] { 200 }, b.Views.Single(v => v.ViewId == view.ViewId).LatestState.ToArray());
+        Assert.Equal(new byte[] { 201 }, a.Views.Single(v => v.ViewId == again.ViewId).LatestState.ToArray());
+    }
 }

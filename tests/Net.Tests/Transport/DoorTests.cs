@@ -9,6 +9,7 @@ using LiteNetLib.Layers;
 namespace FrontierSiege.Net.Tests.Transport;
 
 /// <summary>The server's door on loopback: tokens, limits, and requests that never finish.</summary>
+[Collection(LoopbackLoad.Name)]
 public class DoorTests
 {
     /// <summary>Keeps the datagrams a library client sends, to replay them from plain sockets.</summary>
@@ -124,9 +125,24 @@ public class DoorTests
         }
     }
 
-    [Fact]
+    private static bool CanBindOtherLoopbackAddresses()
+    {
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    [SkippableFact]
     public void FiftyThousandRequestsThatNeverFinishKeepMemoryBoundedAndLetARealClientIn()
     {
+        Skip.IfNot(CanBindOtherLoopbackAddresses(), "this system has no loopback addresses besides 127.0.0.1 to send from");
         using var rig = new LoopbackRig();
         var server = IPEndPoint.Parse(rig.Server.Address);
         var (ticket, connect, tokenAt) = Capture(server);

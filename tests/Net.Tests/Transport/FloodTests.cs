@@ -6,13 +6,14 @@ using FrontierSiege.Net.Client;
 namespace FrontierSiege.Net.Tests.Transport;
 
 /// <summary>Floods sent at a real server on loopback while players play; bounded in count and time.</summary>
+[Collection(LoopbackLoad.Name)]
 public class FloodTests
 {
     private const int FloodDatagrams = 1_000_000;
     private const int FloodSeconds = 30;
 
-    /// <summary>Median milliseconds for an event raised to all to come back to its sender.</summary>
-    private static double MedianEcho(LoopbackRig rig, RoomClient probe, int samples, Func<bool>? more = null)
+    /// <summary>Milliseconds for events raised to all to come back to their sender.</summary>
+    private static List<double> Echoes(LoopbackRig rig, RoomClient probe, int samples, Func<bool>? more = null)
     {
         var times = new List<double>();
         var back = false;
@@ -36,11 +37,10 @@ public class FloodTests
         }
 
         probe.EventReceived -= OnEvent;
-        times.Sort();
-        return times[times.Count / 2];
+        return times;
     }
 
-    private static long Flood(int port, int threads, CancellationToken stop)
+    private static long Flood(int port, int threads, int count)
     {
         long sent = 0;
         var target = new IPEndPoint(IPAddress.Loopback, port);
@@ -52,10 +52,10 @@ public class FloodTests
             var watch = Stopwatch.StartNew();
             try
             {
-                while (!stop.IsCancellationRequested && watch.Elapsed.TotalSeconds < FloodSeconds)
+                while (watch.Elapsed.TotalSeconds < FloodSeconds)
                 {
                     var n = Interlocked.Increment(ref sent);
-                    if (n > FloodDatagrams)
+                    if (n > count)
                     {
                         break;
                     }
@@ -89,7 +89,7 @@ public class FloodTests
             w.Join();
         }
 
-        return Math.Min(Interlocked.Read(ref sent), FloodDatagrams);
+        return Math.Min(Interlocked.Read(ref sent), count);
     }
 
     [Fact]
@@ -104,20 +104,32 @@ public class FloodTests
             players.Add(client);
         }
 
-        var calm = MedianEcho(rig, players[0], 100);
-        using var stop = new CancellationTokenSource();
-        var port = int.Parse(rig.Server.Address.Split(':')[1]);
-        var watch = Stopwatch.StartNew();
+        // Calm and flooded spells take turns, so that whatever else the machine does weighs on both alike.
+        const int rounds = 4;
+        var calm = new List<double>();
+        var stormy = new List<double>();
         long sent = 0;
-        var flood = new Thread(() => sent = Flood(port, 4, stop.Token));
-        flood.Start();
-        var stormy = MedianEcho(rig, players[0], 50, () => flood.IsAlive);
-        flood.Join();
-        var seconds = watch.Elapsed.TotalSeconds;
-        rig.PollFor(200);
+        var watch = Stopwatch.StartNew();
+        for (var round = 0; round < rounds; round++)
+        {
+            calm.AddRange(Echoes(rig, players[round % players.Count], 30));
+            var flood = new Thread(() => Interlocked.Add(ref sent, Flood(port: int.Parse(rig.Server.Address.Split(':')[1]), threads: 4, FloodDatagrams / rounds)));
+            flood.Start();
+            stormy.AddRange(Echoes(rig, players[round % players.Count], 30, () => flood.IsAlive));
+            flood.Join();
+        }
 
-        Console.WriteLine($"flood: {sent} datagrams in {seconds:F1} s, {rig.Server.Counters.DatagramsDropped} dropped unread; echo median calm {calm:F1} ms, under flood {stormy:F1} ms");
+        rig.PollFor(200);
+        var (calmMedian, stormyMedian) = (Median(calm), Median(stormy));
+        Console.WriteLine($"flood: {sent} datagrams in {watch.Elapsed.TotalSeconds:F1} s, {rig.Server.Counters.DatagramsDropped} dropped unread; echo median calm {calmMedian:F1} ms, under flood {stormyMedian:F1} ms");
+        Assert.Equal(FloodDatagrams, sent);
         Assert.All(players, p => Assert.True(p.InRoom));
-        Assert.True(stormy <= calm * 1.2, $"echo went from {calm:F1} ms to {stormy:F1} ms under the flood");
+        Assert.True(stormyMedian <= calmMedian * 1.2, $"echo went from {calmMedian:F1} ms to {stormyMedian:F1} ms under the flood");
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 }

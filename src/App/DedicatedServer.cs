@@ -1,0 +1,43 @@
+using FrontierSiege.Net.Server;
+using FrontierSiege.Net.Transport;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Prometheus;
+
+namespace FrontierSiege.App;
+
+/// <summary>The room server as a hosted service: started with the host, stopped (players told) when the host stops.</summary>
+internal sealed class DedicatedServer(DedicatedServerOptions options, ILogger<DedicatedServer> logger) : IHostedService
+{
+    private RoomServer? server;
+    private MetricServer? metrics;
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        var clock = new SystemClock();
+        var transport = LiteNetServerTransport.Listen(options.Bind, options.Port, clock);
+        server = new RoomServer(transport, clock, options.Server, log: line => logger.LogInformation("{Line}", line));
+        server.Start();
+        logger.LogInformation("Room server listening on udp {Address}, at most {Rooms} rooms", $"{options.Bind}:{transport.Port}", options.Server.MaxRooms);
+        if (options.MetricsPort is { } port)
+        {
+            var registry = Metrics.NewCustomRegistry();
+            ServerMetrics.Register(registry, server.Counters);
+            var host = options.Bind.Equals(System.Net.IPAddress.Any) ? "+" : options.Bind.ToString();
+            metrics = new MetricServer(host, port, registry: registry);
+            metrics.Start();
+            logger.LogInformation("Metrics at http://{Host}:{Port}/metrics", host == "+" ? "0.0.0.0" : host, port);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken)
+    {
+        logger.LogInformation("Stopping: telling every player the server is going away");
+        metrics?.Stop();
+        server?.Dispose();
+        logger.LogInformation("Room server stopped");
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,36 @@
+using FrontierSiege.Net.Server;
+using Prometheus;
+
+namespace FrontierSiege.App;
+
+/// <summary>The room server's figures in the Prometheus format, read from its counters at each scrape.</summary>
+internal static class ServerMetrics
+{
+    public static void Register(CollectorRegistry registry, ServerCounters counters)
+    {
+        var factory = Metrics.WithCustomRegistry(registry);
+        var rooms = factory.CreateGauge("frontier_siege_rooms", "Rooms open on this server.");
+        var players = factory.CreateGauge("frontier_siege_players", "Active players in rooms.");
+        var connections = factory.CreateGauge("frontier_siege_connections", "Connections admitted and open.");
+        var bytesIn = factory.CreateCounter("frontier_siege_bytes_in_total", "UDP payload bytes received.");
+        var bytesOut = factory.CreateCounter("frontier_siege_bytes_out_total", "UDP payload bytes sent.");
+        var refused = factory.CreateCounter("frontier_siege_refused_writes_total", "Property writes and events refused by the room rules.");
+        var dropped = factory.CreateCounter("frontier_siege_dropped_connections_total", "Connections dropped for malformed or oversized messages.");
+        var flood = factory.CreateCounter("frontier_siege_datagrams_dropped_total", "Datagrams dropped unread for coming too fast from one source.");
+        var doors = factory.CreateCounter("frontier_siege_connections_refused_total", "Connection requests refused at the door.");
+        var tick = factory.CreateGauge("frontier_siege_tick_seconds", "Duration of the last server tick.");
+        registry.AddBeforeCollectCallback(() =>
+        {
+            rooms.Set(counters.Rooms);
+            players.Set(counters.Players);
+            connections.Set(counters.Connections);
+            bytesIn.IncTo(counters.BytesIn);
+            bytesOut.IncTo(counters.BytesOut);
+            refused.IncTo(counters.Refusals);
+            dropped.IncTo(counters.Dropped);
+            flood.IncTo(counters.DatagramsDropped);
+            doors.IncTo(counters.ConnectionsRefused);
+            tick.Set(counters.LastTickMicroseconds / 1e6);
+        });
+    }
+}

@@ -1,0 +1,17 @@
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Game.Player;
+
+namespace FrontierSiege.Game.Network;
+
+/// <summary>
+/// The commands of another player's soldier, from its stream: the trigger held while the owner fires. The copy's
+/// placement and facing come from the stream itself, so nothing here walks or turns it.
+/// </summary>
+public sealed class NetworkSoldierCommands : Component, ISoldierCommandSource
+{
+    private NetworkPlayerManager? PPM;
+
+    public SoldierCommand Current => PPM is { IsFiring: true } ? new SoldierCommand { Fire = true, Aiming = true } : SoldierCommand.Idle;
+
+    protected override void OnCreated() => PPM = GetComponent<NetworkPlayerManager>();
+}

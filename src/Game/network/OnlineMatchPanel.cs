@@ -1,0 +1,165 @@
+using System.Globalization;
+using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.UI;
+using FrontierSiege.Net.Client;
+using FrontierSiege.Net.Transport;
+
+namespace FrontierSiege.Game.Network;
+
+/// <summary>
+/// The host and join panels of the menu. On the host panel, CONNECT starts the room server inside the game and
+/// opens a room, whose first player loads the match for the whole room; on the join panel it connects to the
+/// address typed (and remembers it), joins an open room and follows the room into its match. Both publish the
+/// player's choices first. The panel shows where things stand; leaving it before the match closes the connection.
+/// </summary>
+public sealed class OnlineMatchPanel : Component
+{
+    /// <summary>The host panel (true) or the join panel.</summary>
+    public bool hosting;
+
+    public Label? statusText;
+    public InputField? addressField;
+    public Label? localNetworkCaption;
+
+    /// <summary>The lobby this panel is opened from, hidden when it opens.</summary>
+    public SceneObject? lobby;
+
+    public byte maxPlayersPerRoom = 4;
+    public int playerTtl = 60000;
+
+    private bool allowLocalNetwork;
+    private int shownPlayers = -1;
+    private string? failure;
+
+    /// <summary>Opens this panel from the lobby (the join panel's way in).</summary>
+    public void GetJoinPanel()
+    {
+        lobby?.SetActive(false);
+        SceneObject.SetActive(true);
+    }
+
+    /// <summary>Lets players on the local network reach the hosted server, or keeps it to this computer.</summary>
+    public void ToggleLocalNetwork()
+    {
+        allowLocalNetwork = !allowLocalNetwork;
+        ShowLocalNetwork();
+    }
+
+    public void Connect()
+    {
+        failure = null;
+        shownPlayers = -1;
+        var session = NetworkSession.Of(World);
+        RoomClient client;
+        string address;
+        if (hosting)
+        {
+            try
+            {
+                client = session.Host(allowLocalNetwork, Log);
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                Show($"The room server could not start: {e.Message}");
+                return;
+            }
+
+            address = session.Address!;
+            client.ConnectedToMaster += () => client.CreateRoom(new RoomOptions
+            {
+                MaxPlayers = maxPlayersPerRoom,
+                PlayerTtlMilliseconds = playerTtl,
+                EmptyRoomTtlMilliseconds = 0,
+                CleanupCacheOnLeave = true,
+                PublishUserId = true,
+            });
+        }
+        else
+        {
+            if (!ServerAddress.TryParse(addressField?.Text, out address))
+            {
+                Show("Type the host's address as host:port, for example 192.168.1.20:27015.");
+                return;
+            }
+
+            Store.SetString(NetworkSession.AddressKey, address);
+            client = session.Join(address);
+            client.ConnectedToMaster += () => client.JoinRandomRoom();
+            client.JoinRandomFailed += _ => failure = $"There is no open room at {address}: the host presses CONNECT first.";
+        }
+
+        client.AutomaticallySyncScene = true;
+        session.PrepareToJoin();
+        client.ConnectedToMaster += () => client.SetLocalProperties(Launcher.ChoiceProperties(Store));
+        client.Disconnected += (cause, reason) => failure = cause == DisconnectCause.DisconnectByClientLogic
+            ? null
+            : $"Could not stay connected to {address} ({reason}).";
+        client.JoinedRoom += () =>
+        {
+            Log.Info("Room Name : " + client.CurrentRoom!.Name);
+            // Only from the menu: the same client later takes a seat back in the match itself.
+            if (!IsDestroyed && client.CurrentRoom.PlayerCount == 1)
+            {
+                client.LoadLevel(Launcher.MatchScene);
+            }
+        };
+        client.Connect(address, NetworkSession.GameVersion);
+        Show(hosting ? $"Starting the room server on {address}..." : $"Connecting to {address}...");
+    }
+
+    protected override void OnEnabled()
+    {
+        if (addressField is not null && addressField.Text.Length == 0)
+        {
+            addressField.Text = Store.GetString(NetworkSession.AddressKey);
+        }
+
+        ShowLocalNetwork();
+        Show(hosting ? "Press CONNECT to host a match on this computer." : "Type the host's address and press CONNECT.");
+    }
+
+    protected override void OnFrame()
+    {
+        var session = NetworkSession.Of(World);
+        if (failure is not null)
+        {
+            Show(failure);
+            return;
+        }
+
+        if (session.Client is { InRoom: true } client && client.CurrentRoom!.PlayerCount != shownPlayers)
+        {
+            shownPlayers = client.CurrentRoom.PlayerCount;
+            var players = string.Create(CultureInfo.InvariantCulture, $"{shownPlayers} of {client.CurrentRoom.MaxPlayers} players");
+            Show(hosting
+                ? $"Hosting at {session.JoinAddress}: {players}. Others join at this address."
+                : $"In a room at {session.Address}: {players}.");
+        }
+    }
+
+    /// <summary>Leaving the panel before a match closes the connection; going on into the match keeps it.</summary>
+    protected override void OnDisabled()
+    {
+        var session = NetworkSession.Of(World);
+        if (session.Client is not { InRoom: true })
+        {
+            session.Close();
+        }
+    }
+
+    private void Show(string text)
+    {
+        if (statusText is not null)
+        {
+            statusText.Text = text;
+        }
+    }
+
+    private void ShowLocalNetwork()
+    {
+        if (localNetworkCaption is not null)
+        {
+            localNetworkCaption.Text = allowLocalNetwork ? "LOCAL NETWORK: ON" : "LOCAL NETWORK: OFF";
+        }
+    }
+}

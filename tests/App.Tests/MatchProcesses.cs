@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace FrontierSiege.App.Tests;
+
+/// <summary>
+/// A team match as separate processes on loopback: one `frontier-siege server` and headless game processes,
+/// each with its own data folder, driven by a script and read through its state summary. Every process is
+/// bounded in time and is stopped when the run is disposed.
+/// </summary>
+internal sealed class MatchProcesses : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly Process server;
+    private readonly List<Process> games = [];
+
+    public MatchProcesses()
+    {
+        Port = FreePort();
+        server = Start(["server", "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1"]);
+        var listening = new ManualResetEventSlim();
+        server.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains("listening on udp", StringComparison.Ordinal) == true)
+            {
+                listening.Set();
+            }
+        };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        Assert.True(listening.Wait(TimeSpan.FromSeconds(20)), "the room server did not say it was listening");
+    }
+
+    public int Port { get; }
+
+    public string Address => "127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The path of a file of this run.</summary>
+    public string File(string name) => folder.File(name);
+
+    /// <summary>
+    /// Starts a headless game for <paramref name="player"/> (its own data folder, kept across restarts) that opens
+    /// <paramref name="scene"/> (or the menu) and plays <paramref name="script"/>; every frame is 1/60 s of real time.
+    /// </summary>
+    public Process Play(string player, string script, string? scene = "Level_5")
+    {
+        string path = File(player + "-" + games.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
+        System.IO.File.WriteAllText(path, script);
+        var arguments = new List<string> { "--headless", "--server", Address, "--data-dir", File(player + "-data"), "--script", path };
+        if (scene is not null)
+        {
+            arguments.AddRange(["--scene", scene]);
+        }
+
+        var game = Start([.. arguments]);
+        var log = new StringBuilder();
+        game.OutputDataReceived += (_, e) => Append(log, e.Data);
+        game.ErrorDataReceived += (_, e) => Append(log, e.Data);
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        games.Add(game);
+        Logs[game] = log;
+        return game;
+    }
+
+    public Dictionary<Process, StringBuilder> Logs { get; } = [];
+
+    /// <summary>Waits for every game to end by itself; fails with their output if one runs past <paramref name="timeout"/>.</summary>
+    public void WaitForAll(TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        foreach (var game in games)
+        {
+            var left = timeout - watch.Elapsed;
+            if (!game.WaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero))
+            {
+                Assert.Fail("a game did not end in time:\n" + Logs[game]);
+            }
+
+            game.WaitForExit();
+        }
+    }
+
+    /// <summary>The "match" section of a state summary the game wrote.</summary>
+    public MatchState Match(string stateFile)
+    {
+        Assert.True(System.IO.File.Exists(File(stateFile)), stateFile + " was not written:\n" + string.Join("\n---\n", Logs.Values));
+        return new MatchState(File(stateFile));
+    }
+
+    public void Dispose()
+    {
+        foreach (var process in games.Append(server))
+        {
+            try
+            {
+                if (!process.HasExited)
+                {
+                    process.Kill(entireProcessTree: true);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+            }
+
+            process.Dispose();
+        }
+
+        folder.Dispose();
+    }
+
+    private static void Append(StringBuilder log, string? line)
+    {
+        if (line is not null)
+        {
+            lock (log)
+            {
+                log.AppendLine(line);
+            }
+        }
+    }
+
+    private static Process Start(string[] arguments)
+    {
+        var start = new ProcessStartInfo(GameProcess.DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "frontier-siege.dll"));
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        return Process.Start(start)!;
+    }
+
+    private static int FreePort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+}
+
+/// <summary>A state summary's "match" section.</summary>
+internal sealed class MatchState(string path) : IDisposable
+{
+    private readonly GameState state = new(path);
+
+    public System.Text.Json.JsonElement Match => state.Root.GetProperty("match");
+
+    public string Scene => state.Scene;
+
+    public string Room => Match.GetProperty("room").GetString() ?? "";
+
+    public string Team => Match.GetProperty("team").GetString()!;
+
+    public string Nick => Match.GetProperty("nick").GetString() ?? "";
+
+    public string Result => Match.GetProperty("result").GetString()!;
+
+    public bool Started => Match.GetProperty("started").GetBoolean();
+
+    public double Health => Match.GetProperty("health").GetDouble();
+
+    public bool Eliminated => Match.GetProperty("eliminated").GetBoolean();
+
+    public bool IsActive(string name) => state.IsActive(name);
+
+    /// <summary>Nick names and teams of the room's players as this game sees them.</summary>
+    public IReadOnlyList<(string Nick, string Team, double? Health)> Players =>
+        [.. Match.GetProperty("players").EnumerateArray().Select(p => (
+            p.GetProperty("nick").GetString()!,
+            p.GetProperty("team").GetString()!,
+            p.TryGetProperty("health", out var h) ? h.GetDouble() : (double?)null))];
+
+    public void Dispose() => state.Dispose();
+}
