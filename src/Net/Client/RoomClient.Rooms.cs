@@ -329,7 +329,28 @@ public sealed partial class RoomClient
             case MessageKind.Left:
                 OnLeft();
                 break;
+            case MessageKind.Redirect:
+                OnRedirect(ref reader);
+                break;
         }
+    }
+
+    /// <summary>The room this client asked for is on another server: go there and show the seat ticket.</summary>
+    private void OnRedirect(ref PacketReader reader)
+    {
+        var operation = reader.ReadByte();
+        var target = reader.ReadString();
+        var ticket = reader.ReadRest();
+        if (reader.Failed || State != ClientState.Joining)
+        {
+            return;
+        }
+
+        address = target;
+        ticketOperation = operation;
+        ticketOnConnect = ticket.ToArray();
+        redirecting = true;
+        BeginConnect();
     }
 
     private void OnJoinFailed(ref PacketReader reader)

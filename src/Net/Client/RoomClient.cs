@@ -19,6 +19,11 @@ public sealed partial class RoomClient : ITransportListener, IDisposable
     private readonly Queue<Action> pending = new();
     private string? address;
     private bool rejoinOnConnect;
+
+    /// <summary>The seat ticket to show the server a redirect sent this client to, until it is shown.</summary>
+    private byte[]? ticketOnConnect;
+    private byte ticketOperation;
+    private bool redirecting;
     private long nextPingAt;
     private long bestRoundTrip = long.MaxValue;
     private long clockOffset;
@@ -114,6 +119,7 @@ public sealed partial class RoomClient : ITransportListener, IDisposable
         address = serverAddress;
         GameVersion = gameVersion;
         rejoinOnConnect = false;
+        ticketOnConnect = null;
         BeginConnect();
         return true;
     }
@@ -190,6 +196,14 @@ public sealed partial class RoomClient : ITransportListener, IDisposable
 
     void ITransportListener.OnDisconnected(int connection, string reason)
     {
+        if (redirecting && reason == "reconnecting")
+        {
+            // The old server's connection, closed to follow a redirect: the player has not left anything.
+            redirecting = false;
+            return;
+        }
+
+        ticketOnConnect = null;
         var wasConnecting = State == ClientState.Connecting;
         var hadRoom = CurrentRoom is not null;
         State = ClientState.Disconnected;
@@ -240,6 +254,16 @@ public sealed partial class RoomClient : ITransportListener, IDisposable
         {
             rejoinOnConnect = false;
             SendRejoin();
+            return;
+        }
+
+        if (ticketOnConnect is { } ticket)
+        {
+            ticketOnConnect = null;
+            State = ClientState.Joining;
+            writer.Begin(MessageKind.RedeemTicket).WriteByte(ticketOperation);
+            writer.WriteRaw(ticket);
+            Send(Delivery.Reliable);
             return;
         }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace FrontierSiege.Net.Directory;
 
 /// <summary>A room as matchmaking sees it.</summary>
@@ -6,9 +8,31 @@ public sealed record RoomListing(string Name, string GameVersion, int Players, i
     public bool HasSeat => IsOpen && IsVisible && Players < MaxPlayers;
 }
 
+public enum DirectoryOutcome : byte
+{
+    /// <summary>A seat was set aside in <see cref="DirectoryAnswer.RoomName"/> on <see cref="DirectoryAnswer.ServerAddress"/>.</summary>
+    Seat = 1,
+
+    /// <summary>A new room belongs on <see cref="DirectoryAnswer.ServerAddress"/>.</summary>
+    Place = 2,
+
+    /// <summary>No open room of that version has a seat.</summary>
+    NoMatch = 3,
+
+    /// <summary>The directory cannot be reached; matchmaking waits for it.</summary>
+    Unavailable = 4,
+}
+
 /// <summary>
-/// Where rooms are found. A server publishes its rooms here and asks it for a random open one; the default keeps
-/// them in the server's own memory.
+/// The answer to a request. An empty <see cref="ServerAddress"/> means this server; <see cref="Claim"/> names the
+/// seat set aside for the player, to be handed back through <see cref="IRoomDirectory.ClaimTaken"/> once seated.
+/// </summary>
+public sealed record DirectoryAnswer(long Request, DirectoryOutcome Outcome, string RoomName = "", string ServerAddress = "", string Claim = "");
+
+/// <summary>
+/// Where rooms are found. A server publishes its rooms here, asks it for a seat or a place for a new room, and
+/// takes the answers on its own thread with <see cref="TryTakeAnswer"/>. No call waits on anything outside the
+/// process: a server's tick calls them. The default keeps the rooms in the server's own memory.
 /// </summary>
 public interface IRoomDirectory
 {
@@ -16,14 +40,26 @@ public interface IRoomDirectory
 
     void Withdraw(string roomName);
 
-    /// <summary>An open, visible room of that game version with a free seat, or null.</summary>
-    RoomListing? FindRandom(string gameVersion);
+    /// <summary>"Join random": asks for a seat in an open, visible room of that game version.</summary>
+    void FindSeat(long request, string gameVersion);
+
+    /// <summary>"Create": asks which server should hold a new room.</summary>
+    void PlaceRoom(long request);
+
+    /// <summary>The player a claim was set aside for is seated: the claim stops holding a seat of its own.</summary>
+    void ClaimTaken(string roomName, string claim);
+
+    /// <summary>This server's rooms and active players, for placing new rooms on the least-loaded server.</summary>
+    void ReportLoad(int rooms, int players);
+
+    bool TryTakeAnswer([MaybeNullWhen(false)] out DirectoryAnswer answer);
 }
 
-/// <summary>The rooms of this server only, first created first offered.</summary>
+/// <summary>The rooms of this server only, first created first offered; every answer is "here".</summary>
 public sealed class LocalRoomDirectory : IRoomDirectory
 {
     private readonly List<RoomListing> rooms = [];
+    private readonly Queue<(long Request, string? GameVersion)> requests = new();
 
     public void Publish(RoomListing room)
     {
@@ -40,5 +76,37 @@ public sealed class LocalRoomDirectory : IRoomDirectory
 
     public void Withdraw(string roomName) => rooms.RemoveAll(r => r.Name == roomName);
 
-    public RoomListing? FindRandom(string gameVersion) => rooms.Find(r => r.GameVersion == gameVersion && r.HasSeat);
+    public void FindSeat(long request, string gameVersion) => requests.Enqueue((request, gameVersion));
+
+    public void PlaceRoom(long request) => requests.Enqueue((request, null));
+
+    public void ClaimTaken(string roomName, string claim)
+    {
+    }
+
+    public void ReportLoad(int rooms, int players)
+    {
+    }
+
+    /// <summary>Answers one request against the rooms as they are now, so each seat taken counts for the next.</summary>
+    public bool TryTakeAnswer([MaybeNullWhen(false)] out DirectoryAnswer answer)
+    {
+        if (!requests.TryDequeue(out var request))
+        {
+            answer = null;
+            return false;
+        }
+
+        if (request.GameVersion is null)
+        {
+            answer = new DirectoryAnswer(request.Request, DirectoryOutcome.Place);
+            return true;
+        }
+
+        var room = rooms.Find(r => r.GameVersion == request.GameVersion && r.HasSeat);
+        answer = room is null
+            ? new DirectoryAnswer(request.Request, DirectoryOutcome.NoMatch)
+            : new DirectoryAnswer(request.Request, DirectoryOutcome.Seat, room.Name);
+        return true;
+    }
 }

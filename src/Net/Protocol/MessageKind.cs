@@ -16,6 +16,7 @@ public enum MessageKind : byte
     SetRoomOpen = 10,
     Ping = 11,
     StreamUp = 12,
+    RedeemTicket = 13,
 
     // server to client
     Welcome = 64,
@@ -34,4 +35,5 @@ public enum MessageKind : byte
     Pong = 77,
     StreamDown = 78,
     Left = 79,
+    Redirect = 80,
 }

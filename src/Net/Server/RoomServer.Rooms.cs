@@ -14,6 +14,7 @@ public enum JoinFailure : byte
     SeatExpired = 5,
     SeatTaken = 6,
     NotYourSeat = 7,
+    MatchmakingUnavailable = 8,
 }
 
 public sealed partial class RoomServer
@@ -31,22 +32,34 @@ public sealed partial class RoomServer
             return false;
         }
 
-        if (conn.Room is not null)
+        if (conn.Room is not null || conn.Pending is not null)
         {
-            return Fail(conn, OperationJoinRandom, JoinFailure.AlreadyInRoom, "already in a room");
+            return Fail(conn, OperationJoinRandom, JoinFailure.AlreadyInRoom, "already in a room or on the way to one");
         }
 
-        var listing = directory.FindRandom(conn.GameVersion);
-        if (listing is null || !rooms.TryGetValue(listing.Name, out var room))
-        {
-            return Fail(conn, OperationJoinRandom, JoinFailure.NoMatch, "no open room");
-        }
-
-        Seat(conn, room, NewSeat(conn, room), rejoined: false);
+        Ask(conn, OperationJoinRandom, null);
         return true;
     }
 
     private bool CreateRoom(ServerConnection conn, ref PacketReader reader)
+    {
+        var settings = ReadRoomSettings(ref reader);
+        if (settings is null)
+        {
+            return false;
+        }
+
+        if (conn.Room is not null || conn.Pending is not null)
+        {
+            return Fail(conn, OperationCreate, JoinFailure.AlreadyInRoom, "already in a room or on the way to one");
+        }
+
+        Ask(conn, OperationCreate, settings);
+        return true;
+    }
+
+    /// <summary>The settings of a create request, bounded; null when malformed.</summary>
+    private static RoomSettings? ReadRoomSettings(ref PacketReader reader)
     {
         var maxPlayers = reader.ReadByte();
         var playerTtl = reader.ReadInt32();
@@ -55,20 +68,10 @@ public sealed partial class RoomServer
         var sendRate = reader.ReadByte();
         if (!reader.IsComplete || flags > 0x0F)
         {
-            return false;
+            return null;
         }
 
-        if (conn.Room is not null)
-        {
-            return Fail(conn, OperationCreate, JoinFailure.AlreadyInRoom, "already in a room");
-        }
-
-        if (rooms.Count >= options.MaxRooms)
-        {
-            return Fail(conn, OperationCreate, JoinFailure.ServerFull, "the server holds as many rooms as it may");
-        }
-
-        var settings = new RoomSettings
+        return new RoomSettings
         {
             MaxPlayers = (byte)Math.Clamp((int)maxPlayers, 1, ProtocolLimits.MaxPlayersPerRoom),
             PlayerTtlMilliseconds = Math.Clamp(playerTtl, 0, MaxTtlMilliseconds),
@@ -79,13 +82,23 @@ public sealed partial class RoomServer
             PublishUserId = (flags & 8) != 0,
             SendRate = (byte)Math.Clamp((int)sendRate, 1, 60),
         };
-        var name = $"room-{++roomCounter}-{RandomNumberGenerator.GetHexString(6, true)}";
+    }
+
+    /// <summary>Opens a room on this server with the connection as its first player.</summary>
+    private void OpenRoom(ServerConnection conn, RoomSettings settings)
+    {
+        if (rooms.Count >= options.MaxRooms)
+        {
+            Fail(conn, OperationCreate, JoinFailure.ServerFull, "the server holds as many rooms as it may");
+            return;
+        }
+
+        var name = $"room-{++roomCounter}-{RandomNumberGenerator.GetHexString(12, true)}";
         var room = new ServerRoom(name, conn.GameVersion, settings) { NextSnapshotAt = now };
         rooms.Add(name, room);
         roomList.Add(room);
         Counters.SetRooms(rooms.Count);
         Seat(conn, room, NewSeat(conn, room), rejoined: false);
-        return true;
     }
 
     private bool Rejoin(ServerConnection conn, ref PacketReader reader)

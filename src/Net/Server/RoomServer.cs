@@ -19,6 +19,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
     private readonly ServerOptions options;
     private readonly IRoomDirectory directory;
     private readonly Action<string> log;
+    private readonly SeatTickets? tickets;
     private readonly Dictionary<int, ServerConnection> connections = [];
     private readonly Dictionary<string, ServerRoom> rooms = [];
     private readonly List<ServerRoom> roomList = [];
@@ -29,8 +30,10 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
     private long now;
     private int roomCounter;
 
-    public RoomServer(IServerTransport transport, IClock clock, ServerOptions? options = null, IRoomDirectory? directory = null, Action<string>? log = null)
+    /// <param name="tickets">Signs and checks the seat tickets of players sent between servers; needed only with a shared directory.</param>
+    public RoomServer(IServerTransport transport, IClock clock, ServerOptions? options = null, IRoomDirectory? directory = null, Action<string>? log = null, SeatTickets? tickets = null)
     {
+        this.tickets = tickets;
         this.transport = transport;
         this.clock = clock;
         this.options = options ?? new ServerOptions();
@@ -50,6 +53,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         var started = Stopwatch.GetTimestamp();
         now = clock.NowMilliseconds;
         transport.Poll(this);
+        TakeDirectoryAnswers();
         for (var i = roomList.Count - 1; i >= 0; i--)
         {
             StepRoom(roomList[i]);
@@ -152,7 +156,12 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
 
     void ITransportListener.OnDisconnected(int connection, string reason)
     {
-        if (connections.Remove(connection, out var conn) && conn.Room is not null)
+        if (connections.Remove(connection, out var conn) && conn.Pending is { } pending)
+        {
+            pendingRequests.Remove(pending.Id);
+        }
+
+        if (conn?.Room is not null)
         {
             Leave(conn, becomeInactive: true, tellLeaver: false);
         }
@@ -206,6 +215,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
             MessageKind.SetRoomOpen => SetRoomOpen(conn, ref reader),
             MessageKind.Ping => Ping(conn, ref reader),
             MessageKind.StreamUp => StreamUp(conn, ref reader),
+            MessageKind.RedeemTicket => RedeemTicket(conn, ref reader),
             _ => false,
         };
 

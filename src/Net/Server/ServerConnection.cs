@@ -9,6 +9,9 @@ internal sealed class ServerConnection(int id, string gameVersion, string nickNa
     public string UserId { get; } = userId;
     public ServerRoom? Room { get; set; }
     public ServerPlayer? Player { get; set; }
+
+    /// <summary>The matchmaking request this connection waits on, if any.</summary>
+    public PendingRequest? Pending { get; set; }
     public long Refusals { get; set; }
     public long LastRefusalLogAt { get; set; } = long.MinValue;
     public int RefusalsSinceLog { get; set; }
@@ -22,3 +25,6 @@ internal sealed class ServerConnection(int id, string gameVersion, string nickNa
         Upstream = new Protocol.SnapshotDecoder();
     }
 }
+
+/// <summary>A "join random" or "create" sent to the directory; <see cref="Settings"/> holds a create's room settings.</summary>
+internal sealed record PendingRequest(long Id, byte Operation, RoomSettings? Settings);

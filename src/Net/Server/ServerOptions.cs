@@ -11,6 +11,9 @@ public sealed record ServerOptions
     /// <summary>The name clients see as their region.</summary>
     public string Region { get; init; } = "local";
 
+    /// <summary>Where players reach this server ("host:port"), as seat tickets name it; empty for a server of its own.</summary>
+    public string PublicAddress { get; init; } = string.Empty;
+
     /// <summary>A player's "Health" never goes above this through another player's write.</summary>
     public float MaxHealth { get; init; } = 100f;
 
