@@ -1,3 +1,5 @@
+using System.Reflection;
+using FrontierSiege.Net.Directory;
 using FrontierSiege.Net.Server;
 using FrontierSiege.Net.Transport;
 using Microsoft.Extensions.Hosting;
@@ -10,15 +12,28 @@ namespace FrontierSiege.App;
 internal sealed class DedicatedServer(DedicatedServerOptions options, ILogger<DedicatedServer> logger) : IHostedService
 {
     private RoomServer? server;
+    private RedisRoomDirectory? directory;
     private MetricServer? metrics;
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
         var clock = new SystemClock();
         var transport = LiteNetServerTransport.Listen(options.Bind, options.Port, clock);
-        server = new RoomServer(transport, clock, options.Server, log: line => logger.LogInformation("{Line}", line));
+        void Log(string line) => logger.LogInformation("{Line}", line);
+        if (options.Directory is { } shared)
+        {
+            var build = Assembly.GetExecutingAssembly().GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+            directory = RedisRoomDirectory.Start(shared.Url, shared.PublicAddress, build, Log);
+        }
+
+        server = new RoomServer(transport, clock, options.Server, directory, Log, options.Directory?.Tickets);
         server.Start();
         logger.LogInformation("Room server listening on udp {Address}, at most {Rooms} rooms", $"{options.Bind}:{transport.Port}", options.Server.MaxRooms);
+        if (options.Directory is { } d)
+        {
+            logger.LogInformation("Sharing rooms through the directory at {Directory}; players are sent here at {Public}", d.Url, d.PublicAddress);
+        }
+
         if (options.MetricsPort is { } port)
         {
             var registry = Metrics.NewCustomRegistry();
@@ -37,6 +52,7 @@ internal sealed class DedicatedServer(DedicatedServerOptions options, ILogger<De
         logger.LogInformation("Stopping: telling every player the server is going away");
         metrics?.Stop();
         server?.Dispose();
+        directory?.Dispose();
         logger.LogInformation("Room server stopped");
         return Task.CompletedTask;
     }

@@ -49,8 +49,8 @@ public interface IRoomDirectory
     /// <summary>The player a claim was set aside for is seated: the claim stops holding a seat of its own.</summary>
     void ClaimTaken(string roomName, string claim);
 
-    /// <summary>This server's rooms and active players, for placing new rooms on the least-loaded server.</summary>
-    void ReportLoad(int rooms, int players);
+    /// <summary>This server's rooms and active players, for placing new rooms on the least-loaded server; a full one gets none.</summary>
+    void ReportLoad(int rooms, int players, bool full);
 
     bool TryTakeAnswer([MaybeNullWhen(false)] out DirectoryAnswer answer);
 }
@@ -84,7 +84,7 @@ public sealed class LocalRoomDirectory : IRoomDirectory
     {
     }
 
-    public void ReportLoad(int rooms, int players)
+    public void ReportLoad(int rooms, int players, bool full)
     {
     }
 

@@ -71,20 +71,23 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
     /// at <paramref name="serverAddress"/>. Returns at once: the connection is made, and remade, in the background.
     /// </summary>
     public static RedisRoomDirectory Start(string url, string serverAddress, string buildVersion, Action<string> log, RedisDirectoryOptions? options = null) =>
-        new(ParseEndpoint(url), serverAddress, buildVersion, options ?? new RedisDirectoryOptions(), log);
+        TryParseEndpoint(url, out var endpoint)
+            ? new(endpoint, serverAddress, buildVersion, options ?? new RedisDirectoryOptions(), log)
+            : throw new ArgumentException($"The directory address must look like redis://HOST:PORT, not {url}.", nameof(url));
 
-    /// <summary>"host:port" from "redis://host:port"; a clear error for anything else.</summary>
-    public static string ParseEndpoint(string url)
+    /// <summary>"host:port" from "redis://host:port"; false for anything else.</summary>
+    public static bool TryParseEndpoint(string url, out string endpoint)
     {
-        const string scheme = "redis://";
-        if (!url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)
+        endpoint = string.Empty;
+        if (!url.StartsWith("redis://", StringComparison.OrdinalIgnoreCase)
             || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Host.Length == 0 || uri.Port <= 0
             || uri.AbsolutePath is not ("" or "/") || uri.UserInfo.Length > 0)
         {
-            throw new ArgumentException($"The directory address must look like redis://HOST:PORT, not {url}.", nameof(url));
+            return false;
         }
 
-        return $"{uri.Host}:{uri.Port}";
+        endpoint = $"{uri.Host}:{uri.Port}";
+        return true;
     }
 
     public void Publish(RoomListing room)
@@ -112,14 +115,12 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         Wake();
     }
 
-    public void ReportLoad(int rooms, int players)
+    public void ReportLoad(int rooms, int players, bool full)
     {
         Volatile.Write(ref this.rooms, rooms);
         Volatile.Write(ref this.players, players);
+        takesRooms = !full;
     }
-
-    /// <summary>Whether this server offers itself for new rooms (false when it holds all the rooms it may).</summary>
-    public void TakesRooms(bool takes) => takesRooms = takes;
 
     public bool TryTakeAnswer([MaybeNullWhen(false)] out DirectoryAnswer answer) => answers.TryDequeue(out answer);
 

@@ -31,7 +31,7 @@ public sealed partial class RoomServer
     /// <summary>Acts on every answer the directory has for this server's players.</summary>
     private void TakeDirectoryAnswers()
     {
-        directory.ReportLoad(rooms.Count, (int)Counters.Players);
+        directory.ReportLoad(rooms.Count, (int)Counters.Players, rooms.Count >= options.MaxRooms);
         while (directory.TryTakeAnswer(out var answer))
         {
             if (!pendingRequests.Remove(answer.Request, out var id)

@@ -78,8 +78,8 @@ public class RedisDirectoryTests
         var log = new ConcurrentQueue<string>();
         using var busy = Join(redis, "127.0.0.1:40001", log);
         using var idle = Join(redis, "127.0.0.1:40002", log);
-        busy.ReportLoad(rooms: 5, players: 20);
-        idle.ReportLoad(rooms: 1, players: 2);
+        busy.ReportLoad(rooms: 5, players: 20, full: false);
+        idle.ReportLoad(rooms: 1, players: 2, full: false);
         WaitFor(() => redis.Database.SortedSetScore("fs:servers", "127.0.0.1:40001") == 20
             && redis.Database.SortedSetScore("fs:servers", "127.0.0.1:40002") == 2, "both loads to be reported");
 

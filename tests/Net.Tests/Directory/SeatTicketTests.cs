@@ -1,0 +1,232 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using FrontierSiege.Net.Client;
+using FrontierSiege.Net.Directory;
+using FrontierSiege.Net.Protocol;
+using FrontierSiege.Net.Server;
+using FrontierSiege.Net.Transport;
+
+namespace FrontierSiege.Net.Tests.Directory;
+
+public class SeatTicketTests
+{
+    private const string Secret = "a secret every server shares";
+    private const string Here = "server:1";
+
+    public static TheoryData<string, Func<SeatTickets, long[], byte[]>, string> Refused => new()
+    {
+        { "forged", (_, _) => new SeatTickets("another secret, not the shared one").Issue(TicketKind.Join, Here, "room-1", "c1"), "not genuine" },
+        { "altered", (t, _) => Altered(t.Issue(TicketKind.Join, Here, "room-1", "c1")), "not genuine" },
+        { "cut short", (t, _) => t.Issue(TicketKind.Join, Here, "room-1", "c1")[..20], "not genuine" },
+        { "for another server", (t, _) => t.Issue(TicketKind.Join, "server:2", "room-1", "c1"), "another server" },
+        { "expired", (t, now) => Expired(t, now), "expired" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void AForgedOrMisusedTicketIsRefused(string what, Func<SeatTickets, long[], byte[]> make, string reason)
+    {
+        var now = new long[] { 1_000_000 };
+        var tickets = new SeatTickets(Secret, () => now[0]);
+        var ticket = make(tickets, now);
+
+        Assert.Null(tickets.Redeem(ticket, Here, out var refusal));
+        Assert.True(refusal.Contains(reason, StringComparison.Ordinal), $"{what}: {refusal}");
+    }
+
+    [Fact]
+    public void ATicketIsTakenOnce()
+    {
+        var tickets = new SeatTickets(Secret);
+        var ticket = tickets.Issue(TicketKind.Join, Here, "room-1", "c1");
+
+        var claim = tickets.Redeem(ticket, Here, out _);
+        Assert.Equal(new SeatTicketClaim(TicketKind.Join, Here, "room-1", "c1", claim!.ExpiresAtUnixMilliseconds), claim);
+        Assert.Null(tickets.Redeem(ticket, Here, out var refusal));
+        Assert.Contains("used before", refusal, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AShortSecretIsRefusedAtStart() =>
+        Assert.Throws<ArgumentException>(() => new SeatTickets("short"));
+
+    [Fact]
+    public void TheServerSeatsAGenuineTicketOnceAndRefusesAForgedOrReplayedOne()
+    {
+        var clock = new ManualClock(1000);
+        var network = new MemoryNetwork(clock);
+        var log = new List<string>();
+        var tickets = new SeatTickets(Secret);
+        using var server = new RoomServer(network.Listen(Here), clock, new ServerOptions { PublicAddress = Here }, log: log.Add, tickets: tickets);
+        var host = new RoomClient(network.CreateClient(), clock);
+        host.ConnectedToMaster += () => host.CreateRoom(new RoomOptions { MaxPlayers = 4 });
+        host.Connect(Here, "1");
+        Step(server, clock, host);
+        var room = host.CurrentRoom!.Name;
+
+        // What another server of the directory would hand out, signed with the shared secret.
+        var genuine = tickets.Issue(TicketKind.Join, Here, room, "claim-1");
+        var forged = new SeatTickets("another secret, not the shared one").Issue(TicketKind.Join, Here, room, "claim-2");
+
+        Assert.Equal(MessageKind.JoinedEnd, Redeem(network, server, clock, genuine));
+        Assert.Equal(MessageKind.JoinFailed, Redeem(network, server, clock, genuine));
+        Assert.Equal(MessageKind.JoinFailed, Redeem(network, server, clock, forged));
+        Step(server, clock, host);
+        Assert.Equal(2, host.CurrentRoom!.PlayerCount);
+        Assert.Contains(log, l => l.Contains("seat ticket refused: the ticket was used before", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("seat ticket refused: the ticket is not genuine", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains(Secret, StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void APlayerOnTheWrongServerIsSentOnToItsRoomAndSeatedThere()
+    {
+        using var redis = RedisProcess.Start();
+        var clock = new ManualClock(1000);
+        var network = new MemoryNetwork(clock);
+        var log = new ConcurrentQueue<string>();
+        var servers = new List<RoomServer>();
+        var directories = new List<RedisRoomDirectory>();
+        try
+        {
+            foreach (var address in new[] { "server:1", "server:2" })
+            {
+                var directory = RedisDirectoryTests.Join(redis, address, log);
+                directories.Add(directory);
+                servers.Add(new RoomServer(network.Listen(address), clock, new ServerOptions { PublicAddress = address }, directory, log.Enqueue, new SeatTickets(Secret)));
+            }
+
+            // The busier first server sends the creator to the second; the joiner, on the first, is sent on to it too.
+            directories[0].ReportLoad(rooms: 3, players: 12, full: false);
+            RedisDirectoryTests.WaitFor(() => redis.Database.SortedSetScore("fs:servers", "server:1") == 12, "the load to be reported");
+            var creator = Client(network, clock, "server:1", c => c.JoinRandomRoom(), c => c.CreateRoom(new RoomOptions { MaxPlayers = 2 }));
+            StepUntil(servers, clock, [creator], () => creator.InRoom);
+            var joiner = Client(network, clock, "server:1", c => c.JoinRandomRoom(), _ => { });
+            StepUntil(servers, clock, [creator, joiner], () => joiner.InRoom && creator.CurrentRoom!.PlayerCount == 2);
+
+            Assert.Equal(creator.CurrentRoom!.Name, joiner.CurrentRoom!.Name);
+            Assert.Equal(1, servers[1].Counters.Rooms);
+            Assert.Equal(0, servers[0].Counters.Rooms);
+            Assert.Equal(2, servers[1].Counters.Players);
+
+            // The room is full now: a third player finds no seat anywhere.
+            var failures = new List<JoinFailedInfo>();
+            var third = Client(network, clock, "server:1", c => c.JoinRandomRoom(), (_, f) => failures.Add(f));
+            StepUntil(servers, clock, [creator, joiner, third], () => failures.Count == 1);
+            Assert.Equal((short)JoinFailure.NoMatch, failures[0].Code);
+        }
+        finally
+        {
+            servers.ForEach(s => s.Dispose());
+            directories.ForEach(d => d.Dispose());
+        }
+    }
+
+    private static RoomClient Client(MemoryNetwork network, ManualClock clock, string address, Action<RoomClient> onConnected, Action<RoomClient> onJoinRandomFailed) =>
+        Client(network, clock, address, onConnected, (c, _) => onJoinRandomFailed(c));
+
+    private static RoomClient Client(MemoryNetwork network, ManualClock clock, string address, Action<RoomClient> onConnected, Action<RoomClient, JoinFailedInfo> onJoinRandomFailed)
+    {
+        var client = new RoomClient(network.CreateClient(), clock);
+        client.ConnectedToMaster += () => onConnected(client);
+        client.JoinRandomFailed += f => onJoinRandomFailed(client, f);
+        client.Connect(address, "1");
+        return client;
+    }
+
+    /// <summary>Steps the servers and clients, letting the directory's own thread answer in real time.</summary>
+    private static void StepUntil(List<RoomServer> servers, ManualClock clock, RoomClient[] clients, Func<bool> done)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(5), "timed out");
+            clock.Advance(10);
+            servers.ForEach(s => s.Tick());
+            foreach (var c in clients)
+            {
+                c.Poll();
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
+    private static void Step(RoomServer server, ManualClock clock, RoomClient client)
+    {
+        for (var i = 0; i < 20; i++)
+        {
+            clock.Advance(10);
+            server.Tick();
+            client.Poll();
+        }
+    }
+
+    /// <summary>Connects without a RoomClient, shows the ticket, and tells how the server answered.</summary>
+    private static MessageKind Redeem(MemoryNetwork network, RoomServer server, ManualClock clock, byte[] ticket)
+    {
+        var transport = network.CreateClient();
+        var hello = new PacketWriter();
+        hello.WriteUInt16(ProtocolLimits.Magic);
+        hello.WriteByte(ProtocolLimits.ProtocolVersion);
+        hello.WriteString("1");
+        hello.WriteString("raw");
+        hello.WriteString(string.Empty);
+        transport.Connect(Here, hello.Written);
+        var listener = new Answers();
+        var message = new PacketWriter();
+        for (var i = 0; i < 30 && listener.Last is not (MessageKind.JoinedEnd or MessageKind.JoinFailed); i++)
+        {
+            clock.Advance(10);
+            server.Tick();
+            transport.Poll(listener);
+            if (listener.Welcomed && !listener.Sent)
+            {
+                message.Begin(MessageKind.RedeemTicket).WriteByte(RoomServer.OperationJoinRandom);
+                message.WriteRaw(ticket);
+                transport.Send(message.Written, Delivery.Reliable);
+                listener.Sent = true;
+            }
+        }
+
+        return listener.Last;
+    }
+
+    private static byte[] Altered(byte[] ticket)
+    {
+        ticket[12] ^= 1;
+        return ticket;
+    }
+
+    private static byte[] Expired(SeatTickets tickets, long[] now)
+    {
+        var ticket = tickets.Issue(TicketKind.Join, Here, "room-1", "c1");
+        now[0] += SeatTickets.LifetimeMilliseconds + 1;
+        return ticket;
+    }
+
+    private sealed class Answers : ITransportListener
+    {
+        public bool Welcomed { get; private set; }
+        public bool Sent { get; set; }
+        public MessageKind Last { get; private set; }
+
+        public void OnConnected(int connection, ReadOnlySpan<byte> hello)
+        {
+        }
+
+        public void OnDisconnected(int connection, string reason)
+        {
+        }
+
+        public void OnReceived(int connection, ReadOnlySpan<byte> message, Delivery delivery)
+        {
+            var kind = (MessageKind)message[0];
+            Welcomed |= kind == MessageKind.Welcome;
+            if (kind is MessageKind.JoinedEnd or MessageKind.JoinFailed)
+            {
+                Last = kind;
+            }
+        }
+    }
+}
