@@ -7,6 +7,11 @@ if (args is ["window", .. var rest])
     return WindowRun.Run(rest);
 }
 
+if (args is ["directory-load", var url])
+{
+    return DirectoryLoadRun.Run(url);
+}
+
 if (args is ["net-load", ..])
 {
     return NetLoadRun.Run();

@@ -98,7 +98,8 @@ internal static class RedisScripts
 
     /// <summary>
     /// ARGV: server, build version, rooms, players, takes new rooms (1/0), time-to-live ms, then the server's rooms.
-    /// Renews the server and its rooms; rooms whose unclaimed seats came free go back into the open index.
+    /// Renews the server and its rooms; rooms with claims are counted again, so that seats whose claim expired untaken
+    /// go back into the open index.
     /// </summary>
     public const string Heartbeat = Common + """
         local server = 'fs:server:' .. ARGV[1]
@@ -111,7 +112,9 @@ internal static class RedisScripts
             redis.call('ZREM', 'fs:servers', ARGV[1])
         end
         for i = 7, #ARGV do
-            if redis.call('PEXPIRE', 'fs:room:' .. ARGV[i], ttl) == 1 then refresh(ARGV[i]) end
+            if redis.call('PEXPIRE', 'fs:room:' .. ARGV[i], ttl) == 1 and redis.call('EXISTS', 'fs:claims:' .. ARGV[i]) == 1 then
+                refresh(ARGV[i])
+            end
         end
         return #ARGV - 6
         """;
