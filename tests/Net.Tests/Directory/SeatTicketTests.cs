@@ -79,7 +79,7 @@ public class SeatTicketTests
     }
 
     [SkippableFact]
-    public void APlayerOnTheWrongServerIsSentOnToItsRoomAndSeatedThere()
+    public void APlayerOnTheWrongServerIsSentOnToItsRoomAndWithoutRedisTheMatchGoesOn()
     {
         using var redis = RedisProcess.Start();
         var clock = new ManualClock(1000);
@@ -114,6 +114,14 @@ public class SeatTicketTests
             var third = Client(network, clock, "server:1", c => c.JoinRandomRoom(), (_, f) => failures.Add(f));
             StepUntil(servers, clock, [creator, joiner, third], () => failures.Count == 1);
             Assert.Equal((short)JoinFailure.NoMatch, failures[0].Code);
+
+            // Without Redis the match goes on and a new join is told matchmaking is unavailable, not left waiting.
+            redis.Kill();
+            RedisDirectoryTests.WaitFor(() => directories.TrueForAll(d => !d.IsAvailable), "the servers to notice Redis is gone");
+            third.JoinRandomRoom();
+            StepUntil(servers, clock, [creator, joiner, third], () => failures.Count == 2);
+            Assert.Equal((short)JoinFailure.MatchmakingUnavailable, failures[1].Code);
+            Assert.True(creator.InRoom && joiner.InRoom && creator.CurrentRoom!.PlayerCount == 2);
         }
         finally
         {
