@@ -179,7 +179,9 @@ public static class GameLauncher
             ScreenshotFolder = PicturesFolder(),
             VSync = display.VSync,
             TargetFps = display.FrameCap,
-            AntiAliasing = options.AntiAliasing,
+
+            // Scripted runs are checked pixel by pixel and run long on a test machine's software GL: unsmoothed by default.
+            AntiAliasing = options.AntiAliasing ?? (script is null ? AntiAliasing.Filter : AntiAliasing.Off),
         };
         using var host = new RaylibHost(window);
         foreach (var (frame, path) in options.Screenshots)
