@@ -61,6 +61,7 @@ public static class GameLauncher
         // Without a window there is no one to ask; the store's warning has said that this run saves nothing.
         store.RunWithoutSavingAgreed = options.Headless;
         var world = new World(seed, log, store);
+        Game.Network.NetworkSession.Of(world).GivenServer = serverAddress;
         string first = options.Scene ?? GameScenes.First;
         var recorder = options.RecordPath is not null ? CommandRecorder.Start(world, first) : null;
         if (!Open(world, first))
