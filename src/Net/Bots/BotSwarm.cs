@@ -43,6 +43,7 @@ public sealed class BotSwarm : IDisposable
 {
     private const long SampleMilliseconds = 1000;
     private readonly List<SwarmBot> bots = [];
+    private readonly RoomCreationTurn turn = new();
     private readonly IClock clock;
     private readonly PacketWriter writer = new(ProtocolLimits.MaxStateBytes);
     private readonly HashSet<string> roomNames = [];
@@ -61,7 +62,7 @@ public sealed class BotSwarm : IDisposable
         this.clock = clock;
         for (var i = 0; i < count; i++)
         {
-            bots.Add(new SwarmBot(i, options, newTransport(), clock));
+            bots.Add(new SwarmBot(i, options, newTransport(), clock, turn));
         }
 
         MaxEntering = options.MaxEntering;

@@ -18,7 +18,8 @@ public enum BotPhase
 
 /// <summary>
 /// One protocol-only player: it finds a room the way the game does (join at random, create one when none is open),
-/// takes the smaller team, spawns a soldier, walks it round a circle beside its team's side streaming its state,
+/// but creates only while it holds the swarm's turn to create, after a fresh join at random under that turn failed
+/// too: bots looking at once would otherwise each open a room where one would do. It takes the smaller team, spawns a soldier, walks it round a circle beside its team's side streaming its state,
 /// and shoots once a second, lowering the health of a standing enemy. A bot knocked to 0 stands up again at full
 /// health. Everything runs inside <see cref="Step"/>, on the swarm's thread.
 /// </summary>
@@ -33,6 +34,7 @@ public sealed class SwarmBot
     private const long ShotIntervalMilliseconds = 1000;
     private const long FiringMilliseconds = 300;
     private const long RetryMilliseconds = 1000;
+    private const long WaitForTurnMilliseconds = 50;
     private const float WalkRadius = 6f;
     private const float WalkRadiansPerSecond = 0.8f;
 
@@ -42,6 +44,7 @@ public sealed class SwarmBot
 
     private readonly BotSwarmOptions options;
     private readonly IClock clock;
+    private readonly RoomCreationTurn turn;
     private readonly CountingTransport transport;
     private readonly Dictionary<string, object?> shot = new() { [HealthKey] = null };
     private readonly float phase;
@@ -51,10 +54,11 @@ public sealed class SwarmBot
     private long retryAt = -1;
     private bool leftRoomAsked;
 
-    internal SwarmBot(int index, BotSwarmOptions options, IClientTransport inner, IClock clock)
+    internal SwarmBot(int index, BotSwarmOptions options, IClientTransport inner, IClock clock, RoomCreationTurn turn)
     {
         this.options = options;
         this.clock = clock;
+        this.turn = turn;
         transport = new CountingTransport(inner);
         Client = new RoomClient(transport, clock) { NickName = $"BOT{index + 1:D4}" };
         phase = index * 2.399f;
@@ -106,6 +110,7 @@ public sealed class SwarmBot
 
         Phase = BotPhase.Leaving;
         LeftCleanly = true;
+        GiveUpTurn();
         if (Client.State == ClientState.Disconnected)
         {
             Phase = BotPhase.Stopped;
@@ -155,6 +160,7 @@ public sealed class SwarmBot
         {
             nextShotAt = now + ShotIntervalMilliseconds;
             firingUntil = now + FiringMilliseconds;
+            EvenTeams();
             Shoot();
         }
 
@@ -176,29 +182,69 @@ public sealed class SwarmBot
         soldier!.Publish(writer.Written);
     }
 
-    /// <summary>A hit on the first standing player of the other team, written as the game writes it: the victim's health.</summary>
+    /// <summary>
+    /// Two bots that joined at once can both take the team that was smaller then; the later of the larger team
+    /// crosses over, so teams differ by one at most.
+    /// </summary>
+    private void EvenTeams()
+    {
+        var own = Client.LocalPlayer.Team;
+        var mine = 0;
+        var theirs = 0;
+        var latest = true;
+        foreach (var p in Client.PlayerList)
+        {
+            mine += p.Team == own ? 1 : 0;
+            theirs += IsEnemy(p, own) ? 1 : 0;
+            latest &= p.Team != own || p.ActorNumber <= Client.LocalPlayer.ActorNumber;
+        }
+
+        if (mine - theirs >= 2 && latest)
+        {
+            Client.SetTeam(own == Team.Red ? Team.Blue : Team.Red);
+        }
+    }
+
+    /// <summary>
+    /// A hit written as the game writes it: the victim's lower health. Each bot of a team aims at its own enemy (the
+    /// n-th by actor number for the n-th of the team), so that two shooters never write the same victim's health
+    /// from the same stale value, which the server would rightly refuse.
+    /// </summary>
     private void Shoot()
     {
         var own = Client.LocalPlayer.Team;
-        foreach (var other in Client.PlayerListOthers)
+        var players = Client.PlayerList;
+        var rank = 0;
+        var enemies = 0;
+        foreach (var p in players)
         {
-            if (other.Team == Team.None || other.Team == own)
-            {
-                continue;
-            }
+            rank += p.Team == own && p.ActorNumber < Client.LocalPlayer.ActorNumber ? 1 : 0;
+            enemies += IsEnemy(p, own) ? 1 : 0;
+        }
 
-            var health = other.CustomProperties.GetValueOrDefault(HealthKey) is float h ? h : FullHealth;
-            if (health <= 0f)
-            {
-                continue;
-            }
-
-            var step = Math.Clamp((int)MathF.Ceiling(health / ShotDamage) - 1, 0, HealthValues.Length - 1);
-            shot[HealthKey] = HealthValues[step];
-            Client.SetPlayerProperties(other, shot);
+        if (enemies == 0)
+        {
             return;
         }
+
+        var aim = rank % enemies;
+        foreach (var p in players)
+        {
+            if (IsEnemy(p, own) && aim-- == 0)
+            {
+                var health = p.CustomProperties.GetValueOrDefault(HealthKey) is float h ? h : FullHealth;
+                if (health > 0f)
+                {
+                    shot[HealthKey] = HealthValues[Math.Clamp((int)MathF.Ceiling(health / ShotDamage) - 1, 0, HealthValues.Length - 1)];
+                    Client.SetPlayerProperties(p, shot);
+                }
+
+                return;
+            }
+        }
     }
+
+    private static bool IsEnemy(NetPlayer player, Team own) => player.Team != Team.None && player.Team != own;
 
     private void OnConnectedToMaster()
     {
@@ -221,24 +267,43 @@ public sealed class SwarmBot
             return;
         }
 
-        if (failure.Code == (short)JoinFailure.NoMatch)
+        if (failure.Code != (short)JoinFailure.NoMatch)
+        {
+            OnRefused(failure);
+        }
+        else if (turn.Holder == this)
         {
             Client.CreateRoom(options.Room);
         }
+        else if (turn.Holder is null)
+        {
+            turn.Holder = this;
+            Client.JoinRandomRoom();
+        }
         else
         {
-            OnRefused(failure);
+            retryAt = clock.NowMilliseconds + WaitForTurnMilliseconds;
         }
     }
 
     private void OnRefused(JoinFailedInfo failure)
     {
         Refused++;
+        GiveUpTurn();
         retryAt = clock.NowMilliseconds + RetryMilliseconds;
+    }
+
+    private void GiveUpTurn()
+    {
+        if (turn.Holder == this)
+        {
+            turn.Holder = null;
+        }
     }
 
     private void OnJoinedRoom()
     {
+        GiveUpTurn();
         if (Phase == BotPhase.Leaving)
         {
             return;
@@ -270,6 +335,7 @@ public sealed class SwarmBot
     private void OnDisconnected(DisconnectCause cause, string reason)
     {
         soldier = null;
+        GiveUpTurn();
         if (Phase == BotPhase.Leaving)
         {
             LeftCleanly &= cause == DisconnectCause.DisconnectByClientLogic;
@@ -288,4 +354,10 @@ public sealed class SwarmBot
 
         Phase = BotPhase.Idle;
     }
+}
+
+/// <summary>Which bot of a swarm may create a room now; one at a time.</summary>
+internal sealed class RoomCreationTurn
+{
+    public SwarmBot? Holder { get; set; }
 }

@@ -1,5 +1,6 @@
 using FrontierSiege.Net.Bots;
 using FrontierSiege.Net.Client;
+using FrontierSiege.Net.Transport;
 
 namespace FrontierSiege.Net.Tests.Bots;
 
@@ -23,11 +24,14 @@ public class BotSwarmTests
         }
     }
 
-    [Fact]
-    public void Bots_fill_rooms_of_four_play_by_the_rules_and_leave_cleanly()
+    [Theory]
+    [InlineData(0, 0, 0.0)]
+    [InlineData(10, 60, 0.05)]
+    public void Bots_fill_rooms_of_four_play_by_the_rules_and_leave_cleanly(int minDelay, int maxDelay, double loss)
     {
         const int count = 24;
         using var rig = new MemoryRig();
+        rig.Network.Conditions = new NetworkConditions { MinDelayMilliseconds = minDelay, MaxDelayMilliseconds = maxDelay, DropChance = loss, ReorderChance = loss };
         using var swarm = new BotSwarm(count, Options(MemoryRig.Address), rig.Network.CreateClient, rig.Clock);
 
         Run(rig, swarm, 20_000, () => swarm.Bots.All(b => b.Phase == BotPhase.Playing));
@@ -43,12 +47,14 @@ public class BotSwarmTests
             Assert.Equal(4, bot.Client.PlayerList.Count);
             Assert.All(bot.Client.PlayerList, p => Assert.Equal(roomOf[bot.Client.NickName], roomOf[p.NickName]));
             Assert.Equal(3, bot.Client.Views.Count(v => !v.IsMine && v.SampleCount > 0));
+            Assert.Equal(2, bot.Client.PlayerList.Count(p => p.Team == Team.Red));
+            Assert.Equal(2, bot.Client.PlayerList.Count(p => p.Team == Team.Blue));
         }
 
         Assert.Equal(count / 4, rig.Server.Counters.Rooms);
         Assert.Equal(count, rig.Server.Counters.Players);
         Assert.Contains(swarm.Bots, b => b.Client.PlayerList.Any(p => p.CustomProperties.GetValueOrDefault("Health") is < 100f));
-        Assert.Equal(0, rig.Server.Counters.Refusals);
+        Assert.True(rig.Server.Counters.Refusals == 0, string.Join("\n", rig.Log));
         var figures = swarm.TakeFigures();
         Assert.Equal((count, count, count / 4, 0, 0), (figures.Connected, figures.Playing, figures.Rooms, figures.Refused, figures.Dropped));
         Assert.True(figures.BytesInPerClientPerSecond > 0 && figures.RoundTripP99 >= figures.RoundTripP50 && figures.RoundTripP50 >= 0);
