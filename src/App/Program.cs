@@ -34,6 +34,7 @@ var verbose = new Option<bool>("--verbose") { Description = "Print the game's or
 var server = new Option<string?>("--server") { Description = "Address (host:port) of the room server the join panel offers; kept with the saved progress." };
 var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, record, replay, verbose, feedbackUrl, server, antiAliasing };
 root.Subcommands.Add(ServerCommand.Create());
+root.Subcommands.Add(BotCommand.Create());
 frames.Validators.Add(result =>
 {
     if (result.GetValueOrDefault<int?>() is < 0)
