@@ -9,9 +9,10 @@ namespace FrontierSiege.App.Tests;
 /// state summaries. The players open the match scene directly, which connects and joins by itself; each player
 /// is started once the one before is in its room, so that the seating order, and with it the teams, is known.
 /// </summary>
+[Collection(MatchProcessCollection.Name)]
 public sealed class MatchRunTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(4);
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(6);
 
     /// <summary>
     /// Both soldiers step into the lane at x = 13 (1.5 s on S); blue then walks down it at red, which fires along
@@ -35,18 +36,18 @@ public sealed class MatchRunTests
     public void A_red_soldier_shoots_the_blue_one_down_the_screens_show_victory_and_defeat_and_both_rematch()
     {
         using var run = new MatchProcesses();
-        run.Play("red", run.Reports("red-in.json", 300) + RedFires(1500) + $"""
-            at 1560 state {run.File("red-end.json")}
-            at 1600 press Rematch
-            at 2400 state {run.File("red-again.json")}
-            at 2401 quit
+        run.Play("red", run.Reports("red-in.json", 300) + RedFires(2400) + $"""
+            at 2460 state {run.File("red-end.json")}
+            at 2500 press Rematch
+            at 3300 state {run.File("red-again.json")}
+            at 3301 quit
             """);
         run.WaitInRoom("red-in.json");
         run.Play("blue", BlueWalksAtRed + $"""
-            at 1500 state {run.File("blue-end.json")}
-            at 1660 press Rematch
-            at 2340 state {run.File("blue-again.json")}
-            at 2341 quit
+            at 2400 state {run.File("blue-end.json")}
+            at 2560 press Rematch
+            at 3240 state {run.File("blue-again.json")}
+            at 3241 quit
             """);
         run.WaitForAll(Timeout);
 
@@ -115,8 +116,8 @@ public sealed class MatchRunTests
     {
         using var run = new MatchProcesses();
         run.Play("red", run.Reports("red-in.json", 300) + $"""
-            at 2100 state {run.File("red.json")}
-            at 2101 quit
+            at 2700 state {run.File("red.json")}
+            at 2701 quit
             """);
         run.WaitInRoom("red-in.json");
         var blue = run.Play("blue", $"""
@@ -134,8 +135,8 @@ public sealed class MatchRunTests
         blue.Kill(entireProcessTree: true);
         Thread.Sleep(3_000);
         run.Play("blue", $"""
-            at 600 state {run.File("blue-after.json")}
-            at 1500 quit
+            at 1080 state {run.File("blue-after.json")}
+            at 2400 quit
             """);
         run.WaitForAll(Timeout);
 
@@ -174,4 +175,14 @@ public sealed class MatchRunTests
         Assert.True(red.IsActive("gameDrawPanel") && blue.IsActive("gameDrawPanel"));
         Assert.Equal(("none", "none"), (red.Team, blue.Team));
     }
+}
+
+/// <summary>
+/// The match runs keep real time across several processes, so they run on their own, after the other tests:
+/// neither slows the other down.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MatchProcessCollection
+{
+    public const string Name = "match processes";
 }
