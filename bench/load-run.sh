@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # A load run on this machine, on loopback only: a dedicated room server and one bot process, for a set time.
 # Prints the bots' lines of figures, then the server's tick time (sampled ten times a second from its metrics),
-# its CPU time and memory, and the machine's load average before and after.
+# its CPU time and memory, the bot process's CPU time, and the machine's load average before and after.
 #
 #   bench/load-run.sh [BOTS] [SECONDS] [ROOMS]      defaults: 1000 bots, 60 s, one room for every four bots
 #
@@ -55,7 +55,8 @@ sampler_pid=$!
 
 ticks_before=$(awk '{print $14 + $15}' "/proc/$server_pid/stat")
 started=$(date +%s.%N)
-"$game" bot --server "127.0.0.1:$port" --count "$bots" --rooms "$rooms" --duration "$seconds" || echo "the bot process ended with code $?"
+TIMEFORMAT="bot process CPU: %U s user + %S s system over %R s"
+time "$game" bot --server "127.0.0.1:$port" --count "$bots" --rooms "$rooms" --duration "$seconds" || echo "the bot process ended with code $?"
 elapsed=$(awk -v a="$started" -v b="$(date +%s.%N)" 'BEGIN { print b - a }')
 ticks_after=$(awk '{print $14 + $15}' "/proc/$server_pid/stat")
 rss_kb=$(awk '/VmHWM/ {print $2}' "/proc/$server_pid/status")
