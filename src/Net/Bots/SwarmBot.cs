@@ -182,6 +182,8 @@ public sealed class SwarmBot
         soldier!.Publish(writer.Written);
     }
 
+    // The player lists are read by index: a foreach over the read-only list would box its enumerator every shot.
+
     /// <summary>
     /// Two bots that joined at once can both take the team that was smaller then; the later of the larger team
     /// crosses over, so teams differ by one at most.
@@ -192,8 +194,10 @@ public sealed class SwarmBot
         var mine = 0;
         var theirs = 0;
         var latest = true;
-        foreach (var p in Client.PlayerList)
+        var players = Client.PlayerList;
+        for (var i = 0; i < players.Count; i++)
         {
+            var p = players[i];
             mine += p.Team == own ? 1 : 0;
             theirs += IsEnemy(p, own) ? 1 : 0;
             latest &= p.Team != own || p.ActorNumber <= Client.LocalPlayer.ActorNumber;
@@ -216,8 +220,9 @@ public sealed class SwarmBot
         var players = Client.PlayerList;
         var rank = 0;
         var enemies = 0;
-        foreach (var p in players)
+        for (var i = 0; i < players.Count; i++)
         {
+            var p = players[i];
             rank += p.Team == own && p.ActorNumber < Client.LocalPlayer.ActorNumber ? 1 : 0;
             enemies += IsEnemy(p, own) ? 1 : 0;
         }
@@ -228,8 +233,9 @@ public sealed class SwarmBot
         }
 
         var aim = rank % enemies;
-        foreach (var p in players)
+        for (var i = 0; i < players.Count; i++)
         {
+            var p = players[i];
             if (IsEnemy(p, own) && aim-- == 0)
             {
                 var health = p.CustomProperties.GetValueOrDefault(HealthKey) is float h ? h : FullHealth;
