@@ -15,7 +15,7 @@ internal sealed class DedicatedServer(DedicatedServerOptions options, ILogger<De
     public Task StartAsync(CancellationToken cancellationToken)
     {
         var clock = new SystemClock();
-        var transport = LiteNetServerTransport.Listen(options.Bind, options.Port, clock);
+        var transport = LiteNetServerTransport.Listen(options.Bind, options.Port, clock, options.Door);
         server = new RoomServer(transport, clock, options.Server, log: line => logger.LogInformation("{Line}", line));
         server.Start();
         logger.LogInformation("Room server listening on udp {Address}, at most {Rooms} rooms", $"{options.Bind}:{transport.Port}", options.Server.MaxRooms);

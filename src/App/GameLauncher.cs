@@ -3,6 +3,7 @@ using FrontierSiege.Engine.Hosting;
 using FrontierSiege.Engine.Raylib;
 using FrontierSiege.Engine.Storage;
 using FrontierSiege.Game.Content;
+using FrontierSiege.Game.Player;
 using FrontierSiege.Game.Scenes;
 using FrontierSiege.Game.Services;
 
@@ -15,6 +16,11 @@ public static class GameLauncher
 
     public static int Run(LaunchOptions options)
     {
+        if (options.ReplayPath is not null)
+        {
+            return Replay(options);
+        }
+
         ScriptPlayer? script = null;
         if (options.ScriptPath is not null)
         {
@@ -55,17 +61,13 @@ public static class GameLauncher
         // Without a window there is no one to ask; the store's warning has said that this run saves nothing.
         store.RunWithoutSavingAgreed = options.Headless;
         var world = new World(seed, log, store);
-        GameScenes.Register(world);
-        GameOptions.Start(world);
+        Game.Network.NetworkSession.Of(world).GivenServer = serverAddress;
         string first = options.Scene ?? GameScenes.First;
-        if (!world.Scenes.Exists(first))
+        var recorder = options.RecordPath is not null ? CommandRecorder.Start(world, first) : null;
+        if (!Open(world, first))
         {
-            Console.Error.WriteLine($"frontier-siege: there is no scene named '{first}'; scenes: {string.Join(", ", world.Scenes.Names.Order(StringComparer.Ordinal))}");
             return 2;
         }
-
-        ContentWarmer.Start(world, ContentLibrary.Shared);
-        world.Scenes.LoadNow(first);
 
         // A networked run keeps real time even under a script, since the other players and the server do.
         bool realTime = serverAddress is not null;
@@ -75,14 +77,89 @@ public static class GameLauncher
             Console.Error.WriteLine($"frontier-siege: {failure}");
         }
 
+        if (recorder is not null && !Save(recorder, options.RecordPath!))
+        {
+            exitCode = exitCode == 0 ? 2 : exitCode;
+        }
+
         store.Flush();
+        return WriteState(world, options) ? exitCode : StateSummary.WriteFailedExitCode;
+    }
+
+    /// <summary>Plays a recording again without a window, on a copy of the saved progress it started from.</summary>
+    private static int Replay(LaunchOptions options)
+    {
+        CommandRecording recording;
+        try
+        {
+            recording = CommandRecording.Load(options.ReplayPath!);
+        }
+        catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"frontier-siege: {options.ReplayPath}: {exception.Message}");
+            return 2;
+        }
+
+        var log = new Log();
+        log.LineWritten += line => WriteToConsole(line, options.Verbose);
+        using var store = SettingsStore.OpenInMemory(log);
+        recording.RestoreStore(store);
+        var world = new World(recording.Seed, log, store);
+        var replay = CommandReplay.Install(world, recording);
+        if (!Open(world, recording.Scene))
+        {
+            return 2;
+        }
+
+        replay.Run(options.Frames);
+        foreach (string missed in replay.MissedClicks)
+        {
+            Console.Error.WriteLine($"frontier-siege: the replay found no button '{missed}' to click; it no longer follows the recording.");
+        }
+
+        return !WriteState(world, options) ? StateSummary.WriteFailedExitCode : replay.MissedClicks.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Registers the scenes, applies the options and opens <paramref name="first"/>; false (with a message) when there is no such scene.</summary>
+    private static bool Open(World world, string first)
+    {
+        GameScenes.Register(world);
+        GameOptions.Start(world);
+        if (!world.Scenes.Exists(first))
+        {
+            Console.Error.WriteLine($"frontier-siege: there is no scene named '{first}'; scenes: {string.Join(", ", world.Scenes.Names.Order(StringComparer.Ordinal))}");
+            return false;
+        }
+
+        ContentWarmer.Start(world, ContentLibrary.Shared);
+        world.Scenes.LoadNow(first);
+        return true;
+    }
+
+    private static bool Save(CommandRecorder recorder, string path)
+    {
+        try
+        {
+            recorder.Save(path);
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"frontier-siege: the recording could not be written to {path}: {exception.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Writes the state summary the command line asked for; false (with a message) when it could not.</summary>
+    private static bool WriteState(World world, LaunchOptions options)
+    {
         if (options.StatePath is not null && !StateSummary.TryWrite(world, options.StatePath, out string problem))
         {
             Console.Error.WriteLine($"frontier-siege: {problem}");
-            return StateSummary.WriteFailedExitCode;
+            return false;
         }
 
-        return exitCode;
+        return true;
     }
 
     private static int RunInWindow(World world, ScriptPlayer? script, LaunchOptions options)
@@ -103,7 +180,9 @@ public static class GameLauncher
             ScreenshotFolder = PicturesFolder(),
             VSync = display.VSync,
             TargetFps = display.FrameCap,
-            AntiAliasing = options.AntiAliasing,
+
+            // Scripted runs are checked pixel by pixel and run long on a test machine's software GL: unsmoothed by default.
+            AntiAliasing = options.AntiAliasing ?? (script is null ? AntiAliasing.Filter : AntiAliasing.Off),
         };
         using var host = new RaylibHost(window);
         foreach (var (frame, path) in options.Screenshots)

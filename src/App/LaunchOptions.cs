@@ -29,6 +29,12 @@ public sealed record LaunchOptions
 
     public int? Seed { get; init; }
 
+    /// <summary>Where to write the commands of this run, to be played again with <see cref="ReplayPath"/>.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>A recording to play back headless instead of playing.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Ordinary log lines reach the console too, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
 
@@ -37,8 +43,8 @@ public sealed record LaunchOptions
 
     /// <summary>The room server the join panel offers, as host:port; kept in the settings.</summary>
     public string? ServerAddress { get; init; }
-    /// <summary>How the window smooths edges: the filter unless asked otherwise, since multisampling halves software GL's speed.</summary>
-    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Filter;
+    /// <summary>How the window smooths edges; null for the filter in play and none under a script.</summary>
+    public AntiAliasing? AntiAliasing { get; init; }
 
     /// <summary>"1280x720" as a window size; an error on the option otherwise.</summary>
     public static (int Width, int Height)? ParseSize(string text, ArgumentResult result)

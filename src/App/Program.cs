@@ -21,23 +21,41 @@ var screenshotAt = new Option<string[]>("--screenshot-at")
     AllowMultipleArgumentsPerToken = false,
 };
 var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the main menu (for tests and demonstrations)." };
-var antiAliasing = new Option<AntiAliasing>("--anti-aliasing")
+var antiAliasing = new Option<AntiAliasing?>("--anti-aliasing")
 {
-    Description = "How edges are smoothed: Filter, a cheap pass over the picture; Multisample, 4x and slow on software OpenGL; or Off.",
-    DefaultValueFactory = _ => AntiAliasing.Filter,
+    Description = "How edges are smoothed: Filter, a cheap pass over the picture (the default, Off under a script); Multisample, 4x and slow on software OpenGL; or Off.",
 };
 var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers (default: fixed under a script, else from the clock)." };
+var record = new Option<string?>("--record") { Description = "Write the commands of this run to this file, to be played again with --replay." };
+var replay = new Option<string?>("--replay") { Description = "Play a recording made with --record again, headless, from the seed, scene and progress it started with." };
 var feedbackUrl = new Option<string?>("--feedback-url") { Description = "Submission address (https) of the feedback form, kept with the saved progress; \"\" removes it." };
 var verbose = new Option<bool>("--verbose") { Description = "Print the game's ordinary log lines too (warnings and errors are always printed)." };
 
 var server = new Option<string?>("--server") { Description = "Address (host:port) of the room server the join panel offers; kept with the saved progress." };
-var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, verbose, feedbackUrl, server, antiAliasing };
+var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, record, replay, verbose, feedbackUrl, server, antiAliasing };
 root.Subcommands.Add(ServerCommand.Create());
+root.Subcommands.Add(BotCommand.Create());
 frames.Validators.Add(result =>
 {
     if (result.GetValueOrDefault<int?>() is < 0)
     {
         result.AddError("--frames must be 0 or more.");
+    }
+});
+
+root.Validators.Add(result =>
+{
+    if (result.GetValue(replay) is null)
+    {
+        return;
+    }
+
+    foreach (var other in new Option[] { record, script, scene, seed, dataDir })
+    {
+        if (result.GetResult(other) is not null)
+        {
+            result.AddError($"--replay takes its seed, scene and saved progress from the recording; it cannot be combined with {other.Name}.");
+        }
     }
 });
 
@@ -64,6 +82,8 @@ root.SetAction(parse => GameLauncher.Run(new LaunchOptions
     StatePath = parse.GetValue(state),
     Scene = parse.GetValue(scene),
     Seed = parse.GetValue(seed),
+    RecordPath = parse.GetValue(record),
+    ReplayPath = parse.GetValue(replay),
     Verbose = parse.GetValue(verbose),
     FeedbackUrl = parse.GetValue(feedbackUrl),
     ServerAddress = parse.GetValue(server),

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Net;
 using FrontierSiege.Net.Server;
+using FrontierSiege.Net.Transport;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -16,6 +17,11 @@ internal static class ServerCommand
         var bind = new Option<string>("--bind") { Description = "Address to listen on; 0.0.0.0 is every address.", DefaultValueFactory = _ => "0.0.0.0" };
         var maxRooms = new Option<int>("--max-rooms") { Description = "Most rooms open at once.", DefaultValueFactory = _ => 1000 };
         var metricsPort = new Option<int?>("--metrics-port") { Description = "Serve Prometheus metrics over HTTP on this TCP port, at /metrics." };
+        var perAddress = new Option<int>("--connections-per-address")
+        {
+            Description = "Most connections from one IP address; raise it for a load run of many bots from one machine.",
+            DefaultValueFactory = _ => new DoorOptions().ConnectionsPerAddress,
+        };
         port.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<int>() is < 1 or > 65535)
@@ -37,6 +43,13 @@ internal static class ServerCommand
                 result.AddError("--max-rooms must be 1 or more.");
             }
         });
+        perAddress.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() < 1)
+            {
+                result.AddError("--connections-per-address must be 1 or more.");
+            }
+        });
         bind.Validators.Add(result =>
         {
             if (!IPAddress.TryParse(result.GetValueOrDefault<string>(), out _))
@@ -45,12 +58,13 @@ internal static class ServerCommand
             }
         });
 
-        var command = new Command("server", "Run a dedicated room server.") { port, bind, maxRooms, metricsPort };
+        var command = new Command("server", "Run a dedicated room server.") { port, bind, maxRooms, metricsPort, perAddress };
         command.SetAction(parse => Run(new DedicatedServerOptions(
             IPAddress.Parse(parse.GetValue(bind)!),
             parse.GetValue(port),
             parse.GetValue(metricsPort),
-            new ServerOptions { MaxRooms = parse.GetValue(maxRooms) })));
+            new ServerOptions { MaxRooms = parse.GetValue(maxRooms) },
+            new DoorOptions { ConnectionsPerAddress = parse.GetValue(perAddress) })));
         return command;
     }
 
@@ -83,4 +97,4 @@ internal static class ServerCommand
     }
 }
 
-internal sealed record DedicatedServerOptions(IPAddress Bind, int Port, int? MetricsPort, ServerOptions Server);
+internal sealed record DedicatedServerOptions(IPAddress Bind, int Port, int? MetricsPort, ServerOptions Server, DoorOptions Door);

@@ -24,19 +24,26 @@ internal sealed class FxaaFilter : IDisposable
         const float reduceMul = 1.0 / 8.0;
         const float spanMax = 8.0;
 
+        vec3 at(ivec2 pixel, int dx, int dy)
+        {
+            return texelFetch(texture0, clamp(pixel + ivec2(dx, dy), ivec2(0), textureSize(texture0, 0) - 1), 0).rgb;
+        }
+
         void main()
         {
-            vec3 centre = texture(texture0, fragTexCoord).rgb;
-            float lumaNW = dot(texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb, toLuma);
-            float lumaNE = dot(texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texel).rgb, toLuma);
-            float lumaSW = dot(texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb, toLuma);
-            float lumaSE = dot(texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texel).rgb, toLuma);
+            // The neighbourhood is read texel by texel (no filtering), which a software renderer does far faster.
+            ivec2 pixel = ivec2(fragTexCoord * vec2(textureSize(texture0, 0)));
+            vec3 centre = at(pixel, 0, 0);
+            float lumaNW = dot(at(pixel, -1, -1), toLuma);
+            float lumaNE = dot(at(pixel, 1, -1), toLuma);
+            float lumaSW = dot(at(pixel, -1, 1), toLuma);
+            float lumaSE = dot(at(pixel, 1, 1), toLuma);
             float lumaM = dot(centre, toLuma);
             float lumaMin = min(lumaM, min(min(lumaNW, lumaNE), min(lumaSW, lumaSE)));
             float lumaMax = max(lumaM, max(max(lumaNW, lumaNE), max(lumaSW, lumaSE)));
 
-            // Flat areas are left exactly as drawn.
-            if (lumaMax - lumaMin < max(0.0312, lumaMax * 0.125))
+            // Flat areas and the fine grain of textures are left exactly as drawn.
+            if (lumaMax - lumaMin < max(1.0 / 12.0, lumaMax / 6.0))
             {
                 finalColor = vec4(centre, 1.0);
                 return;

@@ -89,4 +89,39 @@ public class CommandLineTests
         Assert.Equal(1, press.ExitCode);
         Assert.Contains("no active UI object named 'NoSuchButton'", press.Errors, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_recorded_run_replays_headless_to_the_same_state()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("run.txt"), "at 10 press OnStart\nat 240 state " + folder.File("played.json") + "\nat 240 quit\n");
+        var played = GameProcess.Run(Timeout, "--headless", "--scene", "Level_1_1", "--script", folder.File("run.txt"), "--record", folder.File("run.commands"), "--data-dir", folder.File("data"));
+        Assert.True(played.ExitCode == 0, played.Errors);
+
+        var replayed = GameProcess.Run(Timeout, "--replay", folder.File("run.commands"), "--state", folder.File("replayed.json"));
+
+        Assert.True(replayed.ExitCode == 0, replayed.Errors);
+        Assert.Equal(StateHash(folder.File("played.json")), StateHash(folder.File("replayed.json")));
+    }
+
+    [Fact]
+    public void A_replay_refuses_a_damaged_recording_and_options_that_would_change_the_run()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("bad.commands"), "{ \"format\": \"something else\" }");
+
+        var damaged = GameProcess.Run(Timeout, "--replay", folder.File("bad.commands"));
+        var mixed = GameProcess.Run(Timeout, "--replay", folder.File("bad.commands"), "--seed", "4");
+
+        Assert.Equal(2, damaged.ExitCode);
+        Assert.Contains("not a command recording of this game", damaged.Errors, StringComparison.Ordinal);
+        Assert.NotEqual(0, mixed.ExitCode);
+        Assert.Contains("cannot be combined with --seed", mixed.Errors, StringComparison.Ordinal);
+    }
+
+    private static string StateHash(string statePath)
+    {
+        using var state = JsonDocument.Parse(File.ReadAllText(statePath));
+        return state.RootElement.GetProperty("level").GetProperty("stateHash").GetString()!;
+    }
 }

@@ -34,6 +34,9 @@ public sealed class GameTime
     /// <summary>Seconds of real time in this frame.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>The real seconds the host gave the current (or last) frame, exactly as given.</summary>
+    public double FrameRealSeconds { get; private set; }
+
     /// <summary>Seconds of game time since the world started (the fixed-step clock inside physics steps).</summary>
     public float Time => (float)(InPhysicsStep ? FixedClock : gameClock);
 
@@ -63,6 +66,7 @@ public sealed class GameTime
 
     internal void BeginFrame(double realSeconds)
     {
+        FrameRealSeconds = realSeconds;
         UnscaledDeltaTime = (float)realSeconds;
         realClock += realSeconds;
         double scaled = Math.Min(realSeconds * timeScale, MaximumDeltaTime);

@@ -27,9 +27,15 @@ public sealed class Button : Selectable
     {
         if (over)
         {
-            pendingClicks++;
-            QueueDispatch();
+            QueueClick();
         }
+    }
+
+    /// <summary>A click for the UI's next frame pass, as a pointer's would be.</summary>
+    internal void QueueClick()
+    {
+        pendingClicks++;
+        QueueDispatch();
     }
 
     internal override void DispatchPending()
@@ -38,6 +44,11 @@ public sealed class Button : Selectable
         pendingClicks = 0;
         for (int i = 0; i < clicks; i++)
         {
+            if (IsAttached && IsActiveAndEnabled && Interactable)
+            {
+                UiSystem.Of(World).NotifyClicked(this);
+            }
+
             Click();
         }
     }

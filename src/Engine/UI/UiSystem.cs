@@ -102,6 +102,26 @@ public sealed class UiSystem : WorldSystem
         return visitor.Hit;
     }
 
+    /// <summary>Raised for each click of a button by a pointer (or <see cref="QueueClick"/>), in the frame pass, before its handlers run.</summary>
+    public event Action<Button>? Clicked;
+
+    /// <summary>
+    /// Clicks the first active button named <paramref name="objectName"/> in this frame's pass (the next one
+    /// between frames), as a pointer's click would; false when there is none.
+    /// </summary>
+    public bool QueueClick(string objectName)
+    {
+        if (World.Find(objectName)?.GetComponent<Button>() is not { } button)
+        {
+            return false;
+        }
+
+        button.QueueClick();
+        return true;
+    }
+
+    internal void NotifyClicked(Button button) => Clicked?.Invoke(button);
+
     /// <summary>
     /// The centre, in window pixels, of the first active UI object named <paramref name="objectName"/> (an active
     /// object with a <see cref="UiRect"/> under an enabled canvas, in drawing order): where a script's

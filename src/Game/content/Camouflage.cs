@@ -56,19 +56,22 @@ public static class Camouflage
     {
         size = Math.Clamp(size, 16, 1024);
         int grid = size / 2;
-        Func<float, float, Color> shape = scheme.Pattern switch
+        Func<Func<float, float, Color>> layOut = scheme.Pattern switch
         {
-            CamoPattern.Woodland => Blobs(scheme, seed, grid),
-            CamoPattern.Desert => Desert(scheme, seed, grid),
-            CamoPattern.Urban => Urban(scheme, seed, grid),
-            CamoPattern.Snow => Snow(scheme, seed, grid),
-            CamoPattern.Tiger => Tiger(scheme, seed, grid),
-            CamoPattern.Digital => Digital(scheme, seed, cells: 32),
-            CamoPattern.Night => Night(scheme, seed, grid),
+            CamoPattern.Woodland => () => Blobs(scheme, seed, grid),
+            CamoPattern.Desert => () => Desert(scheme, seed, grid),
+            CamoPattern.Urban => () => Urban(scheme, seed, grid),
+            CamoPattern.Snow => () => Snow(scheme, seed, grid),
+            CamoPattern.Tiger => () => Tiger(scheme, seed, grid),
+            CamoPattern.Digital => () => Digital(scheme, seed, cells: 32),
+            CamoPattern.Night => () => Night(scheme, seed, grid),
             _ => throw new ArgumentOutOfRangeException(nameof(scheme), scheme.Pattern, "Unknown camouflage pattern."),
         };
 
-        return TexturePainter.PaintOnFirstUse($"Camo {scheme.Name} {seed}", size, size, (u, v, x, y) => Weave(shape(u, v), x, y, seed));
+        // The pattern's noise is laid out with the first pixel painted, not before: laying it out costs as much as
+        // the painting, and a skin that is never shown should cost neither.
+        Func<float, float, Color>? shape = null;
+        return TexturePainter.PaintOnFirstUse($"Camo {scheme.Name} {seed}", size, size, (u, v, x, y) => Weave((shape ??= layOut())(u, v), x, y, seed));
     }
 
     /// <summary>Woven cloth: a faint diagonal twill and a little grain on every pixel.</summary>

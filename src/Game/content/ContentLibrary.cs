@@ -237,6 +237,14 @@ public sealed class ContentLibrary
 
     internal AudioClip Clip(string key, Func<AudioClip> build) => MadeOnce(Clips, key, build);
 
+    internal bool HasClip(string key)
+    {
+        lock (Made)
+        {
+            return Clips.ContainsKey(key);
+        }
+    }
+
     /// <summary>The piece made under <paramref name="key"/>, built now if it is the first ask; a build may ask for other pieces.</summary>
     private static T MadeOnce<T>(Dictionary<string, T> made, string key, Func<T> build)
     {

@@ -41,10 +41,31 @@ public sealed class SoundLibrary
     public AudioClip Shot(WeaponKind kind) =>
         content.Clip($"Shot/{kind}", () => new AudioClip($"Shot {WeaponModels.NameOf(kind)}", SampleRate, SoundEffects.Shot(kind)));
 
-    public AudioClip Get(SoundId id) => content.Clip($"Sound/{id}", () => new AudioClip(id.ToString(), SampleRate, Make(id)));
+    public AudioClip Get(SoundId id) => content.Clip(Key(id), () => new AudioClip(id.ToString(), SampleRate, Make(id)));
+
+    /// <summary>
+    /// Puts <paramref name="id"/>'s clip on <paramref name="source"/>: at once when it is made already; otherwise
+    /// its samples are synthesized on a worker thread, which touches nothing else, and the clip goes on the source
+    /// on the main thread in the first frame after they are ready, where the source starts it if it plays on
+    /// creation. For music, which the first frame of a scene should not wait for.
+    /// </summary>
+    public void PutWhenMade(AudioSource source, SoundId id)
+    {
+        string key = Key(id);
+        if (content.HasClip(key))
+        {
+            source.Clip = Get(id);
+            return;
+        }
+
+        var samples = Task.Run(() => Make(id));
+        source.SceneObject.AddComponent<ClipDelivery>(d => d.Expect(source, samples, made => content.Clip(key, () => new AudioClip(id.ToString(), SampleRate, made))));
+    }
 
     /// <summary>Whether the clip is meant to be played as a loop.</summary>
     public static bool IsLoop(SoundId id) => id is SoundId.MenuMusic or SoundId.BattleMusic;
+
+    private static string Key(SoundId id) => $"Sound/{id}";
 
     private static float[] Make(SoundId id) => id switch
     {

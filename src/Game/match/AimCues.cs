@@ -6,6 +6,7 @@ using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Engine.TouchControls;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Content;
+using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Enemy;
 
 namespace FrontierSiege.Game.Match;
@@ -38,7 +39,7 @@ public sealed class AimCues : Component
 
     private static readonly Vector2 BarSize = new(56f, 7f);
 
-    public static AimCues? instant;
+    public static AimCues? instant { get => PerWorld.Get<AimCues>(); set => PerWorld.Set(value); }
 
     /// <summary>The heads-up display: the cues show only while it does and the game runs.</summary>
     public SceneObject? hud;

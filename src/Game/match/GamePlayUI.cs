@@ -30,7 +30,7 @@ public sealed class GamePlayUI : Component
     public AudioSource? gameAudio;
     public AudioSource? BgAudio;
 
-    private LocalInputCommands? local;
+    private ISoldierCommandSource? commands;
 
     /// <summary>Pays one kill: 10 to 99 coins into the level's count and the stored balance, flushed to disk.</summary>
     public void CoinsIncress()
@@ -69,7 +69,7 @@ public sealed class GamePlayUI : Component
     /// </summary>
     protected override void OnFrame()
     {
-        if (!(local ??= LocalInputCommands.Of(World)).BackPressed)
+        if (!(commands ??= SoldierCommands.Here(World)).Current.Back)
         {
             return;
         }

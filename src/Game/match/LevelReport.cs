@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Hosting;
@@ -8,7 +9,7 @@ namespace FrontierSiege.Game.Match;
 /// <summary>
 /// The section "level" of the state summary, for scripted runs and their tests: the player's health, its bar
 /// and whether the player is down, the survival clock, the coins earned, the enemies hit and killed by the player's
-/// shots and the base's health. It holds null
+/// shots, the base's health and the match's <see cref="StateHash"/>. It holds null
 /// while no single-player level is running.
 /// </summary>
 public static class LevelReport
@@ -26,10 +27,10 @@ public static class LevelReport
             }
         }
 
-        world.StateSections.Add(new StateSection(SectionName, Write));
+        world.StateSections.Add(new StateSection(SectionName, json => Write(world, json)));
     }
 
-    private static void Write(Utf8JsonWriter json)
+    private static void Write(World world, Utf8JsonWriter json)
     {
         if (Player_Health.instant is not { IsDestroyed: false } health)
         {
@@ -63,6 +64,8 @@ public static class LevelReport
         {
             json.WriteNumber("baseHealth", fortress.basehealth);
         }
+
+        json.WriteString("stateHash", StateHash.Of(world).ToString("x16", CultureInfo.InvariantCulture));
 
         json.WriteEndObject();
     }

@@ -365,7 +365,7 @@ public sealed class NetworkGameManager : Component
             yield break;
         }
 
-        var (team, place) = TeamFor(room.PlayerList, room.LocalPlayer.ActorNumber);
+        var (team, place) = TeamFor(room.PlayerList.Select(p => (p.ActorNumber, p.Team)), room.LocalPlayer.ActorNumber);
         var positions = team == Team.Red ? RedPlayerPosition : BluePlayerPosition;
         var rotations = team == Team.Red ? RedPlayerRotation : BluePlayerRotation;
         if (positions.Count > 0)
@@ -400,15 +400,14 @@ public sealed class NetworkGameManager : Component
     /// The team of <paramref name="actor"/> and how many of its team came before it, from the players in seating
     /// order: known teams stand, the rest fill the smaller team, red on a tie.
     /// </summary>
-    public static (Team Team, int Place) TeamFor(IReadOnlyList<NetPlayer> players, int actor)
+    public static (Team Team, int Place) TeamFor(IEnumerable<(int Actor, Team Team)> players, int actor)
     {
         int red = 0;
         int blue = 0;
-        var ordered = players.OrderBy(p => p.ActorNumber);
-        foreach (var p in ordered)
+        foreach (var p in players.OrderBy(p => p.Actor))
         {
-            var team = p.ActorNumber != actor && p.Team != Team.None ? p.Team : red <= blue ? Team.Red : Team.Blue;
-            if (p.ActorNumber == actor)
+            var team = p.Actor != actor && p.Team != Team.None ? p.Team : red <= blue ? Team.Red : Team.Blue;
+            if (p.Actor == actor)
             {
                 return (team, team == Team.Red ? red : blue);
             }

@@ -13,7 +13,7 @@ namespace FrontierSiege.Game.Player;
 /// <summary>
 /// The commands of the person at this machine: the movement and aim sticks and action buttons 1 to 4 of the
 /// touch controls (with their keyboard, mouse and gamepad bindings), the mouse wheel, the typed digits, the
-/// holster key, the mouse's movement and the primary pointer. Worked out once per frame, at its first read.
+/// holster key, the mouse's movement, the primary pointer and the back key. Worked out once per frame, at its first read.
 /// <para>
 /// Once a soldier is <see cref="Follow">followed</see>, a mouse held on the scene aims at the point under the
 /// cursor at the soldier's chest height, mouse aiming points away from the soldier's place on screen, and
@@ -46,9 +46,6 @@ public sealed class LocalInputCommands : WorldSystem, ISoldierCommandSource
 
     /// <summary>How far right of the soldier's centre line its shots leave, metres.</summary>
     public float ShotSideOffset { get; private set; }
-
-    /// <summary>The back key went down this frame: it pauses a level, or leaves it while it stands still.</summary>
-    public bool BackPressed => World.Input.GetKeyDown(Key.Escape);
 
     public SoldierCommand Current
     {
@@ -148,6 +145,7 @@ public sealed class LocalInputCommands : WorldSystem, ISoldierCommandSource
             Look = new Vector2(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y")),
             PointerDown = input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began,
             PointerUp = input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Ended,
+            Back = input.GetKeyDown(Key.Escape),
         };
     }
 

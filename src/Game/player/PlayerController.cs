@@ -152,10 +152,7 @@ public sealed class PlayerController : Component
                 follow.target = Transform;
             }
 
-            if (commands is LocalInputCommands local)
-            {
-                local.Follow(Transform, snipercam, shotSideOffset);
-            }
+            LocalInputCommands.Of(World).Follow(Transform, snipercam, shotSideOffset);
         }
 
         if (HoldsSniper)

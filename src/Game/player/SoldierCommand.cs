@@ -53,6 +53,9 @@ public readonly record struct SoldierCommand
     /// <summary>The primary pointer came up.</summary>
     public bool PointerUp { get; init; }
 
+    /// <summary>The back control went down: it pauses a level, or leaves it while it stands still.</summary>
+    public bool Back { get; init; }
+
     public SoldierCommand()
     {
     }

@@ -52,13 +52,13 @@ public static partial class MainMenuScene
         var clickSource = click.AddComponent<AudioSource>(s => s.PlayOnCreate = false);
         click.AddComponent<AudioOnOff>();
         var music = world.CreateObject("MenuMusic");
-        music.AddComponent<AudioSource>(s =>
+        var musicSource = music.AddComponent<AudioSource>(s =>
         {
-            s.Clip = content.Sounds.Get(SoundId.MenuMusic);
             s.Loop = true;
             s.Music = true;
             s.Volume = 0.55f;
         });
+        content.Sounds.PutWhenMade(musicSource, SoundId.MenuMusic);
         music.AddComponent<BgMusicOnOff>();
 
         var menu = world.CreateObject("MainMenu").AddComponent<MainMenu>();

@@ -35,8 +35,10 @@ public static class NetworkLevelBuilder
         var blue = BuildBase(world, content, ObjectTags.Blue, Level_5.BlueBase, 180f, Palette.TeamBlue);
 
         var hud = new LevelHud(world, map, singlePlayerPanels: false);
+        // A match pays no coins.
         hud.hitcoin.SetActive(false);
         hud.hittext.SetActive(false);
+        hud.UIMenu.Transform.Find("CoinPlate")?.SceneObject.SetActive(false);
         if (hud.timetitle.GetComponent<Label>() is { } caption)
         {
             caption.Text = "TIME LEFT";

@@ -43,6 +43,21 @@ public class LayoutTests
         AssertRect(new Rect(x, y, w, h), child.GetComponent<UiRect>()!.WindowRect, $"parent scale {parentScale}");
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1.5f, 950, 30, 300, 90)]
+    [InlineData(1920, 1080, 1.25f, 1507.5f, 37.5f, 375, 112.5f)]
+    public void A_canvas_scale_factor_grows_its_elements_about_their_anchors_and_the_pointer_follows(float width, float height, float factor, float x, float y, float w, float h)
+    {
+        var ui = new UiFixture(width, height);
+        ui.Canvas.ScaleFactor = factor;
+        var element = ui.Root.CreateUiObject("element", UiLayout.Anchored(Anchor.TopRight, new(-20, 20), new(200, 60)));
+        element.AddComponent<Image>();
+
+        var rect = element.GetComponent<UiRect>()!.WindowRect;
+        AssertRect(new Rect(x, y, w, h), rect, $"factor {factor}");
+        Assert.True(ui.Ui.IsPointerOverUi(new Vector2(x + 2f, y + h - 2f)), "a point inside the grown element hits it");
+    }
+
     [Fact]
     public void An_object_without_a_rect_covers_its_parent_and_a_nested_canvas_is_laid_out_as_a_child()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using FrontierSiege.Engine.Audio;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Content;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Scenes;
@@ -164,6 +165,24 @@ public class MenuExtrasTests
         menu.World.FindAll<SoundHanadler>().Single().Action_AudioFx(2);
         Assert.Equal(2, menu.World.Store.GetInt(SavedProgress.Audio));
         Assert.True(AudioOnOff.onoff.Mute);
+    }
+
+    [Fact]
+    public void The_menu_music_loops_once_it_is_made_and_the_menu_runs_on_meanwhile()
+    {
+        // The first menu of a process synthesizes its music on a worker thread while the menu's frames go on.
+        var menu = new MenuFixture();
+        var music = menu.World.Find("MenuMusic")!.GetComponent<AudioSource>()!;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (music.Clip is null && waited.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            menu.Frames(1);
+            Thread.Sleep(1);
+        }
+
+        menu.Frames(1);
+        Assert.Same(ContentLibrary.Shared.Sounds.Get(SoundId.MenuMusic), music.Clip);
+        Assert.True(music.IsPlaying && music.Loop, "the menu music should be playing in a loop");
     }
 
     [Fact]

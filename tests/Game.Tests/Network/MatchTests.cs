@@ -234,4 +234,45 @@ public sealed class MatchRuleTests
         Assert.Equal(blue.Health.playerHealth, watcher.In(() => watcher.CopyOf(blue).GetComponent<NetworkPlayerManager>()!.Health), 0.5f);
         Assert.Equal(100f, red.Health.playerHealth);
     }
+
+    /// <summary>Throws one grenade when <see cref="Throw"/> is set, then stands idle.</summary>
+    private sealed class OneThrow : Game.Player.ISoldierCommandSource
+    {
+        public bool Throw { get; set; }
+
+        public Game.Player.SoldierCommand Current
+        {
+            get
+            {
+                bool now = Throw;
+                Throw = false;
+                return now ? new() { Grenade = true } : Game.Player.SoldierCommand.Idle;
+            }
+        }
+    }
+
+    [Fact]
+    public void Another_players_copy_carries_its_chosen_weapon_and_replays_each_grenade_thrown_once()
+    {
+        using var rig = new MatchRig();
+        var thrower = new OneThrow();
+        var red = rig.Join();
+        red.In(() => Menu.MainMenu.unlockedWeaponsIndex = 2);
+        Game.Player.SoldierCommands.UseHere(red.World, thrower);
+        rig.Run(0.5);
+        var blue = rig.Join();
+        rig.RunUntilStarted();
+
+        var copy = blue.CopyOf(red);
+        var controller = copy.GetComponent<Game.Player.PlayerController>()!;
+        Assert.Equal(2, copy.GetComponent<NetworkPlayerController>()!.currentWeapon);
+        Assert.True(controller.unlockedWeapons[2].ActiveSelf, "the copy holds the weapon its owner chose");
+        Assert.False(controller.unlockedWeapons[0].ActiveSelf);
+
+        thrower.Throw = true;
+        rig.Run(2);
+
+        Assert.Equal(2, copy.GetComponent<NetworkPlayerController>()!.gcount);
+        Assert.Single(blue.World.Log.Recent(), line => line.Text.StartsWith("Grenade count", StringComparison.Ordinal));
+    }
 }
