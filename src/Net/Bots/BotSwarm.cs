@@ -48,6 +48,7 @@ public sealed class BotSwarm : IDisposable
     private readonly PacketWriter writer = new(ProtocolLimits.MaxStateBytes);
     private readonly HashSet<string> roomNames = [];
     private readonly List<int> roundTrips;
+    private readonly int maxEntering;
     private long nextSampleAt;
     private long figuresSince;
     private long bytesInSince;
@@ -65,14 +66,12 @@ public sealed class BotSwarm : IDisposable
             bots.Add(new SwarmBot(i, options, newTransport(), clock, turn));
         }
 
-        MaxEntering = options.MaxEntering;
+        maxEntering = options.MaxEntering;
         roundTrips = new List<int>(count * 16);
         figuresSince = clock.NowMilliseconds;
     }
 
     public IReadOnlyList<SwarmBot> Bots => bots;
-
-    public int MaxEntering { get; }
 
     /// <summary>Every bot has stopped after <see cref="Leave"/>.</summary>
     public bool AllStopped => bots.TrueForAll(b => b.Phase == BotPhase.Stopped);
@@ -92,7 +91,7 @@ public sealed class BotSwarm : IDisposable
 
         foreach (var bot in bots)
         {
-            if (!stopping && bot.Phase == BotPhase.Idle && entering < MaxEntering)
+            if (!stopping && bot.Phase == BotPhase.Idle && entering < maxEntering)
             {
                 bot.Enter();
                 entering++;

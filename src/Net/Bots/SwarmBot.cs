@@ -19,15 +19,13 @@ public enum BotPhase
 /// <summary>
 /// One protocol-only player: it finds a room the way the game does (join at random, create one when none is open),
 /// but creates only while it holds the swarm's turn to create, after a fresh join at random under that turn failed
-/// too: bots looking at once would otherwise each open a room where one would do. It takes the smaller team, spawns a soldier, walks it round a circle beside its team's side streaming its state,
-/// and shoots once a second, lowering the health of a standing enemy. A bot knocked to 0 stands up again at full
-/// health. Everything runs inside <see cref="Step"/>, on the swarm's thread.
+/// too: bots looking at once would otherwise each open a room where one would do. It takes the smaller team,
+/// spawns a soldier, walks it round a circle on its team's side streaming its state, and shoots once a second,
+/// lowering the health of a standing enemy. A bot knocked to 0 stands up again at full health. Everything runs
+/// inside <see cref="Step"/>, on the swarm's thread.
 /// </summary>
 public sealed class SwarmBot
 {
-    /// <summary>What a soldier's owner streams: the same 37 bytes, in the same order, as the game's soldier state.</summary>
-    public const int StateBytes = (6 * sizeof(float)) + 3 + (2 * sizeof(int));
-
     private const string HealthKey = RoomServer.HealthKey;
     private const float FullHealth = 100f;
     private const int ShotDamage = 10;
@@ -83,7 +81,7 @@ public sealed class SwarmBot
     /// <summary>Joins and creates the server refused, other than "no open room", which only means "create one".</summary>
     public int Refused { get; private set; }
 
-    /// <summary>Connections the server ended or lost while the bot was playing.</summary>
+    /// <summary>Connections the server ended or that were lost before the bot was told to leave; the bot then comes in again.</summary>
     public int Dropped { get; private set; }
 
     /// <summary>Connect attempts that never reached the server.</summary>
@@ -167,6 +165,9 @@ public sealed class SwarmBot
         var team = Client.LocalPlayer.Team;
         var angle = phase + (now * 0.001f * WalkRadiansPerSecond);
         var centre = team == Team.Blue ? 20f : -20f;
+
+        // The game's soldier state, field for field: position, facing, walk and strafe, walking, firing and dead
+        // flags, weapon in hand, grenades left.
         writer.Reset();
         writer.WriteFloat(centre + (MathF.Cos(angle) * WalkRadius));
         writer.WriteFloat(0f);
