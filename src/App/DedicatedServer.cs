@@ -18,7 +18,7 @@ internal sealed class DedicatedServer(DedicatedServerOptions options, ILogger<De
     public Task StartAsync(CancellationToken cancellationToken)
     {
         var clock = new SystemClock();
-        var transport = LiteNetServerTransport.Listen(options.Bind, options.Port, clock);
+        var transport = LiteNetServerTransport.Listen(options.Bind, options.Port, clock, options.Door);
         void Log(string line) => logger.LogInformation("{Line}", line);
         if (options.Directory is { } shared)
         {

@@ -61,6 +61,7 @@ public static class GameLauncher
         // Without a window there is no one to ask; the store's warning has said that this run saves nothing.
         store.RunWithoutSavingAgreed = options.Headless;
         var world = new World(seed, log, store);
+        Game.Network.NetworkSession.Of(world).GivenServer = serverAddress;
         string first = options.Scene ?? GameScenes.First;
         var recorder = options.RecordPath is not null ? CommandRecorder.Start(world, first) : null;
         if (!Open(world, first))
@@ -179,7 +180,9 @@ public static class GameLauncher
             ScreenshotFolder = PicturesFolder(),
             VSync = display.VSync,
             TargetFps = display.FrameCap,
-            AntiAliasing = options.AntiAliasing,
+
+            // Scripted runs are checked pixel by pixel and run long on a test machine's software GL: unsmoothed by default.
+            AntiAliasing = options.AntiAliasing ?? (script is null ? AntiAliasing.Filter : AntiAliasing.Off),
         };
         using var host = new RaylibHost(window);
         foreach (var (frame, path) in options.Screenshots)

@@ -43,8 +43,8 @@ public sealed record LaunchOptions
 
     /// <summary>The room server the join panel offers, as host:port; kept in the settings.</summary>
     public string? ServerAddress { get; init; }
-    /// <summary>How the window smooths edges: the filter unless asked otherwise, since multisampling halves software GL's speed.</summary>
-    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Filter;
+    /// <summary>How the window smooths edges; null for the filter in play and none under a script.</summary>
+    public AntiAliasing? AntiAliasing { get; init; }
 
     /// <summary>"1280x720" as a window size; an error on the option otherwise.</summary>
     public static (int Width, int Height)? ParseSize(string text, ArgumentResult result)

@@ -21,10 +21,9 @@ var screenshotAt = new Option<string[]>("--screenshot-at")
     AllowMultipleArgumentsPerToken = false,
 };
 var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the main menu (for tests and demonstrations)." };
-var antiAliasing = new Option<AntiAliasing>("--anti-aliasing")
+var antiAliasing = new Option<AntiAliasing?>("--anti-aliasing")
 {
-    Description = "How edges are smoothed: Filter, a cheap pass over the picture; Multisample, 4x and slow on software OpenGL; or Off.",
-    DefaultValueFactory = _ => AntiAliasing.Filter,
+    Description = "How edges are smoothed: Filter, a cheap pass over the picture (the default, Off under a script); Multisample, 4x and slow on software OpenGL; or Off.",
 };
 var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers (default: fixed under a script, else from the clock)." };
 var record = new Option<string?>("--record") { Description = "Write the commands of this run to this file, to be played again with --replay." };
@@ -35,6 +34,7 @@ var verbose = new Option<bool>("--verbose") { Description = "Print the game's or
 var server = new Option<string?>("--server") { Description = "Address (host:port) of the room server the join panel offers; kept with the saved progress." };
 var root = new RootCommand("Frontier Siege: a military shooter.") { headless, windowed, fullscreen, size, dataDir, frames, script, state, screenshotAt, scene, seed, record, replay, verbose, feedbackUrl, server, antiAliasing };
 root.Subcommands.Add(ServerCommand.Create());
+root.Subcommands.Add(BotCommand.Create());
 frames.Validators.Add(result =>
 {
     if (result.GetValueOrDefault<int?>() is < 0)

@@ -38,6 +38,11 @@ internal static class ServerCommand
         var bind = new Option<string>("--bind") { Description = "Address to listen on; 0.0.0.0 is every address.", DefaultValueFactory = _ => "0.0.0.0" };
         var maxRooms = new Option<int>("--max-rooms") { Description = "Most rooms open at once.", DefaultValueFactory = _ => 1000 };
         var metricsPort = new Option<int?>("--metrics-port") { Description = "Serve Prometheus metrics over HTTP on this TCP port, at /metrics." };
+        var perAddress = new Option<int>("--connections-per-address")
+        {
+            Description = "Most connections from one IP address; raise it for a load run of many bots from one machine.",
+            DefaultValueFactory = _ => new DoorOptions().ConnectionsPerAddress,
+        };
         port.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<int>() is < 1 or > 65535)
@@ -59,6 +64,13 @@ internal static class ServerCommand
                 result.AddError("--max-rooms must be 1 or more.");
             }
         });
+        perAddress.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() < 1)
+            {
+                result.AddError("--connections-per-address must be 1 or more.");
+            }
+        });
         bind.Validators.Add(result =>
         {
             if (!IPAddress.TryParse(result.GetValueOrDefault<string>(), out _))
@@ -67,7 +79,7 @@ internal static class ServerCommand
             }
         });
 
-        var command = new Command("server", "Run a dedicated room server.") { port, bind, maxRooms, metricsPort, directory, publicAddress, secretFile };
+        var command = new Command("server", "Run a dedicated room server.") { port, bind, maxRooms, metricsPort, perAddress, directory, publicAddress, secretFile };
         command.Validators.Add(result =>
         {
             if (result.GetValue(directory) is not null && result.GetValue(publicAddress) is null)
@@ -88,6 +100,7 @@ internal static class ServerCommand
                 parse.GetValue(port),
                 parse.GetValue(metricsPort),
                 new ServerOptions { MaxRooms = parse.GetValue(maxRooms), PublicAddress = shared?.PublicAddress ?? string.Empty },
+                new DoorOptions { ConnectionsPerAddress = parse.GetValue(perAddress) },
                 shared));
         });
         return command;
@@ -146,7 +159,7 @@ internal static class ServerCommand
     }
 }
 
-internal sealed record DedicatedServerOptions(IPAddress Bind, int Port, int? MetricsPort, ServerOptions Server, SharedDirectory? Directory = null);
+internal sealed record DedicatedServerOptions(IPAddress Bind, int Port, int? MetricsPort, ServerOptions Server, DoorOptions Door, SharedDirectory? Directory = null);
 
 /// <summary>A directory shared with other servers; the tickets hold the secret, which is never printed.</summary>
 internal sealed class SharedDirectory(string url, string publicAddress, SeatTickets tickets)

@@ -67,6 +67,49 @@ internal sealed class MatchProcesses : IDisposable
 
     public Dictionary<Process, StringBuilder> Logs { get; } = [];
 
+    /// <summary>
+    /// Script lines that write <paramref name="stateFile"/> every second from frame 60 to <paramref name="until"/>,
+    /// for <see cref="WaitInRoom"/>.
+    /// </summary>
+    public string Reports(string stateFile, int until)
+    {
+        var lines = new StringBuilder();
+        for (int frame = 60; frame < until; frame += 60)
+        {
+            lines.Append(System.Globalization.CultureInfo.InvariantCulture, $"at {frame} state {File(stateFile)}\n");
+        }
+
+        return lines.ToString();
+    }
+
+    /// <summary>
+    /// Waits until a game's reports (<see cref="Reports"/>) say it is in a room with a team, so that the next
+    /// player is seated after it whatever the machine's load does to the processes' start.
+    /// </summary>
+    public void WaitInRoom(string stateFile)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            try
+            {
+                using var state = new MatchState(File(stateFile));
+                if (state.Room.Length > 0 && state.Team is "red" or "blue")
+                {
+                    return;
+                }
+            }
+            catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
+            {
+                // Not written yet, or being written.
+            }
+
+            Thread.Sleep(200);
+        }
+
+        Assert.Fail(stateFile + " never showed its game in a room:\n" + string.Join("\n---\n", Logs.Values));
+    }
+
     /// <summary>Waits for every game to end by itself; fails with their output if one runs past <paramref name="timeout"/>.</summary>
     public void WaitForAll(TimeSpan timeout)
     {
@@ -87,7 +130,19 @@ internal sealed class MatchProcesses : IDisposable
     public MatchState Match(string stateFile)
     {
         Assert.True(System.IO.File.Exists(File(stateFile)), stateFile + " was not written:\n" + string.Join("\n---\n", Logs.Values));
-        return new MatchState(File(stateFile));
+
+        // A game that still runs may be writing it again this moment.
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return new MatchState(File(stateFile));
+            }
+            catch (Exception e) when (attempt < 20 && e is IOException or System.Text.Json.JsonException)
+            {
+                Thread.Sleep(100);
+            }
+        }
     }
 
     public void Dispose()

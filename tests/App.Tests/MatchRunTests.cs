@@ -6,12 +6,13 @@ namespace FrontierSiege.App.Tests;
 /// <summary>
 /// Team matches between real game processes and a real room server on loopback, each game headless and
 /// scripted (one frame is 1/60 s of real time in a networked run), checked through the "match" section of their
-/// state summaries. The players open the match scene directly, which connects and joins by itself; a player
-/// started a second after another is seated after it.
+/// state summaries. The players open the match scene directly, which connects and joins by itself; each player
+/// is started once the one before is in its room, so that the seating order, and with it the teams, is known.
 /// </summary>
+[Collection(MatchProcessCollection.Name)]
 public sealed class MatchRunTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(4);
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(6);
 
     /// <summary>
     /// Both soldiers step into the lane at x = 13 (1.5 s on S); blue then walks down it at red, which fires along
@@ -35,18 +36,18 @@ public sealed class MatchRunTests
     public void A_red_soldier_shoots_the_blue_one_down_the_screens_show_victory_and_defeat_and_both_rematch()
     {
         using var run = new MatchProcesses();
-        run.Play("red", RedFires(1500) + $"""
-            at 1560 state {run.File("red-end.json")}
-            at 1600 press Rematch
-            at 2400 state {run.File("red-again.json")}
-            at 2401 quit
+        run.Play("red", run.Reports("red-in.json", 300) + RedFires(2400) + $"""
+            at 2460 state {run.File("red-end.json")}
+            at 2500 press Rematch
+            at 3300 state {run.File("red-again.json")}
+            at 3301 quit
             """);
-        Thread.Sleep(1000);
+        run.WaitInRoom("red-in.json");
         run.Play("blue", BlueWalksAtRed + $"""
-            at 1500 state {run.File("blue-end.json")}
-            at 1660 press Rematch
-            at 2340 state {run.File("blue-again.json")}
-            at 2341 quit
+            at 2400 state {run.File("blue-end.json")}
+            at 2560 press Rematch
+            at 3240 state {run.File("blue-again.json")}
+            at 3241 quit
             """);
         run.WaitForAll(Timeout);
 
@@ -77,19 +78,19 @@ public sealed class MatchRunTests
     public void Four_players_split_two_and_two_and_every_screen_agrees_on_the_teams()
     {
         using var run = new MatchProcesses();
+        var ready = new List<System.Diagnostics.Process>();
         for (int i = 0; i < 4; i++)
         {
-            int at = 900 - (i * 90);
-            run.Play("p" + i, $"""
-                at {at} state {run.File($"p{i}.json")}
-                at {at + 1} quit
+            // Each reports until it is in its room, then waits for the others, whom the test lets in one by one.
+            run.Play("p" + i, run.Reports($"p{i}-in.json", 3600) + $"""
+                at 3600 quit
                 """);
-            Thread.Sleep(1500);
+            run.WaitInRoom($"p{i}-in.json");
         }
 
-        run.WaitForAll(Timeout);
-
-        var states = Enumerable.Range(0, 4).Select(i => run.Match($"p{i}.json")).ToList();
+        // Every screen once all four are in: the last one's next report, and a second more for the others.
+        Thread.Sleep(3000);
+        var states = Enumerable.Range(0, 4).Select(i => run.Match($"p{i}-in.json")).ToList();
         try
         {
             Assert.Single(states.Select(s => s.Room).Distinct());
@@ -114,11 +115,11 @@ public sealed class MatchRunTests
     public void A_player_killed_and_started_again_within_the_minute_takes_back_its_seat_and_soldier()
     {
         using var run = new MatchProcesses();
-        run.Play("red", $"""
-            at 2100 state {run.File("red.json")}
-            at 2101 quit
+        run.Play("red", run.Reports("red-in.json", 300) + $"""
+            at 2700 state {run.File("red.json")}
+            at 2701 quit
             """);
-        Thread.Sleep(1000);
+        run.WaitInRoom("red-in.json");
         var blue = run.Play("blue", $"""
             at 400 key W down
             at 460 key W up
@@ -134,8 +135,8 @@ public sealed class MatchRunTests
         blue.Kill(entireProcessTree: true);
         Thread.Sleep(3_000);
         run.Play("blue", $"""
-            at 600 state {run.File("blue-after.json")}
-            at 1500 quit
+            at 1080 state {run.File("blue-after.json")}
+            at 2400 quit
             """);
         run.WaitForAll(Timeout);
 
@@ -154,12 +155,12 @@ public sealed class MatchRunTests
     public void With_nobody_hurt_the_clock_ends_the_match_in_a_draw_after_three_minutes()
     {
         using var run = new MatchProcesses();
-        run.Play("red", $"""
+        run.Play("red", run.Reports("red-in.json", 300) + $"""
             at 10600 state {run.File("red-mid.json")}
             at 11300 state {run.File("red.json")}
             at 11301 quit
             """);
-        Thread.Sleep(1000);
+        run.WaitInRoom("red-in.json");
         run.Play("blue", $"""
             at 11240 state {run.File("blue.json")}
             at 11241 quit
@@ -174,4 +175,14 @@ public sealed class MatchRunTests
         Assert.True(red.IsActive("gameDrawPanel") && blue.IsActive("gameDrawPanel"));
         Assert.Equal(("none", "none"), (red.Team, blue.Team));
     }
+}
+
+/// <summary>
+/// The match runs keep real time across several processes, so they run on their own, after the other tests:
+/// neither slows the other down.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MatchProcessCollection
+{
+    public const string Name = "match processes";
 }

@@ -24,12 +24,14 @@ public sealed class WeaponWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
     /// SMG: held 0.8 s, two bursts of three. Shotgun: two pulls, one shell each. Sniper and launcher: one pull
     /// each (the launcher reloads its one rocket). Gatling: held 1.5 s, half of it spinning up. No enemy soldier
     /// comes: the run removes the spawn manager before the start, so that nothing kills the player mid-script.
+    /// The cursor is held above the containers, straight up the screen from the soldier as they are, so that the
+    /// crosshair drawn on it stays clear of the muzzle the run looks at.
     /// </summary>
     private static string Script(TempFolder folder) => $"""
         at 5 destroy SpwanerManager
         at 10 press OnStart
         at 329 screenshot {folder.File("before.png")}
-        at 330 mouse 640 330
+        at 330 mouse 640 250
         at 332 button left down
         at 380 screenshot {folder.File("rifle.png")}
         at 560 button left up

@@ -17,7 +17,7 @@ namespace FrontierSiege.Game.Enemy;
 /// The enemy side of a single-player level: the soldier templates (three kinds of soldier, each carrying all six
 /// weapon variants with their animation sets), the spawn manager on the level's spawn-manager object with the
 /// level's spawn points and the shared enemy uniform, the shots' tracer, blood and sound handed out by one pool,
-/// and the help panel's mode controls also turning the templates on the base or back on the player. The ground and the base go
+/// and the help panel's protect-base control also turning the templates on the base. The ground and the base go
 /// on layers of their own, so that a soldier's shot at the player is stopped by cover but not by the ground, and a
 /// shot that meets nothing of that may reach the base.
 /// </summary>
@@ -34,7 +34,6 @@ public static class EnemyForces
 
     public const string SoldierName = "EnemySoldier";
     public const string ProtectBaseControl = nameof(StartGame.Action_ProtectBase);
-    public const string SurvivalControl = nameof(StartGame.Action_SurvivalMode);
 
     /// <summary>Damage of every enemy shot.</summary>
     public const float ShotDamage = 10f;
@@ -85,9 +84,9 @@ public static class EnemyForces
     private const int FireChance = 3;
 
     /// <summary>
-    /// Fills the level's spawn manager object (inactive until GO) and wires the help panel's two mode controls;
-    /// the spawn points are the children of the object named <paramref name="spawnPoints"/>, and
-    /// <paramref name="help"/> is the help panel with those controls.
+    /// Fills the level's spawn manager object (inactive until GO) and wires the help panel's protect-base
+    /// control; the spawn points are the children of the object named <paramref name="spawnPoints"/>, and
+    /// <paramref name="help"/> is the help panel with that control.
     /// </summary>
     public static SpwanerManager Build(World world, ContentLibrary content, SceneObject spawnManager, string spawnPoints, SceneObject help)
     {
@@ -123,9 +122,7 @@ public static class EnemyForces
             m.AISystem = [new RandomSpawn { AIMat = content.EnemyMaterial(), AITexture = [.. content.EnemySkins()] }];
         });
 
-        // Whom the soldiers hunt follows the mode chosen last.
         HelpControl(help, ProtectBaseControl).OnClick.AddPersistent(manager, nameof(SpwanerManager.Action_AI_Target));
-        HelpControl(help, SurvivalControl).OnClick.AddPersistent(manager, nameof(SpwanerManager.Action_AI_Survival));
         return manager;
     }
 

@@ -58,6 +58,12 @@ public sealed class SpwanerManager : Component, IEnemySpawnManager
 
     protected override void OnFirstRun()
     {
+        // SURVIVAL pressed after PROTECT BASE: the first soldiers hunt the player, as the mode chosen last says.
+        if (StartGame.instant is { IsBaseProtect: false })
+        {
+            Action_AI_Survival();
+        }
+
         FillSpawnPoints();
         DrawLook();
         Action_AI_Survival();

@@ -8,6 +8,7 @@ using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Content;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Enemy;
+using FrontierSiege.Game.Player;
 
 namespace FrontierSiege.Game.Match;
 
@@ -108,7 +109,7 @@ public sealed class AimCues : Component
         }
 
         HideCursor();
-        DrawCrosshair(list, Input.MousePosition, scale, now);
+        DrawCrosshair(list, LocalInputCommands.Of(World).Cursor, scale, now);
     }
 
     private void TakePending(float now)
@@ -233,7 +234,7 @@ public sealed class AimCues : Component
     {
         if (!cursorHidden)
         {
-            Input.CursorVisible = false;
+            LocalInputCommands.Of(World).CursorVisible = false;
             cursorHidden = true;
         }
     }
@@ -242,7 +243,7 @@ public sealed class AimCues : Component
     {
         if (cursorHidden)
         {
-            Input.CursorVisible = true;
+            LocalInputCommands.Of(World).CursorVisible = true;
             cursorHidden = false;
         }
     }

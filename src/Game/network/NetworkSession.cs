@@ -46,6 +46,9 @@ public sealed class NetworkSession : WorldSystem, IDisposable
         private set => address = value;
     }
 
+    /// <summary>The room server named when the game started (--server): hosting then opens a room there instead.</summary>
+    public string? GivenServer { get; set; }
+
     /// <summary>The address others give to join: the local network's when the hosted server lets it in, else <see cref="Address"/>.</summary>
     public string JoinAddress => Server?.LocalNetworkAddress ?? Address;
 

@@ -7,7 +7,8 @@ using FrontierSiege.Net.Transport;
 namespace FrontierSiege.Game.Network;
 
 /// <summary>
-/// The host and join panels of the menu. On the host panel, CONNECT starts the room server inside the game and
+/// The host and join panels of the menu. On the host panel, CONNECT starts the room server inside the game (or
+/// uses the one named when the game started) and
 /// opens a room, whose first player loads the match for the whole room; on the join panel it connects to the
 /// address typed (and remembers it), joins an open room and follows the room into its match. Both publish the
 /// player's choices first. The panel shows where things stand; leaving it before the match closes the connection.
@@ -54,17 +55,25 @@ public sealed class OnlineMatchPanel : Component
         string address;
         if (hosting)
         {
-            try
+            if (session.GivenServer is { } given)
             {
-                client = session.Host(allowLocalNetwork, Log);
+                // A server was named when the game started: the room is opened there.
+                client = session.Join(given);
             }
-            catch (System.Net.Sockets.SocketException e)
+            else
             {
-                Show($"The room server could not start: {e.Message}");
-                return;
+                try
+                {
+                    client = session.Host(allowLocalNetwork, Log);
+                }
+                catch (System.Net.Sockets.SocketException e)
+                {
+                    Show($"The room server could not start: {e.Message}");
+                    return;
+                }
             }
 
-            address = session.Address!;
+            address = session.Address;
             client.ConnectedToMaster += () => client.CreateRoom(new RoomOptions
             {
                 MaxPlayers = maxPlayersPerRoom,
@@ -140,8 +149,9 @@ public sealed class OnlineMatchPanel : Component
     /// <summary>Leaving the panel before a match closes the connection; going on into the match keeps it.</summary>
     protected override void OnDisabled()
     {
+        // The room's level can come before the end of the join (they travel apart), so a join under way counts too.
         var session = NetworkSession.Of(World);
-        if (session.Client is not { InRoom: true })
+        if (session.Client.State is not (ClientState.Joined or ClientState.Joining))
         {
             session.Close();
         }

@@ -47,6 +47,16 @@ public sealed class LocalInputCommands : WorldSystem, ISoldierCommandSource
     /// <summary>How far right of the soldier's centre line its shots leave, metres.</summary>
     public float ShotSideOffset { get; private set; }
 
+    /// <summary>Where the mouse cursor stands, in window pixels: where the crosshair is drawn.</summary>
+    public Vector2 Cursor => World.Input.MousePosition;
+
+    /// <summary>Whether the system's cursor shows over the window; the crosshair takes its place while aiming.</summary>
+    public bool CursorVisible
+    {
+        get => World.Input.CursorVisible;
+        set => World.Input.CursorVisible = value;
+    }
+
     public SoldierCommand Current
     {
         get

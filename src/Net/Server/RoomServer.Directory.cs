@@ -26,6 +26,10 @@ public sealed partial class RoomServer
         {
             directory.PlaceRoom(request.Id);
         }
+
+        // The in-process directory has answered already: the player is seated while its request is handled, as
+        // it always was. A shared directory's answer comes on a later tick.
+        TakeDirectoryAnswers();
     }
 
     /// <summary>Acts on every answer the directory has for this server's players.</summary>

@@ -13,7 +13,8 @@ internal sealed class ServerConnection(int id, string gameVersion, string nickNa
     /// <summary>The matchmaking request this connection waits on, if any.</summary>
     public PendingRequest? Pending { get; set; }
     public long Refusals { get; set; }
-    public long LastRefusalLogAt { get; set; } = long.MinValue;
+    /// <summary>Far enough back that the first refusal is logged, yet near enough that "now minus it" cannot overflow.</summary>
+    public long LastRefusalLogAt { get; set; } = long.MinValue / 2;
     public int RefusalsSinceLog { get; set; }
     public Protocol.SnapshotEncoder Downstream { get; private set; } = new();
     public Protocol.SnapshotDecoder Upstream { get; private set; } = new();

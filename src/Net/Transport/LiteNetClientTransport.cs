@@ -8,7 +8,8 @@ namespace FrontierSiege.Net.Transport;
 
 /// <summary>
 /// A client's UDP side on LiteNetLib: asks the server's door for a token, then connects with it. The library runs
-/// its sockets on its own thread; everything it reports waits for <see cref="Poll"/>.
+/// its sockets on its own thread; everything it reports waits for <see cref="Poll"/>. In manual mode it starts no
+/// thread at all and <see cref="Poll"/> also receives and sends, so that a process can hold a thousand of them.
 /// </summary>
 public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
 {
@@ -24,8 +25,11 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     private byte[]? hello;
     private long ticketSince;
     private long nextTicketAt;
+    private long lastUpdateAt;
 
-    public LiteNetClientTransport(IClockSource? clock = null)
+    /// <param name="clock">The clock of time-outs and retries.</param>
+    /// <param name="manualMode">No threads of its own: every <see cref="Poll"/> also receives and sends.</param>
+    public LiteNetClientTransport(IClockSource? clock = null, bool manualMode = false)
     {
         LiteNetLogSink.Install();
         this.clock = clock ?? new SystemClock();
@@ -38,11 +42,15 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
             UpdateTime = 5,
             EnableStatistics = true,
         };
-        manager.Start(IPAddress.Any, IPAddress.IPv6Any, 0);
+        manager.Start(IPAddress.Any, IPAddress.IPv6Any, 0, manualMode);
+        ManualMode = manualMode;
+        lastUpdateAt = this.clock.NowMilliseconds;
         Wire.WriteTicketRequest(request);
     }
 
     public int RoundTripMilliseconds => peer is null ? -1 : peer.Ping * 2;
+
+    public bool ManualMode { get; }
 
     /// <summary>UDP payload bytes received, the library's headers included.</summary>
     public long BytesReceived => manager.Statistics.BytesReceived;
@@ -88,6 +96,13 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
         }
 
         manager.PollEvents();
+        if (ManualMode)
+        {
+            var now = clock.NowMilliseconds;
+            manager.ManualUpdate(now - lastUpdateAt);
+            lastUpdateAt = now;
+        }
+
         listener = null;
     }
 

@@ -97,10 +97,10 @@ public sealed class LevelStartTests
         Assert.True(level.IsActive("Timebar"));
         Assert.True(level.IsActive("TextUI"));
         Assert.True(level.IsActive("timetitle"));
-        var spawner = level.World.FindAll<Game.Enemy.SpwanerManager>(includeInactive: true).Single();
-        Assert.All(spawner.clone, template => Assert.Equal(Game.Core.ObjectTags.Player, template.GetComponent<Game.Enemy.AI>()!.TargetTag));
-
         level.StartAndWaitForGo();
+        var soldiers = level.World.FindAll<Game.Enemy.AI>();
+        Assert.NotEmpty(soldiers);
+        Assert.All(soldiers, soldier => Assert.Equal(Game.Core.ObjectTags.Player, soldier.TargetTag));
         level.Run(2);
         Assert.InRange(level.Clock.secondsStore, 1.9f, 2.1f);
         Assert.Equal("0:2", level.Text("timer"));

@@ -201,5 +201,6 @@ public class AuthorityModelTests
 
         Assert.InRange(accepted, operations / 10, operations * 9 / 10);
         Assert.Equal(0, rig.Server.Counters.Dropped);
+        Assert.Contains(rig.Log, line => line.StartsWith("refused player", StringComparison.Ordinal));
     }
 }
