@@ -178,8 +178,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
                     }
                 }
             }
-            catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
+            catch (Exception e) when (!stop.IsCancellationRequested)
             {
+                // Whatever went wrong, the worker lives on: matchmaking waits for the next good round trip.
                 Lost(e switch
                 {
                     RedisConnectionException c => $"connection: {c.FailureType}",
@@ -269,7 +270,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
             {
                 result = await pending;
             }
-            catch (Exception e) when (e is RedisException or TimeoutException)
+            catch
             {
                 for (var j = i; j < batch.Count; j++)
                 {
