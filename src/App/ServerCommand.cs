@@ -114,7 +114,7 @@ internal static class ServerCommand
         {
             secret = secretFile is null ? Environment.GetEnvironmentVariable(SecretVariable) : File.ReadAllText(secretFile.FullName).Trim();
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The seat ticket secret could not be read from {secretFile!.FullName} ({e.Message}).");
             return null;
