@@ -164,16 +164,24 @@ public sealed class WindowTests(XvfbDisplay display, ITestOutputHelper output) :
             "mousemove", "--window", "%1", "200", "150", "sleep", "0.6", "mousedown", "1", "sleep", "0.6",
             "mousemove", "--window", "%1", "260", "170", "sleep", "0.6", "mouseup", "1", "sleep", "0.6");
         Xdotool("type", "--delay", "200", "ab");
-        Xdotool("keydown", "w", "sleep", "0.6", "keyup", "w", "sleep", "0.6", "key", "q");
-        for (int tries = 0; tries < 20 && !run.Wait(TimeSpan.FromSeconds(3)); tries++)
+        // Q is held over a few frames: on a busy machine a press and release inside one long frame is typed but
+        // never seen down. Each press that did not end the probe is typed once more.
+        string[] pressQ = ["keydown", "q", "sleep", "0.3", "keyup", "q"];
+        Xdotool(["keydown", "w", "sleep", "0.6", "keyup", "w", "sleep", "0.6", .. pressQ]);
+        int presses = 1;
+        for (; presses < 20 && !run.Wait(TimeSpan.FromSeconds(3)); presses++)
         {
-            Xdotool("key", "q");
+            Xdotool(pressQ);
         }
 
         Assert.True(run.Wait(TimeSpan.FromSeconds(10)), "the probe did not quit on Q");
         var input = run.Result.Report.Input;
 
-        Assert.Equal(["touch 0 Began at 200,150", "touch 0 Moved", "touch 0 Ended at 260,170", "typed a", "typed b", "key W", "typed w", "typed q"], input);
+        string[] expected = ["touch 0 Began at 200,150", "touch 0 Moved", "touch 0 Ended at 260,170", "typed a", "typed b", "key W", "typed w"];
+        Assert.Equal(expected, input.Take(expected.Length));
+        var typedQ = input.Skip(expected.Length).ToList();
+        Assert.All(typedQ, entry => Assert.Equal("typed q", entry));
+        Assert.InRange(typedQ.Count, 1, presses);
     }
 
     private void Xdotool(params string[] arguments)
