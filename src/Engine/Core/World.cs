@@ -68,6 +68,20 @@ public sealed class World
     /// <summary>Extra parts of the state summary, added by subsystems such as the store and the UI.</summary>
     public List<Hosting.StateSection> StateSections { get; } = [];
 
+    /// <summary>Adds a part of the state summary named <paramref name="name"/>, unless the world has one of that name.</summary>
+    public void AddStateSection(string name, Action<System.Text.Json.Utf8JsonWriter> write)
+    {
+        foreach (var section in StateSections)
+        {
+            if (section.Name == name)
+            {
+                return;
+            }
+        }
+
+        StateSections.Add(new Hosting.StateSection(name, write));
+    }
+
     /// <summary>The system clipboard of the window the world runs in; null without a window.</summary>
     public IClipboard? Clipboard { get; set; }
 

@@ -263,15 +263,7 @@ public static class Arsenal
     /// <summary>Adds, once per world, the section "weapons" to the state summary: every weapon of the soldiers in play with its counts.</summary>
     private static void ReportCounts(World world)
     {
-        foreach (var section in world.StateSections)
-        {
-            if (section.Name == StateName)
-            {
-                return;
-            }
-        }
-
-        world.StateSections.Add(new StateSection(StateName, json => WriteCounts(world, json)));
+        world.AddStateSection(StateName, json => WriteCounts(world, json));
     }
 
     private static void WriteCounts(World world, Utf8JsonWriter json)

@@ -21,15 +21,7 @@ public static class MatchReport
     /// <summary>Adds the section to <paramref name="world"/>'s state summary, once per world.</summary>
     public static void Register(World world)
     {
-        foreach (var section in world.StateSections)
-        {
-            if (section.Name == SectionName)
-            {
-                return;
-            }
-        }
-
-        world.StateSections.Add(new StateSection(SectionName, json => Write(world, json)));
+        world.AddStateSection(SectionName, json => Write(world, json));
     }
 
     private static void Write(World world, Utf8JsonWriter json)

@@ -86,15 +86,7 @@ public static class GameOptions
     {
         Apply(world, OptionGroup.Controls);
         Apply(world, OptionGroup.Audio);
-        foreach (var section in world.StateSections)
-        {
-            if (section.Name == StateName)
-            {
-                return;
-            }
-        }
-
-        world.StateSections.Add(new StateSection(StateName, json => Write(world, json)));
+        world.AddStateSection(StateName, json => Write(world, json));
     }
 
     /// <summary>Puts one group of options into effect at once.</summary>
