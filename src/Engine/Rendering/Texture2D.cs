@@ -8,7 +8,10 @@ namespace FrontierSiege.Engine.Rendering;
 public sealed class Texture2D
 {
     private readonly Color32[] pixels;
-    private Action<Texture2D>? painter;
+    private volatile Action<Texture2D>? painter;
+
+    /// <summary>The thread the painter runs on, while it runs; 0 otherwise.</summary>
+    private volatile int paintingThread;
 
     public Texture2D(string name, int width, int height)
     {
@@ -41,10 +44,9 @@ public sealed class Texture2D
     {
         get
         {
-            if (painter is { } paint)
+            if (painter is not null && paintingThread != Environment.CurrentManagedThreadId)
             {
-                painter = null;
-                paint(this);
+                PaintOnce();
             }
 
             return pixels;
@@ -67,6 +69,32 @@ public sealed class Texture2D
     }
 
     public void Apply() => Version++;
+
+    /// <summary>
+    /// Runs the painter once. A texture shared by worlds on other threads (tests run several at once) is read
+    /// elsewhere only when it is wholly painted; the painter's own reads and writes pass straight through.
+    /// </summary>
+    private void PaintOnce()
+    {
+        lock (pixels)
+        {
+            if (painter is not { } paint)
+            {
+                return;
+            }
+
+            paintingThread = Environment.CurrentManagedThreadId;
+            try
+            {
+                paint(this);
+                painter = null;
+            }
+            finally
+            {
+                paintingThread = 0;
+            }
+        }
+    }
 
     public override string ToString() => Name;
 }

@@ -40,4 +40,29 @@ public class Texture2DTests
         Assert.Equal(new Color32(9, 9, 9, 255), texture[0, 0]);
         Assert.Equal(new Color32(1, 2, 3, 255), texture[0, 1]);
     }
+
+    [Fact]
+    public void A_texture_wanted_on_another_thread_while_it_paints_is_handed_over_wholly_painted()
+    {
+        var red = new Color32(255, 0, 0, 255);
+        using var begun = new ManualResetEventSlim();
+        var texture = new Texture2D("slow", 4, 4, t =>
+        {
+            t[0, 0] = red;
+            begun.Set();
+            Thread.Sleep(200);
+            for (int i = 1; i < 16; i++)
+            {
+                t[i % 4, i / 4] = red;
+            }
+        });
+
+        var painting = new Thread(() => _ = texture.Pixels);
+        painting.Start();
+        Assert.True(begun.Wait(TimeSpan.FromSeconds(10)));
+        var seen = texture.Pixels.ToArray();
+
+        Assert.All(seen, pixel => Assert.Equal(red, pixel));
+        Assert.True(painting.Join(TimeSpan.FromSeconds(10)));
+    }
 }
