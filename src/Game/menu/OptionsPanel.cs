@@ -101,10 +101,10 @@ public sealed class OptionsPanel : Component
             return;
         }
 
-        var spec = GameOptions.All[option];
-        int index = Math.Clamp(spec.IndexIn(Store) + by, 0, spec.Values.Length - 1);
-        Store.SetString(spec.Key, spec.Values[index]);
-        GameOptions.Apply(World, spec.Group);
+        var setting = GameOptions.All[option];
+        int index = Math.Clamp(setting.IndexIn(Store) + by, 0, setting.Values.Length - 1);
+        Store.SetString(setting.Key, setting.Values[index]);
+        GameOptions.Apply(World, setting.Group);
         Refresh();
     }
 }

@@ -445,15 +445,15 @@ public static partial class MainMenuScene
         int videoRows = 0;
         for (int i = 0; i < GameOptions.All.Length; i++)
         {
-            var spec = GameOptions.All[i];
-            bool onVideo = spec.Group == OptionGroup.Video;
+            var setting = GameOptions.All[i];
+            bool onVideo = setting.Group == OptionGroup.Video;
             var column = onVideo ? video : input;
             float y = 40f + ((onVideo ? videoRows++ : inputRows++) * OptionRow);
-            GameUi.Text(column, "Caption_" + spec.Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(0f, y), new Vector2(170f, 34f)), spec.Caption, GameUi.SmallSize, TextAlign.Left);
-            GameUi.SecondaryButton(column, "Previous_" + spec.Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(172f, y), new Vector2(34f, 34f)), "<", GameUi.SmallSize)
+            GameUi.Text(column, "Caption_" + setting.Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(0f, y), new Vector2(170f, 34f)), setting.Caption, GameUi.SmallSize, TextAlign.Left);
+            GameUi.SecondaryButton(column, "Previous_" + setting.Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(172f, y), new Vector2(34f, 34f)), "<", GameUi.SmallSize)
                 .Calls(options, nameof(OptionsPanel.Previous), i).Calls(menu, nameof(MainMenu.PlayClick));
-            options.values.Add(GameUi.Text(column, "Value_" + spec.Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(208f, y), new Vector2(126f, 34f)), "", GameUi.SmallSize, TextAlign.Center, Palette.Accent));
-            GameUi.SecondaryButton(column, "Next_" + spec.Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(336f, y), new Vector2(34f, 34f)), ">", GameUi.SmallSize)
+            options.values.Add(GameUi.Text(column, "Value_" + setting.Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(208f, y), new Vector2(126f, 34f)), "", GameUi.SmallSize, TextAlign.Center, Palette.Accent));
+            GameUi.SecondaryButton(column, "Next_" + setting.Key, UiLayout.Anchored(Anchor.TopLeft, new Vector2(336f, y), new Vector2(34f, 34f)), ">", GameUi.SmallSize)
                 .Calls(options, nameof(OptionsPanel.Next), i).Calls(menu, nameof(MainMenu.PlayClick));
         }
 

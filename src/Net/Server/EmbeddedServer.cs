@@ -25,7 +25,7 @@ public sealed class EmbeddedServer : IDisposable
 
     public int Port { get; }
 
-    /// <summary>Where players on the local network reach this server, when it lets them in: "192.168.1.20:40123".</summary>
+    /// <summary>Where players on the local network reach this server, when it lets them in: this machine's local network address and the port.</summary>
     public string? LocalNetworkAddress { get; private init; }
 
     public ServerCounters Counters => server.Counters;
