@@ -187,13 +187,8 @@ public sealed partial class RoomClient
         writer.Begin(MessageKind.Spawn);
         writer.WriteInt32(viewId);
         writer.WriteString(templateName);
-        writer.WriteFloat(position.X);
-        writer.WriteFloat(position.Y);
-        writer.WriteFloat(position.Z);
-        writer.WriteFloat(rotation.X);
-        writer.WriteFloat(rotation.Y);
-        writer.WriteFloat(rotation.Z);
-        writer.WriteFloat(rotation.W);
+        writer.WriteVector3(position);
+        writer.WriteQuaternion(rotation);
         Send(Delivery.Reliable);
         return view;
     }
@@ -584,8 +579,8 @@ public sealed partial class RoomClient
         var viewId = reader.ReadInt32();
         var owner = reader.ReadInt32();
         var template = reader.ReadString();
-        var position = new Vector3(reader.ReadFloat(), reader.ReadFloat(), reader.ReadFloat());
-        var rotation = new Quaternion(reader.ReadFloat(), reader.ReadFloat(), reader.ReadFloat(), reader.ReadFloat());
+        var position = reader.ReadVector3();
+        var rotation = reader.ReadQuaternion();
         if (!reader.IsComplete || views.ContainsKey(viewId))
         {
             return;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Text;
 
 namespace FrontierSiege.Net.Protocol;
@@ -54,6 +55,11 @@ public ref struct PacketReader
     public float ReadFloat() => Take(4) is { IsEmpty: false } s ? BinaryPrimitives.ReadSingleLittleEndian(s) : 0f;
 
     /// <summary>Reads length-prefixed UTF-8 text; invalid UTF-8 or more than <paramref name="maxBytes"/> fails the message.</summary>
+    public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
+
+    /// <summary>A rotation as x, y, z, w.</summary>
+    public Quaternion ReadQuaternion() => new(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
+
     public string ReadString(int maxBytes = ProtocolLimits.MaxTextBytes)
     {
         var bytes = ReadStringBytes(maxBytes);

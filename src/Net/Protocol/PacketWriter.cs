@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Text;
 
 namespace FrontierSiege.Net.Protocol;
@@ -89,6 +90,22 @@ public sealed class PacketWriter
     }
 
     /// <summary>Writes UTF-8 text behind a one-byte length; text longer than <paramref name="maxBytes"/> overflows the message.</summary>
+    public void WriteVector3(Vector3 value)
+    {
+        WriteFloat(value.X);
+        WriteFloat(value.Y);
+        WriteFloat(value.Z);
+    }
+
+    /// <summary>A rotation as x, y, z, w.</summary>
+    public void WriteQuaternion(Quaternion value)
+    {
+        WriteFloat(value.X);
+        WriteFloat(value.Y);
+        WriteFloat(value.Z);
+        WriteFloat(value.W);
+    }
+
     public void WriteString(string value, int maxBytes = ProtocolLimits.MaxTextBytes)
     {
         var count = Encoding.UTF8.GetByteCount(value);

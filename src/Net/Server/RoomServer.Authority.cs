@@ -314,8 +314,8 @@ public sealed partial class RoomServer
     {
         var viewId = reader.ReadInt32();
         var template = reader.ReadString();
-        var position = new Vector3(reader.ReadFloat(), reader.ReadFloat(), reader.ReadFloat());
-        var rotation = new Quaternion(reader.ReadFloat(), reader.ReadFloat(), reader.ReadFloat(), reader.ReadFloat());
+        var position = reader.ReadVector3();
+        var rotation = reader.ReadQuaternion();
         if (!reader.IsComplete || template.Length == 0 || !IsFinite(position) || !IsFinite(rotation))
         {
             return false;

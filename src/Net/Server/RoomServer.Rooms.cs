@@ -251,13 +251,8 @@ public sealed partial class RoomServer
         writer.WriteInt32(v.ViewId);
         writer.WriteInt32(v.Owner);
         writer.WriteString(v.Template);
-        writer.WriteFloat(v.Position.X);
-        writer.WriteFloat(v.Position.Y);
-        writer.WriteFloat(v.Position.Z);
-        writer.WriteFloat(v.Rotation.X);
-        writer.WriteFloat(v.Rotation.Y);
-        writer.WriteFloat(v.Rotation.Z);
-        writer.WriteFloat(v.Rotation.W);
+        writer.WriteVector3(v.Position);
+        writer.WriteQuaternion(v.Rotation);
     }
 
     /// <summary>Sends a seat's whole property table in as many messages as it takes, marked as the initial values.</summary>
