@@ -64,6 +64,10 @@ public sealed class AimCues : Component
     private float spread;
     private bool cursorHidden;
     private TouchInput? touch;
+    private LocalInputCommands? local;
+
+    /// <summary>This machine's commands, through which the crosshair meets the cursor; found once.</summary>
+    private LocalInputCommands Local => local ??= LocalInputCommands.Of(World);
 
     /// <summary>A shot of the player's landed on <paramref name="soldier"/>; whether it killed shows in this frame's overlay.</summary>
     public void Hit(AI soldier)
@@ -109,7 +113,7 @@ public sealed class AimCues : Component
         }
 
         HideCursor();
-        DrawCrosshair(list, LocalInputCommands.Of(World).Cursor, scale, now);
+        DrawCrosshair(list, Local.Cursor, scale, now);
     }
 
     private void TakePending(float now)
@@ -234,7 +238,7 @@ public sealed class AimCues : Component
     {
         if (!cursorHidden)
         {
-            LocalInputCommands.Of(World).CursorVisible = false;
+            Local.CursorVisible = false;
             cursorHidden = true;
         }
     }
@@ -243,7 +247,7 @@ public sealed class AimCues : Component
     {
         if (cursorHidden)
         {
-            LocalInputCommands.Of(World).CursorVisible = true;
+            Local.CursorVisible = true;
             cursorHidden = false;
         }
     }
