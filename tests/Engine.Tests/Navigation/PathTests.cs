@@ -143,16 +143,20 @@ public class PathTests
         var (_, navigation) = Levels.Baked(Levels.WallAcross(gap: true));
         var from = new Vector3(3f, 0f, 5f);
         var to = new Vector3(3f, 0f, 15f);
+        var far = new Vector3(30f, 0f, 30f);
+
+        // Both queries are warmed: the first run of a longer search grows the search's buffers once.
         for (int i = 0; i < 5; i++)
         {
             navigation.FindPath(from, to, corners);
+            navigation.FindPath(to, far, corners);
         }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
             navigation.FindPath(from, to, corners);
-            navigation.FindPath(to, new Vector3(30f, 0f, 30f), corners);
+            navigation.FindPath(to, far, corners);
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
