@@ -1,4 +1,6 @@
+using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Enemy;
 using FrontierSiege.Game.Match;
@@ -129,5 +131,39 @@ public sealed class EnemyLevelTests
 
         // A hit once cost about 440 B, some 20 kB a minute here; what is left is a rare growth of a pool.
         Assert.True(fighting < 1024, $"{fighting} B allocated over a minute of fighting with {hits} hits");
+    }
+
+    [Fact]
+    public void A_hit_on_a_soldier_by_the_players_shot_allocates_nothing_once_warm()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.StartAndWaitForGo();
+        level.Run(1);
+        var soldier = level.World.FindAll<AI>().First(ai => !ai.died);
+        soldier.health = 1_000_000;
+        var struckPart = soldier.SceneObject.GetComponentInChildren<Collider>()!.SceneObject;
+        var shooter = level.Soldier.SceneObject;
+        var from = shooter.Transform.Position;
+
+        // What a player's bullet sends when it strikes: where the shot came from, then its damage.
+        void Strike()
+        {
+            level.World.Messages.SendUpwards(struckPart, BallisticBullet.DetectedMessage, from);
+            level.World.Messages.SendUpwards(struckPart, BallisticBullet.DamageMessage, new Hit(12f, shooter));
+        }
+
+        Strike();
+        level.Frame();
+        long struck = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Strike();
+            struck += GC.GetAllocatedBytesForCurrentThread() - before;
+            level.Frame();
+        }
+
+        Assert.Equal(1_000_000 - (21 * 12), soldier.health);
+        Assert.Equal(0, struck);
     }
 }
