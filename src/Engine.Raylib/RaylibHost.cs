@@ -126,6 +126,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
         audio = Options.Audio ? RaylibAudioOutput.TryOpen(world.Log) : null;
         world.Clipboard = WindowClipboard.Instance;
         world.Display = this;
+        SceneSnapshots.Of(world).Available = true;
         openedFor = world;
     }
 
@@ -277,6 +278,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
 
     private void Draw(World world, int frame)
     {
+        SnapshotRenderer.DrawPending(world, scene!);
         BeginDrawing();
         filter?.Begin(GetScreenWidth(), GetScreenHeight());
         scene!.Draw(world);
@@ -380,6 +382,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
         cache?.Dispose();
         cache = null;
         CloseWindow();
+        SceneSnapshots.Of(openedFor).Available = false;
         if (openedFor.Clipboard == WindowClipboard.Instance)
         {
             openedFor.Clipboard = null;
