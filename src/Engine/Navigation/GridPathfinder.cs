@@ -169,6 +169,12 @@ internal sealed class GridPathfinder
         return found ? cost[goal] : float.PositiveInfinity;
     }
 
+    /// <summary>Landmarks placed at the bake.</summary>
+    internal int LandmarkCount => landmarkCount;
+
+    /// <summary>The walking distance in cells from <paramref name="cell"/> to landmark <paramref name="landmark"/>, infinite where unreachable.</summary>
+    internal float LandmarkDistance(int cell, int landmark) => landmarkDistances[(cell * landmarkCount) + landmark];
+
     private void PrepareSearch(int goal)
     {
         PrepareLandmarks(goal);
@@ -546,12 +552,14 @@ internal sealed class GridPathfinder
 
         var distances = new float[count];
         var nearestLandmark = new float[count];
+        var straight = new Queue<(int Cell, float Distance)>(1024);
+        var diagonal = new Queue<(int Cell, float Distance)>(1024);
         Array.Fill(nearestLandmark, float.PositiveInfinity);
-        WalkingDistances(seed, distances);
+        WalkingDistances(seed, distances, straight, diagonal);
         int landmark = FarthestCell(distances, distances);
         for (int k = 0; k < landmarkCount; k++)
         {
-            WalkingDistances(landmark, distances);
+            WalkingDistances(landmark, distances, straight, diagonal);
             for (int cell = 0; cell < count; cell++)
             {
                 landmarkDistances[(cell * landmarkCount) + k] = distances[cell];
@@ -579,14 +587,23 @@ internal sealed class GridPathfinder
         return best;
     }
 
-    /// <summary>Dijkstra from <paramref name="source"/>: the walking distance in cells to every cell, infinite where unreachable.</summary>
-    private void WalkingDistances(int source, float[] distances)
+    /// <summary>
+    /// Dijkstra from <paramref name="source"/>: the walking distance in cells to every cell, infinite where unreachable.
+    /// </summary>
+    /// <remarks>
+    /// A step costs 1 or √2 and cells leave in order of distance, so the cells reached by straight steps arrive in
+    /// order of distance, and so do those reached by diagonal steps: a first-in-first-out queue for each, taking
+    /// the nearer head, does what a heap does at a fraction of the cost. The distances are the heap's to the bit,
+    /// since each is the smallest of the same sums.
+    /// </remarks>
+    private void WalkingDistances(int source, float[] distances, Queue<(int Cell, float Distance)> straight, Queue<(int Cell, float Distance)> diagonal)
     {
         Array.Fill(distances, float.PositiveInfinity);
-        open.Clear();
+        straight.Clear();
+        diagonal.Clear();
         distances[source] = 0f;
-        open.Enqueue(source, 0f);
-        while (open.TryDequeue(out int cell, out float distance))
+        straight.Enqueue((source, 0f));
+        while (TakeNearer(straight, diagonal, out int cell, out float distance))
         {
             if (distance > distances[cell])
             {
@@ -606,10 +623,25 @@ internal sealed class GridPathfinder
                 if (through < distances[next])
                 {
                     distances[next] = through;
-                    open.Enqueue(next, through);
+                    (d < 4 ? straight : diagonal).Enqueue((next, through));
                 }
             }
         }
+    }
+
+    private static bool TakeNearer(Queue<(int Cell, float Distance)> straight, Queue<(int Cell, float Distance)> diagonal, out int cell, out float distance)
+    {
+        bool fromStraight = straight.TryPeek(out var a);
+        bool fromDiagonal = diagonal.TryPeek(out var b);
+        if (!fromStraight && !fromDiagonal)
+        {
+            cell = -1;
+            distance = 0f;
+            return false;
+        }
+
+        (cell, distance) = fromStraight && (!fromDiagonal || a.Distance <= b.Distance) ? straight.Dequeue() : diagonal.Dequeue();
+        return true;
     }
 
     /// <summary>
