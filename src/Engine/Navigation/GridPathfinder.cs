@@ -37,6 +37,8 @@ internal sealed class GridPathfinder
     private readonly float[] goalLandmarkDistances = new float[MaxLandmarks];
     private readonly int[] usableLandmarks = new int[MaxLandmarks];
     private readonly bool[] regular;
+    private readonly Task landmarksPlaced;
+    private bool landmarksReady;
 
     // The grid's steps between regular cells only: the moves jump point search may make.
     private readonly byte[] jumpSteps;
@@ -80,7 +82,10 @@ internal sealed class GridPathfinder
         TableJumps();
         landmarkCount = grid.WalkableCount == 0 ? 0 : Math.Clamp(LandmarkBudget / count, 1, MaxLandmarks);
         landmarkDistances = new float[count * landmarkCount];
-        PlaceLandmarks();
+
+        // The landmarks read only the finished grid and write only their own table, so they are found beside the
+        // main thread while the level finishes loading; the first query waits for them if it comes sooner.
+        landmarksPlaced = landmarkCount == 0 ? Task.CompletedTask : Task.Run(PlaceLandmarks);
     }
 
     /// <summary>
@@ -173,7 +178,11 @@ internal sealed class GridPathfinder
     internal int LandmarkCount => landmarkCount;
 
     /// <summary>The walking distance in cells from <paramref name="cell"/> to landmark <paramref name="landmark"/>, infinite where unreachable.</summary>
-    internal float LandmarkDistance(int cell, int landmark) => landmarkDistances[(cell * landmarkCount) + landmark];
+    internal float LandmarkDistance(int cell, int landmark)
+    {
+        AwaitLandmarks();
+        return landmarkDistances[(cell * landmarkCount) + landmark];
+    }
 
     private void PrepareSearch(int goal)
     {
@@ -510,6 +519,7 @@ internal sealed class GridPathfinder
     /// <summary>Notes the goal's distance to each landmark; landmarks that cannot reach the goal are left out.</summary>
     private void PrepareLandmarks(int goal)
     {
+        AwaitLandmarks();
         usableLandmarkCount = 0;
         for (int k = 0; k < landmarkCount; k++)
         {
@@ -519,6 +529,15 @@ internal sealed class GridPathfinder
             {
                 usableLandmarks[usableLandmarkCount++] = k;
             }
+        }
+    }
+
+    private void AwaitLandmarks()
+    {
+        if (!landmarksReady)
+        {
+            landmarksPlaced.GetAwaiter().GetResult();
+            landmarksReady = true;
         }
     }
 
