@@ -58,6 +58,28 @@ public sealed partial class RoomServer
         return true;
     }
 
+    /// <summary>
+    /// "Join random, else create": a seat in an open room or, with none open, a new room with the settings sent,
+    /// decided in one step of the server's loop. Players who ask at the same moment of a server without an open
+    /// room so meet in one room, where a "join random" refused and then a "create" would give each its own.
+    /// </summary>
+    private bool JoinRandomOrCreate(ServerConnection conn, ref PacketReader reader)
+    {
+        var settings = ReadRoomSettings(ref reader);
+        if (settings is null)
+        {
+            return false;
+        }
+
+        if (conn.Room is not null || conn.Pending is not null)
+        {
+            return Fail(conn, OperationJoinRandom, JoinFailure.AlreadyInRoom, "already in a room or on the way to one");
+        }
+
+        Ask(conn, OperationJoinRandom, settings);
+        return true;
+    }
+
     /// <summary>The settings of a create request, bounded; null when malformed.</summary>
     private static RoomSettings? ReadRoomSettings(ref PacketReader reader)
     {
