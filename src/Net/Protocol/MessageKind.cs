@@ -17,6 +17,7 @@ public enum MessageKind : byte
     Ping = 11,
     StreamUp = 12,
     RedeemTicket = 13,
+    JoinRandomOrCreate = 14,
 
     // server to client
     Welcome = 64,
