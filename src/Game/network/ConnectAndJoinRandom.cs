@@ -138,12 +138,20 @@ public sealed class ConnectAndJoinRandom : Component
             client.SetLocalProperties(Launcher.ChoiceProperties(Store));
         }
 
+        Bots.BotSeats.Choose(client, fill: false);
         JoinRandom();
     }
 
     private void JoinRandom() => client?.JoinRandomRoom();
 
-    private void OnJoinRandomFailed(JoinFailedInfo failure) => client?.CreateRoom(NetworkSession.NewRoomOptions());
+    private void OnJoinRandomFailed(JoinFailedInfo failure)
+    {
+        if (client is not null)
+        {
+            Bots.BotSeats.Choose(client, Bots.BotSeats.SavedChoice(Store));
+            client.CreateRoom(NetworkSession.NewRoomOptions());
+        }
+    }
 
     private void OnJoinedRoom() => Log.Info("Room Name : " + client!.CurrentRoom!.Name);
 

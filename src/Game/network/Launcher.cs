@@ -144,6 +144,7 @@ public class Launcher : Component
     protected virtual void OnConnectedToMaster()
     {
         Client.SetLocalProperties(ChoiceProperties(Store));
+        Bots.BotSeats.Choose(Client, fill: false);
         if (isConnecting)
         {
             LogFeedback("OnConnectedToMaster: Next -> try to Join Random Room");
@@ -154,6 +155,7 @@ public class Launcher : Component
     private void OnJoinRandomFailed(JoinFailedInfo failure)
     {
         LogFeedback("OnJoinRandomFailed: Next -> Create a new Room");
+        Bots.BotSeats.Choose(Client, Bots.BotSeats.SavedChoice(Store));
         Client.CreateRoom(NetworkSession.NewRoomOptions() with { MaxPlayers = maxPlayersPerRoom });
     }
 

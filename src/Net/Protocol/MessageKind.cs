@@ -17,6 +17,9 @@ public enum MessageKind : byte
     Ping = 11,
     StreamUp = 12,
     RedeemTicket = 13,
+    AddBot = 14,
+    RemoveBot = 15,
+    SetPropertiesAs = 16,
 
     // server to client
     Welcome = 64,
