@@ -1,5 +1,6 @@
 using System.Numerics;
 using FrontierSiege.Engine.Navigation;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Engine.Tests.Navigation;
 
@@ -152,13 +153,15 @@ public class PathTests
             navigation.FindPath(to, far, corners);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = Allocations.During(() =>
         {
-            navigation.FindPath(from, to, corners);
-            navigation.FindPath(to, far, corners);
-        }
+            for (int i = 0; i < 100; i++)
+            {
+                navigation.FindPath(from, to, corners);
+                navigation.FindPath(to, far, corners);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 }
