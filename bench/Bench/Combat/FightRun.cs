@@ -32,7 +32,7 @@ public static class FightRun
     public static int Run(string[] args)
     {
         double minutes = Option(args, "--minutes", 3);
-        double warmUp = Option(args, "--warm-up", 1);
+        double warmUp = Option(args, "--warm-up", 2);
         int weapon = (int)Option(args, "--weapon", 0);
         bool holdFire = args.Contains("--hold-fire");
         bool noKills = args.Contains("--no-kills");
@@ -67,19 +67,24 @@ public static class FightRun
 
         int frames = (int)(minutes * FramesPerMinute);
         Console.WriteLine($"Measuring {minutes} min ({frames} frames) ...");
-        long thread = GC.GetAllocatedBytesForCurrentThread();
-        long process = GC.GetTotalAllocatedBytes(precise: true);
+        // Only the frames are measured: the lines printed between the minutes allocate too.
+        long thread = 0;
+        long process = 0;
         int collections = GC.CollectionCount(0);
-        var clock = Stopwatch.StartNew();
+        var clock = new Stopwatch();
         for (int done = 0; done < frames; done += FramesPerMinute)
         {
+            long threadStart = GC.GetAllocatedBytesForCurrentThread();
+            long processStart = GC.GetTotalAllocatedBytes(precise: true);
+            clock.Start();
             tally.Fight(stepper, Math.Min(FramesPerMinute, frames - done));
-            Console.WriteLine($"  minute {done / FramesPerMinute + 1}: {tally}");
+            clock.Stop();
+            long minute = GC.GetAllocatedBytesForCurrentThread() - threadStart;
+            process += GC.GetTotalAllocatedBytes(precise: true) - processStart;
+            thread += minute;
+            Console.WriteLine($"  minute {done / FramesPerMinute + 1}: {minute} B on the main thread; so far {tally}");
         }
 
-        clock.Stop();
-        thread = GC.GetAllocatedBytesForCurrentThread() - thread;
-        process = GC.GetTotalAllocatedBytes(precise: true) - process;
         var invariant = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(invariant, $"frames {frames}, {clock.Elapsed.TotalMilliseconds * 1000 / frames:F1} us a frame, {tally}"));
         Console.WriteLine(string.Create(invariant, $"main thread: {thread} B, {(double)thread / frames:F2} B a frame; process: {process} B, {(double)process / frames:F2} B a frame; gen-0 collections: {GC.CollectionCount(0) - collections}"));
