@@ -136,6 +136,25 @@ public sealed class EnemyLevelTests
     }
 
     [Fact]
+    public void A_soldier_the_player_shoots_down_gives_a_clip_to_the_weapon_in_hand_and_one_who_falls_otherwise_does_not()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.StartAndWaitForGo();
+        var inHand = level.Soldier.unlockedWeapons[level.Soldier.currentWeapon].GetComponent<WeaponSystem>()!;
+        inHand.ammoStash = 5;
+        var soldiers = level.World.FindAll<AI>();
+
+        soldiers[0].Die(level.Soldier.SceneObject);
+        Assert.Equal(5 + inHand.clip, inHand.ammoStash);
+        soldiers[1].Die();
+        Assert.Equal(5 + inHand.clip, inHand.ammoStash);
+
+        inHand.ammoStash = inHand.maxAmmoStash - 1;
+        soldiers[2].Die(level.Soldier.SceneObject);
+        Assert.Equal(inHand.maxAmmoStash, inHand.ammoStash);
+    }
+
+    [Fact]
     public void A_long_fight_allocates_nothing_per_hit_and_next_to_nothing_a_minute_on_the_main_thread()
     {
         using var level = new LevelFixture(enemies: true);
