@@ -69,6 +69,11 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
     /// <summary>Mesh triangles sent in the last frame, over all cameras (faces turned away included).</summary>
     public int DrawnTriangles => scene?.DrawnTriangles ?? 0;
 
+    /// <summary>
+    /// When (UTC) the first frame of the last <see cref="Run(World, IFrameFeeder?)"/> was on screen: drawn and
+    /// swapped to the window, so that what it shows answers the next input read. Null before that.
+    /// </summary>
+    public DateTime? FirstFrameShown { get; private set; }
 
     /// <summary>
     /// Writes a PNG of the window to <paramref name="path"/> at the end of frame <paramref name="frame"/> once
@@ -202,6 +207,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
             sound.Output = audio;
         }
 
+        FirstFrameShown = null;
         try
         {
             long previous = Stopwatch.GetTimestamp();
@@ -292,6 +298,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
         WriteScreenshots(frame, world.Log);
         DrawNotice();
         EndDrawing();
+        FirstFrameShown ??= DateTime.UtcNow;
     }
 
     /// <summary>The host's own notice (a saved screenshot), drawn after the screenshot is taken so it is not in it.</summary>

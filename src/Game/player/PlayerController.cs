@@ -149,13 +149,21 @@ public sealed class PlayerController : Component
     protected override void OnFirstRun()
     {
         commands = SoldierCommands.For(this);
-        CollectUnlockedWeapons();
-        int start = MainMenu.unlockedWeaponsIndex;
 
-        // An index beyond the unlocked weapons (a level opened without the menu's choice) starts with the first.
-        currentWeapon = start >= 0 && start < unlockedWeapons.Count ? start : 0;
+        // A soldier armed before it first ran (a bot's, armed from its seat) keeps those weapons and the one in hand.
+        if (unlockedWeapons.Count == 0)
+        {
+            CollectUnlockedWeapons();
+            int start = MainMenu.unlockedWeaponsIndex;
+
+            // An index beyond the unlocked weapons (a level opened without the menu's choice) starts with the first.
+            currentWeapon = start >= 0 && start < unlockedWeapons.Count ? start : 0;
+        }
+
         SwitchWeapon(currentWeapon);
-        if (IsOwnedHere)
+
+        // The camera and the pointer's aim follow the soldier of the person at this machine, never a bot.
+        if (IsOwnedHere && commands == SoldierCommands.Here(World))
         {
             if (MobileARPGFollowCameraController.instant is { } follow)
             {

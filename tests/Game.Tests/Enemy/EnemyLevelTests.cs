@@ -7,6 +7,7 @@ using FrontierSiege.Game.Match;
 using FrontierSiege.Game.Player;
 using FrontierSiege.Game.Scenes;
 using FrontierSiege.Game.Tests.Match;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Game.Tests.Enemy;
 
@@ -188,9 +189,7 @@ public sealed class EnemyLevelTests
         long struck = 0;
         for (int i = 0; i < 20; i++)
         {
-            before = GC.GetAllocatedBytesForCurrentThread();
-            health.ApplyDamage(15);
-            struck += GC.GetAllocatedBytesForCurrentThread() - before;
+            struck += Allocations.During(() => health.ApplyDamage(15));
             level.Frame();
         }
 
