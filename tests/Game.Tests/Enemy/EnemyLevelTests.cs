@@ -156,6 +156,23 @@ public sealed class EnemyLevelTests
     }
 
     [Fact]
+    public void The_aim_cues_count_the_killing_hit_once_and_no_hit_on_the_fallen_soldier()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.StartAndWaitForGo();
+        var victim = level.World.FindAll<AI>()[0];
+        var cues = AimCues.instant!;
+        foreach (float damage in new[] { 60f, 60f, 30f, 30f })
+        {
+            level.World.Messages.SendUpwards(victim.SceneObject, "ApplyDamage", damage);
+            level.Frame();
+        }
+
+        Assert.True(victim.died);
+        Assert.Equal((2, 1), (cues.hits, cues.kills));
+    }
+
+    [Fact]
     public void A_long_fight_allocates_nothing_per_hit_and_next_to_nothing_a_minute_on_the_main_thread()
     {
         using var level = new LevelFixture(enemies: true);
