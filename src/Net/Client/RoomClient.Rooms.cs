@@ -327,6 +327,9 @@ public sealed partial class RoomClient
             case MessageKind.Redirect:
                 OnRedirect(ref reader);
                 break;
+            case MessageKind.BestTimes:
+                OnBestTimes(ref reader);
+                break;
         }
     }
 

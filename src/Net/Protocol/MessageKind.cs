@@ -17,6 +17,8 @@ public enum MessageKind : byte
     Ping = 11,
     StreamUp = 12,
     RedeemTicket = 13,
+    SubmitBest = 14,
+    AskBestTimes = 15,
 
     // server to client
     Welcome = 64,
@@ -36,4 +38,5 @@ public enum MessageKind : byte
     StreamDown = 78,
     Left = 79,
     Redirect = 80,
+    BestTimes = 81,
 }
