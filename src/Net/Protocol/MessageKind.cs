@@ -17,8 +17,12 @@ public enum MessageKind : byte
     Ping = 11,
     StreamUp = 12,
     RedeemTicket = 13,
-    SubmitBest = 14,
-    AskBestTimes = 15,
+    JoinRandomOrCreate = 14,
+    AddBot = 15,
+    RemoveBot = 16,
+    SetPropertiesAs = 17,
+    SubmitBest = 18,
+    AskBestTimes = 19,
 
     // server to client
     Welcome = 64,
