@@ -33,6 +33,9 @@ public sealed class LocalGameServices : Component, IGameServices
 
     /// <summary>Says which board the screen shows: this machine's, or the one the room servers share.</summary>
     public Label? leaderboardSource;
+
+    /// <summary>Says where the shared board comes from, or why it is not shown.</summary>
+    public Label? leaderboardServer;
     public List<ScoreRow> scoreRows = [];
 
     /// <summary>The achievements screen: its panel, the count of unlocked ones and one row per achievement.</summary>
@@ -125,8 +128,9 @@ public sealed class LocalGameServices : Component, IGameServices
         done(true);
     }
 
-    /// <summary>Says under the title which board the screen shows when the room servers' is not.</summary>
+    /// <summary>Says under the title which board the screen shows.</summary>
     public const string LocalSource = "Your ten best survival runs on this machine";
+    public const string SharedSource = "The ten best survival times of every player on the shared servers";
 
     /// <summary>
     /// Shows this machine's board at once; with a room server to ask, sends it this machine's best time and shows
@@ -138,7 +142,7 @@ public sealed class LocalGameServices : Component, IGameServices
         FillLeaderboard();
         if (GetComponent<SharedBoard>() is { } shared && shared.Fetch(Leaderboard.Score(Store), PlayerName))
         {
-            SetText(leaderboardSource, $"{LocalSource}; asking the server at {shared.Server} for the shared board...");
+            SetText(leaderboardServer, $"asking {shared.Server} for the shared board...");
         }
 
         leaderboardScreen?.SetActive(true);
@@ -147,7 +151,8 @@ public sealed class LocalGameServices : Component, IGameServices
     /// <summary>The room servers' board: their ten best survival times, each with the player who ran it.</summary>
     public void ShowSharedBoard(IReadOnlyList<Net.Directory.BoardEntry> entries, string server)
     {
-        SetText(leaderboardSource, $"The ten best survival times of every player on the servers at {server}");
+        SetText(leaderboardSource, SharedSource);
+        SetText(leaderboardServer, "from " + server);
         leaderboardEmpty?.SceneObject.SetActive(entries.Count == 0);
         for (int i = 0; i < scoreRows.Count; i++)
         {
@@ -168,7 +173,7 @@ public sealed class LocalGameServices : Component, IGameServices
     public void ShowLocalBoard(string whyNotShared)
     {
         FillLeaderboard();
-        SetText(leaderboardSource, $"{LocalSource}: {whyNotShared}");
+        SetText(leaderboardServer, whyNotShared);
     }
 
     public void ShowAchievementsUI()
@@ -194,6 +199,7 @@ public sealed class LocalGameServices : Component, IGameServices
         SetText(leaderboardTitle, board?.Title ?? "LEADERBOARD");
         SetText(leaderboardPlayer, IsSignedIn ? "Signed in as " + PlayerName : "Not signed in");
         SetText(leaderboardSource, LocalSource);
+        SetText(leaderboardServer, "");
         var scores = board is null ? [] : Scores(Store, board.Id);
         leaderboardEmpty?.SceneObject.SetActive(scores.Count == 0);
         for (int i = 0; i < scoreRows.Count; i++)

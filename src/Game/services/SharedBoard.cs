@@ -46,7 +46,7 @@ public sealed class SharedBoard : Component
             client.AskBestTimes();
         };
         client.BestTimesReceived += OnAnswer;
-        client.Disconnected += (_, reason) => Done($"the server at {server} did not answer ({reason})");
+        client.Disconnected += (_, reason) => Done($"{server} did not answer ({reason})");
         client.Connect(address, NetworkSession.GameVersion);
         giveUpAt = Time.RealTime + answerSeconds;
         return true;
@@ -62,7 +62,7 @@ public sealed class SharedBoard : Component
         client.Poll();
         if (client is not null && Time.RealTime >= giveUpAt)
         {
-            Done($"the server at {server} did not answer");
+            Done($"{server} did not answer");
         }
     }
 
@@ -77,7 +77,7 @@ public sealed class SharedBoard : Component
         }
         else
         {
-            Done($"the server at {server} keeps no shared board");
+            Done($"{server} keeps no shared board");
         }
     }
 

@@ -24,11 +24,11 @@ public class SharedBoardTests
     }
 
     [Theory]
-    [InlineData(Server.NoneGiven, "Your ten best survival runs on this machine", "Soldier ")]
-    [InlineData(Server.Unreachable, "Your ten best survival runs on this machine: the server at server:1 did not answer (unreachable)", "Soldier ")]
-    [InlineData(Server.WithoutSharedBoard, "Your ten best survival runs on this machine: the server at server:1 keeps no shared board", "Soldier ")]
-    [InlineData(Server.WithSharedBoard, "The ten best survival times of every player on the servers at server:1", "Soldier OLD1")]
-    public void The_leaderboard_shows_the_servers_shared_board_when_it_answers_and_this_machines_otherwise_saying_which(Server server, string source, string firstPlayer)
+    [InlineData(Server.NoneGiven, LocalGameServices.LocalSource, "", "Soldier ")]
+    [InlineData(Server.Unreachable, LocalGameServices.LocalSource, "server:1 did not answer (unreachable)", "Soldier ")]
+    [InlineData(Server.WithoutSharedBoard, LocalGameServices.LocalSource, "server:1 keeps no shared board", "Soldier ")]
+    [InlineData(Server.WithSharedBoard, LocalGameServices.SharedSource, "from server:1", "Soldier OLD1")]
+    public void The_leaderboard_shows_the_servers_shared_board_when_it_answers_and_this_machines_otherwise_saying_which(Server server, string source, string why, string firstPlayer)
     {
         var clock = new ManualClock(1000);
         var network = new MemoryNetwork(clock);
@@ -44,14 +44,14 @@ public class SharedBoardTests
         game.Run(1.5);
 
         game.Press(nameof(Leaderboard.showLeaderBoardsUI));
-        for (var frame = 0; frame < 400 && game.Text("LeaderboardSubtitle").Contains("asking", StringComparison.Ordinal); frame++)
+        for (var frame = 0; frame < 400 && game.Text("LeaderboardServer").StartsWith("asking", StringComparison.Ordinal); frame++)
         {
             clock.Advance(17);
             roomServer?.Tick();
             game.Frames(1);
         }
 
-        Assert.Equal(source, game.Text("LeaderboardSubtitle"));
+        Assert.Equal((source, why), (game.Text("LeaderboardSubtitle"), game.Text("LeaderboardServer")));
         Assert.StartsWith(firstPlayer, game.Text("Soldier"), StringComparison.Ordinal);
         if (server == Server.WithSharedBoard)
         {
