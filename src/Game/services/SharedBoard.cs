@@ -19,6 +19,9 @@ public sealed class SharedBoard : Component
     public LocalGameServices? services;
 
     private RoomClient? client;
+
+    /// <summary>A client done with, disposed at the next frame rather than inside its own poll, whose callback finished with it.</summary>
+    private RoomClient? finished;
     private string server = "";
     private float giveUpAt;
 
@@ -54,6 +57,8 @@ public sealed class SharedBoard : Component
 
     protected override void OnFrame()
     {
+        finished?.Dispose();
+        finished = null;
         if (client is null)
         {
             return;
@@ -66,7 +71,11 @@ public sealed class SharedBoard : Component
         }
     }
 
-    protected override void OnDestroyed() => Close();
+    protected override void OnDestroyed()
+    {
+        Close();
+        finished?.Dispose();
+    }
 
     private void OnAnswer(BestTimesBoard board)
     {
@@ -94,9 +103,14 @@ public sealed class SharedBoard : Component
 
     private void Close()
     {
-        var closing = client;
+        if (client is null)
+        {
+            return;
+        }
+
+        client.Disconnect();
+        finished?.Dispose();
+        finished = client;
         client = null;
-        closing?.Disconnect();
-        closing?.Dispose();
     }
 }
