@@ -8,6 +8,7 @@ using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.Routines;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Enemy;
 using FrontierSiege.Game.Match;
 using FrontierSiege.Game.Player;
 
@@ -155,6 +156,9 @@ public sealed class WeaponSystem : Component
 
     /// <summary>Seconds a reload takes.</summary>
     public float ReloadTimes;
+
+    /// <summary>Hands out the projectiles and their marks and takes them back; none: they are made and removed.</summary>
+    public EffectPool? effects;
 
     private ISoldierCommandSource? commands;
     private SceneObject? soldier;
@@ -383,10 +387,11 @@ public sealed class WeaponSystem : Component
             else if (projectile is not null)
             {
                 point.LocalRotation = Rotations.FromEuler(Random.InsideUnitSphere() * accuracy);
-                var shot = World.Spawn(projectile, point.Position, point.Rotation);
+                var shot = effects is null ? World.Spawn(projectile, point.Position, point.Rotation) : effects.Spawn(projectile, point.Position, point.Rotation);
                 if (shot.GetComponent<BallisticBullet>() is { } bullet)
                 {
                     bullet.shooter = Soldier;
+                    bullet.effects = effects;
                 }
             }
         }
