@@ -224,16 +224,17 @@ public sealed class MatchRunTests
     }
 
     /// <summary>
-    /// Blue joins from the menu, is killed with SIGKILL and started again into the match scene, which takes a seat
-    /// kept from a run that ended without leaving.
+    /// Blue joins from the menu, is killed with SIGKILL and started again, and its CONNECT on the join panel takes
+    /// back the seat kept from the run that ended without leaving, once the server has let the dead connection go
+    /// (5 s without a word).
     /// </summary>
     [Fact]
     public void A_player_killed_and_started_again_within_the_minute_takes_back_its_seat_and_soldier()
     {
         using var run = new MatchProcesses();
         run.Play("red", MatchProcesses.HostFromMenu + run.Reports("red-in.json", 900) + $"""
-            at 2900 state {run.File("red.json")}
-            at 2901 quit
+            at 3300 state {run.File("red.json")}
+            at 3301 quit
             """);
         run.WaitInRoom("red-in.json");
         var blue = run.Play("blue", MatchProcesses.JoinFromMenu + $"""
@@ -249,11 +250,11 @@ public sealed class MatchRunTests
 
         Thread.Sleep(500);
         blue.Kill(entireProcessTree: true);
-        Thread.Sleep(3_000);
-        run.Play("blue", $"""
-            at 1080 state {run.File("blue-after.json")}
+        Thread.Sleep(6_000);
+        run.Play("blue", MatchProcesses.JoinFromMenu + $"""
+            at 900 state {run.File("blue-after.json")}
             at 2400 quit
-            """, scene: "Level_5");
+            """);
         run.WaitForAll(Timeout);
 
         using var before = run.Match("blue-before.json");
