@@ -34,21 +34,16 @@ public sealed class ExplosionAutoDestruct : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.Tag.Contains(ObjectTags.EnemyAlly, StringComparison.Ordinal))
-        {
-            return;
-        }
-
-        Log.Info("Explorer");
-
-        // In a room the soldiers are other players': only this player's own blast counts here, and it is told
-        // through their "Health"; out of one (a single-player level, also after a match) they are enemy soldiers.
+        // In a room the soldiers are players' and bots': only a blast of a soldier this device drives counts here,
+        // against the other team, whatever the soldier's tag here says; out of one (a single-player level, also after
+        // a match) the enemy soldiers are the ones tagged.
         if (Network.NetworkSession.Find(World) is { InRoom: true })
         {
             other.SceneObject.GetComponent<Network.NetworkHealth>()?.ApplyDamage(new Hit(NetworkDamage, source));
         }
-        else
+        else if (other.Tag.Contains(ObjectTags.EnemyAlly, StringComparison.Ordinal))
         {
+            Log.Info("Explorer");
             World.Messages.Send(other.SceneObject, KillMessage, source);
         }
     }

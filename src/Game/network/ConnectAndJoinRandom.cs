@@ -139,12 +139,20 @@ public sealed class ConnectAndJoinRandom : Component
             client.SetLocalProperties(Launcher.ChoiceProperties(Store));
         }
 
+        Bots.BotSeats.Choose(client, Bots.BotSeats.SavedChoice(Store));
         JoinRandom();
     }
 
     private void JoinRandom() => client?.JoinRandomOrCreateRoom(NetworkSession.NewRoomOptions());
 
-    private void OnJoinRandomFailed(JoinFailedInfo failure) => client?.CreateRoom(NetworkSession.NewRoomOptions());
+    private void OnJoinRandomFailed(JoinFailedInfo failure)
+    {
+        if (client is not null)
+        {
+            Bots.BotSeats.Choose(client, Bots.BotSeats.SavedChoice(Store));
+            client.CreateRoom(NetworkSession.NewRoomOptions());
+        }
+    }
 
     private void OnJoinedRoom() => Log.Info("Room Name : " + client!.CurrentRoom!.Name);
 

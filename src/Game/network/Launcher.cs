@@ -144,6 +144,7 @@ public class Launcher : Component
     protected virtual void OnConnectedToMaster()
     {
         Client.SetLocalProperties(ChoiceProperties(Store));
+        Bots.BotSeats.Choose(Client, Bots.BotSeats.SavedChoice(Store));
         if (isConnecting)
         {
             LogFeedback("OnConnectedToMaster: Next -> try to Join Random Room");
@@ -162,6 +163,7 @@ public class Launcher : Component
     private void OnJoinRandomFailed(JoinFailedInfo failure)
     {
         LogFeedback("OnJoinRandomFailed: Next -> Create a new Room");
+        Bots.BotSeats.Choose(Client, Bots.BotSeats.SavedChoice(Store));
         Client.CreateRoom(NewRoomOptions());
     }
 

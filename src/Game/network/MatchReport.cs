@@ -58,6 +58,7 @@ public static class MatchReport
             {
                 json.WriteStartObject();
                 json.WriteString("nick", player.NickName);
+                json.WriteBoolean("bot", player.IsBot);
                 json.WriteString("team", TeamNames.Of(player.Team));
                 if (player.CustomProperties.GetValueOrDefault(NetworkHealth.HealthKey) is float value)
                 {

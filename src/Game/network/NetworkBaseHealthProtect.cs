@@ -39,12 +39,11 @@ public sealed class NetworkBaseHealthProtect : Component
     /// <summary>What one hit of the other team takes.</summary>
     public const int HitDamage = 2;
 
-    /// <summary>A hit by this player's own soldier: it counts only when the player is of the other team.</summary>
+    /// <summary>A hit by a soldier this device drives (its player's, or a bot of this master): it counts only from the other team.</summary>
     public void ApplyDamage(Hit hit)
     {
-        if (hit.Source is { } source && source == NetworkPlayerManager.LocalPlayerInstance
-            && NetworkSession.Find(World) is { InRoom: true } session
-            && session.Client.LocalPlayer.Team is var team && team != Team.None
+        if (NetworkSession.Find(World) is { InRoom: true }
+            && NetworkViewLink.DrivenHereBy(hit) is { Team: var team } && team != Team.None
             && TeamNames.Of(team) != TeamName)
         {
             Damage(HitDamage);

@@ -365,7 +365,8 @@ public sealed class NetworkGameManager : Component
             yield break;
         }
 
-        var (team, place) = TeamFor(room.PlayerList.Select(p => (p.ActorNumber, p.Team)), room.LocalPlayer.ActorNumber);
+        // People even out among themselves; the master's bots then fill or give up the seats around them.
+        var (team, place) = TeamFor(room.PlayerList.Where(p => !p.IsBot).Select(p => (p.ActorNumber, p.Team)), room.LocalPlayer.ActorNumber);
         var positions = team == Team.Red ? RedPlayerPosition : BluePlayerPosition;
         var rotations = team == Team.Red ? RedPlayerRotation : BluePlayerRotation;
         if (positions.Count > 0)

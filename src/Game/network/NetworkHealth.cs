@@ -17,7 +17,9 @@ namespace FrontierSiege.Game.Network;
 /// there (<see cref="UpdateDamage"/>). Only the owner's device regenerates, writing its own "Health" as it grows,
 /// so every copy shows the owner's health. A soldier at 0 is eliminated on every device: its owner's controls
 /// hide behind the defeat panel, the room hears of it (event 10) and the soldier leaves the match. A player of
-/// no team neither deals nor takes damage, and nobody hurts a team-mate.
+/// no team neither deals nor takes damage, and nobody hurts a team-mate. The master's bots are owned on the
+/// master: they write "Health" as their own seats, and a hit between two soldiers the master drives (its bots,
+/// its own soldier) is decided there at once; an eliminated bot leaves its seat.
 /// </summary>
 public sealed class NetworkHealth : Component
 {
@@ -57,32 +59,45 @@ public sealed class NetworkHealth : Component
     private Animator? anim;
     private int writtenHealth = -1;
 
+    /// <summary>The last values this device wrote as the soldier's "Health", which the room echoes back.</summary>
+    private readonly float[] written = new float[8];
+    private int writtenNext;
+
+    /// <summary>This device keeps the soldier's health: its owner's (or, for a bot, the master's) device.</summary>
     private bool IsLocal => link?.IsMine ?? true;
+
+    /// <summary>The soldier of the person at this device: its displays show this health.</summary>
+    private bool IsPlayedHere => link?.IsPlayedHere ?? true;
+
+    private bool IsBot => link?.IsBot ?? false;
 
     private RoomClient? Room => NetworkSession.Find(World) is { InRoom: true } session ? session.Client : null;
 
     /// <summary>
-    /// A hit on another player's copy. It counts only when this player's own soldier dealt it (a shot or grenade
-    /// replayed from a third player's stream hurts no one), only across teams and only while both players are in
-    /// one; the owner learns it through "Health".
+    /// A hit on a soldier. It counts only when a soldier this device drives dealt it (a shot or grenade replayed
+    /// from another device's stream hurts no one), only across teams and only while both are in one. On another
+    /// device's soldier the owner learns it through "Health", written as the shooter's seat; a soldier this device
+    /// keeps (a bot of this master, or this player's own hit by one) takes it at once.
     /// </summary>
     public void ApplyDamage(Hit hit)
     {
-        if (IsLocal || dead || smallArmsImmune || !IsByLocalSoldier(hit) || !IsEnemyOfLocalPlayer())
+        if (dead || smallArmsImmune || Room is not { } room || NetworkViewLink.DrivenHereBy(hit) is not { } shooter
+            || link?.Owner is not { } owner || !AreEnemies(shooter.Team, owner.Team))
         {
             return;
         }
 
-        int damage = hit.Points;
+        float health = Math.Clamp(playerHealth - hit.Points, 0f, maxPlayerHealth);
+        if (IsLocal)
+        {
+            UpdateDamage(health);
+            return;
+        }
 
         StopRoutine(nameof(HurtScreenUpdate));
         StartRoutine(nameof(HurtScreenUpdate));
-        SetHealth(Math.Clamp(playerHealth - damage, 0f, maxPlayerHealth));
-        if (link?.Owner is { } owner)
-        {
-            Room?.SetPlayerProperties(owner, new Dictionary<string, object?> { [HealthKey] = playerHealth });
-        }
-
+        SetHealth(health);
+        room.SetPlayerProperties(owner, new Dictionary<string, object?> { [HealthKey] = playerHealth }, shooter);
         if (playerHealth <= 0f)
         {
             Die();
@@ -111,7 +126,9 @@ public sealed class NetworkHealth : Component
     /// <summary>The owner's "Health" as the room reports it: the owner's device is hit, and every copy shows it.</summary>
     public void UpdateDamage(float health)
     {
-        if (dead || smallArmsImmune)
+        // The room tells every player of every write, the writer included: a value this device wrote itself is
+        // an echo, older than the health that has grown since, and no hit.
+        if (dead || smallArmsImmune || (IsLocal && WroteRecently(health)))
         {
             return;
         }
@@ -157,6 +174,12 @@ public sealed class NetworkHealth : Component
         anim?.SetBool(NetworkPlayerManager.DeadBool, true);
         if (!IsLocal)
         {
+            return;
+        }
+
+        if (IsBot)
+        {
+            StartRoutine(nameof(BotOut));
             return;
         }
 
@@ -210,7 +233,7 @@ public sealed class NetworkHealth : Component
         link = GetComponent<NetworkViewLink>();
         PPM = GetComponent<NetworkPlayerManager>();
         anim = GetComponent<Animator>();
-        if (IsLocal)
+        if (IsPlayedHere)
         {
             instant = this;
         }
@@ -220,7 +243,7 @@ public sealed class NetworkHealth : Component
     {
         if (IsLocal)
         {
-            if (NetworkGameManager.instant is { } manager)
+            if (IsPlayedHere && NetworkGameManager.instant is { } manager)
             {
                 hideui = manager.hideui;
                 HealthbarUI = manager.helthBarImage;
@@ -230,7 +253,7 @@ public sealed class NetworkHealth : Component
 
             // A soldier starts at full health (joining resets "Health", whatever an earlier match left there); a
             // seat taken back keeps the health the room kept for it.
-            float kept = link?.View is not null && Room?.LocalPlayer.CustomProperties.GetValueOrDefault(HealthKey) is float value && value > 0f ? value : maxPlayerHealth;
+            float kept = link?.Owner?.CustomProperties.GetValueOrDefault(HealthKey) is float value && value > 0f ? value : maxPlayerHealth;
             SetHealth(Math.Min(kept, maxPlayerHealth));
         }
         else if (link?.Owner?.CustomProperties.GetValueOrDefault(HealthKey) is float known)
@@ -251,32 +274,35 @@ public sealed class NetworkHealth : Component
         }
     }
 
-    /// <summary>The owner writes its own "Health" when its whole number changes.</summary>
+    /// <summary>The owner (or, for a bot, the master as its seat) writes its own "Health" when its whole number changes.</summary>
     private void WriteOwnHealth()
     {
         int whole = (int)MathF.Ceiling(playerHealth);
-        if (whole == writtenHealth || Room is not { } room)
+        if (whole == writtenHealth || Room is not { } room || link?.Owner is not { } owner)
         {
             return;
         }
 
         writtenHealth = whole;
-        room.SetLocalProperties(new Dictionary<string, object?> { [HealthKey] = playerHealth });
+        written[writtenNext] = playerHealth;
+        writtenNext = (writtenNext + 1) % written.Length;
+        room.SetPlayerProperties(owner, new Dictionary<string, object?> { [HealthKey] = playerHealth });
     }
 
-    private static bool IsByLocalSoldier(Hit hit) =>
-        hit.Source is { } source && source == NetworkPlayerManager.LocalPlayerInstance;
-
-    private bool IsEnemyOfLocalPlayer()
+    private bool WroteRecently(float health)
     {
-        if (Room is not { } room || link?.Owner is not { } owner)
+        foreach (float value in written)
         {
-            return false;
+            if (value == health && health > 0f)
+            {
+                return true;
+            }
         }
 
-        var mine = room.LocalPlayer.Team;
-        return mine != Team.None && owner.Team != Team.None && mine != owner.Team;
+        return false;
     }
+
+    private static bool AreEnemies(Team a, Team b) => a != Team.None && b != Team.None && a != b;
 
     private IEnumerator HealthRegeneration()
     {
@@ -293,7 +319,7 @@ public sealed class NetworkHealth : Component
         hurtLevel = Math.Clamp(hurtLevel + Player.Player_Health.HurtRise, 0f, Player.Player_Health.HurtMax);
         while (hurtLevel > 0f)
         {
-            if (IsLocal && HurtScreenUI is not null)
+            if (IsPlayedHere && HurtScreenUI is not null)
             {
                 HurtScreenUI.Alpha = Math.Min(hurtLevel, 1f) * Player.Player_Health.HurtScreenAlpha;
             }
@@ -302,7 +328,7 @@ public sealed class NetworkHealth : Component
             hurtLevel = Math.Max(0f, hurtLevel - (Player.Player_Health.HurtFadePerSecond * Time.DeltaTime));
         }
 
-        if (IsLocal && HurtScreenUI is not null)
+        if (IsPlayedHere && HurtScreenUI is not null)
         {
             HurtScreenUI.Alpha = 0f;
         }
@@ -327,5 +353,27 @@ public sealed class NetworkHealth : Component
         Room?.SetTeam(Team.None);
         yield return Wait.Seconds(RemoveDelaySeconds);
         NetworkSession.Find(World)?.Remove(SceneObject);
+    }
+
+    /// <summary>
+    /// An eliminated bot: out of its team at once, the room hears of it (the master's own check included), and
+    /// its soldier and seat go a moment later.
+    /// </summary>
+    private IEnumerator BotOut()
+    {
+        yield return Wait.Seconds(ReportDelaySeconds);
+        if (Room is { } room && link?.Owner is { } owner)
+        {
+            room.SetPlayerProperties(owner, new Dictionary<string, object?> { [RoomClient.TeamKey] = (int)Team.None });
+            room.RaiseEvent(EliminatedEvent, [], ReceiverGroup.All, reliable: true);
+        }
+
+        yield return Wait.Seconds(RemoveDelaySeconds);
+        var seat = link?.Owner;
+        NetworkSession.Find(World)?.Remove(SceneObject);
+        if (seat is not null)
+        {
+            Room?.RemoveBot(seat);
+        }
     }
 }

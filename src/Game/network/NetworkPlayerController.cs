@@ -65,7 +65,7 @@ public sealed class NetworkPlayerController : Component
         blueIndicator?.SetActive(team == Team.Blue);
 
         // Shots and explosions on this device know the other team's soldiers by their tag.
-        if (!IsMine)
+        if (link is not { IsPlayedHere: true })
         {
             var mine = NetworkSession.Find(World) is { InRoom: true } session ? session.Client.LocalPlayer.Team : Team.None;
             SceneObject.Tag = team != Team.None && mine != Team.None && team != mine ? ObjectTags.EnemyAlly : ObjectTags.Untagged;
@@ -79,7 +79,20 @@ public sealed class NetworkPlayerController : Component
         PPM = GetComponent<NetworkPlayerManager>();
         controller = GetComponent<PlayerController>();
         anim = GetComponent<Animator>();
-        if (IsMine || controller is null)
+        if (controller is null)
+        {
+            return;
+        }
+
+        if (link is { IsBot: true })
+        {
+            // A bot's soldier, on every machine: its brain is its command source, playing it on the master and
+            // following the stream elsewhere, and nothing of it shows on this player's displays.
+            SceneObject.AddComponent<Bots.BotBrain>();
+            Bots.BotBrain.DetachDisplays(controller);
+        }
+
+        if (IsMine)
         {
             return;
         }
@@ -87,10 +100,23 @@ public sealed class NetworkPlayerController : Component
         // Another player's copy: the stream places it, and its weapons fire from the stream's firing flag; what
         // they hit here is no one's to hurt, and the ammunition shown is this player's own.
         controller.Enabled = false;
-        SceneObject.AddComponent<NetworkSoldierCommands>();
+        if (link is not { IsBot: true })
+        {
+            SceneObject.AddComponent<NetworkSoldierCommands>();
+        }
+
         foreach (var weapon in SceneObject.GetComponentsInChildren<WeaponSystem>(includeInactive: true))
         {
             weapon.ammoInfo = null;
+        }
+    }
+
+    /// <summary>A bot's soldier taken over by this machine: its controller drives it from here on, or stops when handed away.</summary>
+    public void ControlChanged()
+    {
+        if (controller is not null)
+        {
+            controller.Enabled = IsMine;
         }
     }
 
@@ -105,6 +131,12 @@ public sealed class NetworkPlayerController : Component
         if (!IsMine)
         {
             ArmFromOwner();
+        }
+        else if (link is { IsBot: true } && controller is not null)
+        {
+            // A bot carries the weapons its seat was given, not the saved ones of the player who hosts it.
+            ArmFromOwner();
+            controller.SwitchWeapon(currentWeapon);
         }
 
         StartRoutine(nameof(FindPlayer));
@@ -199,6 +231,7 @@ public sealed class NetworkPlayerController : Component
 
         int chosen = owner?.CustomProperties.GetValueOrDefault(Launcher.WeaponIndexKey) is int index ? index : 0;
         currentWeapon = (uint)chosen < (uint)controller.unlockedWeapons.Count ? chosen : 0;
+        controller.currentWeapon = currentWeapon;
         if (PPM is not null)
         {
             PPM.currentWeapons = currentWeapon;

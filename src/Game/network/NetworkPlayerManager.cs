@@ -65,6 +65,36 @@ public sealed class NetworkPlayerManager : Component
 
     public bool IsMine => link?.IsMine ?? true;
 
+    /// <summary>The networked soldiers of this world's match, the local one included, for bot brains to look over.</summary>
+    public static IReadOnlyList<NetworkPlayerManager> InMatch(World world) => world.Singletons.GetOrCreate<MatchSoldiers>().All;
+
+    /// <summary>
+    /// A bot's soldier that this machine takes over: it goes on from the newest state its stream brought, so that
+    /// it neither jumps back nor stands still for the others, and this machine's physics moves it from there.
+    /// </summary>
+    public void ContinueFromStream()
+    {
+        if (body is not null)
+        {
+            body.IsKinematic = false;
+        }
+
+        if (link?.View is { } view && SoldierState.TryRead(view.LatestState, out var newest))
+        {
+            Drawn = newest;
+            Transform.SetPositionAndRotation(newest.Position, Facing(newest.Yaw));
+        }
+    }
+
+    /// <summary>A bot's soldier handed to another machine: from now on it goes where its stream says.</summary>
+    public void FollowStream()
+    {
+        if (body is not null)
+        {
+            body.IsKinematic = true;
+        }
+    }
+
     /// <summary>Fades the copy out and then removes it.</summary>
     public void FadeAndRemove()
     {
@@ -80,16 +110,20 @@ public sealed class NetworkPlayerManager : Component
         link = GetComponent<NetworkViewLink>();
         animator = GetComponent<Animator>();
         body = GetComponent<Rigidbody>();
-        if (IsMine)
+        if (link is not { IsBot: true } && IsMine)
         {
             LocalPlayerInstance = SceneObject;
         }
-        else if (body is not null)
+        else if (!IsMine && body is not null)
         {
             // The owner simulates it; here it only goes where the stream says, still there to be hit.
             body.IsKinematic = true;
         }
     }
+
+    protected override void OnEnabled() => World.Singletons.GetOrCreate<MatchSoldiers>().All.Add(this);
+
+    protected override void OnDisabled() => World.Singletons.GetOrCreate<MatchSoldiers>().All.Remove(this);
 
     protected override void OnFirstRun()
     {
@@ -181,6 +215,11 @@ public sealed class NetworkPlayerManager : Component
 
     /// <summary>The local soldier as its world's singletons hold it.</summary>
     private sealed record LocalSoldier(SceneObject Soldier);
+
+    private sealed class MatchSoldiers
+    {
+        public List<NetworkPlayerManager> All { get; } = [];
+    }
 
     private IEnumerator Fade()
     {

@@ -145,10 +145,13 @@ public sealed class NetworkSession : WorldSystem, IDisposable
         }
     }
 
-    /// <summary>Spawns an object owned by this player for the whole room and makes its copy here; null outside a room.</summary>
-    public SceneObject? Spawn(string templateName, Vector3 position, Quaternion rotation)
+    /// <summary>
+    /// Spawns an object owned by this player (or by <paramref name="owner"/>, a bot this master plays) for the whole
+    /// room and makes its copy here; null outside a room.
+    /// </summary>
+    public SceneObject? Spawn(string templateName, Vector3 position, Quaternion rotation, NetPlayer? owner = null)
     {
-        if (client?.Spawn(templateName, position, rotation) is not { } view)
+        if (client?.Spawn(templateName, position, rotation, owner) is not { } view)
         {
             return null;
         }
@@ -180,6 +183,7 @@ public sealed class NetworkSession : WorldSystem, IDisposable
             client.ObjectSpawned += OnObjectSpawned;
             client.ObjectRemoved += OnObjectRemoved;
             client.LevelLoadRequested += OnLevelLoadRequested;
+            client.ViewControlChanged += OnViewControlChanged;
             subscribed = client;
         }
 
@@ -236,6 +240,16 @@ public sealed class NetworkSession : WorldSystem, IDisposable
         else
         {
             World.Destroy(copy);
+        }
+    }
+
+    /// <summary>A bot's soldier changed hands with the mastership: its copy here starts or stops driving it.</summary>
+    private void OnViewControlChanged(NetworkView view)
+    {
+        if (copies.GetValueOrDefault(view.ViewId) is { IsDestroyed: false } copy)
+        {
+            copy.GetComponent<NetworkViewLink>()?.ControlChanged();
+            copy.GetComponent<Bots.BotBrain>()?.ControlChanged();
         }
     }
 

@@ -11,7 +11,11 @@ public sealed class NetworkSoldierCommands : Component, ISoldierCommandSource
 {
     private NetworkPlayerManager? PPM;
 
-    public SoldierCommand Current => PPM is { IsFiring: true } ? new SoldierCommand { Fire = true, Aiming = true } : SoldierCommand.Idle;
+    public SoldierCommand Current => FromStream(PPM);
+
+    /// <summary>A streamed soldier's command: the trigger held while its stream says it fires.</summary>
+    public static SoldierCommand FromStream(NetworkPlayerManager? streamed) =>
+        streamed is { IsFiring: true } ? new SoldierCommand { Fire = true, Aiming = true } : SoldierCommand.Idle;
 
     protected override void OnCreated() => PPM = GetComponent<NetworkPlayerManager>();
 }

@@ -29,7 +29,16 @@ public sealed class OnlineMatchPanel : Component
     public byte maxPlayersPerRoom = 4;
     public int playerTtl = 60000;
 
+    /// <summary>The caption of the host panel's "fill with bots" switch.</summary>
+    public Label? fillWithBotsCaption;
+
     private bool allowLocalNetwork;
+
+    /// <summary>
+    /// The host's room fills its empty seats with bots. On by default: the host is alone when the room opens, and
+    /// a match of four then starts at once.
+    /// </summary>
+    public bool fillWithBots = true;
     private int shownPlayers = -1;
     private string? failure;
 
@@ -45,6 +54,14 @@ public sealed class OnlineMatchPanel : Component
     {
         allowLocalNetwork = !allowLocalNetwork;
         ShowLocalNetwork();
+    }
+
+    /// <summary>Switches "fill with bots" for the room the host opens next, and keeps the choice.</summary>
+    public void ToggleFillWithBots()
+    {
+        fillWithBots = !fillWithBots;
+        Store.SetInt(Bots.BotSeats.FillWithBotsSetting, fillWithBots ? 1 : 0);
+        ShowFillWithBots();
     }
 
     public void Connect()
@@ -76,6 +93,9 @@ public sealed class OnlineMatchPanel : Component
             }
 
             address = session.Address;
+            bool fill = fillWithBots;
+            Store.SetInt(Bots.BotSeats.FillWithBotsSetting, fill ? 1 : 0);
+            client.ConnectedToMaster += () => Bots.BotSeats.Choose(client, fill);
             client.ConnectedToMaster += () => client.CreateRoom(new RoomOptions
             {
                 MaxPlayers = maxPlayersPerRoom,
@@ -95,6 +115,7 @@ public sealed class OnlineMatchPanel : Component
 
             Store.SetString(NetworkSession.AddressKey, address);
             client = session.Join(address);
+            client.ConnectedToMaster += () => Bots.BotSeats.Choose(client, fill: false);
             client.ConnectedToMaster += () => client.JoinRandomRoom();
             client.JoinRandomFailed += _ => failure = $"There is no open room at {address}: the host presses CONNECT first.";
             keptSeat = SeatStore.Load(Store, address, DateTimeOffset.UtcNow);
@@ -154,7 +175,13 @@ public sealed class OnlineMatchPanel : Component
             addressField.Text = Store.GetString(NetworkSession.AddressKey);
         }
 
+        if (Store.HasKey(Bots.BotSeats.FillWithBotsSetting))
+        {
+            fillWithBots = Bots.BotSeats.SavedChoice(Store);
+        }
+
         ShowLocalNetwork();
+        ShowFillWithBots();
         Show(hosting ? "Press CONNECT to host a match on this computer." : "Type the host's address and press CONNECT.");
     }
 
@@ -193,6 +220,14 @@ public sealed class OnlineMatchPanel : Component
         if (statusText is not null)
         {
             statusText.Text = text;
+        }
+    }
+
+    private void ShowFillWithBots()
+    {
+        if (fillWithBotsCaption is not null)
+        {
+            fillWithBotsCaption.Text = fillWithBots ? "FILL WITH BOTS: ON" : "FILL WITH BOTS: OFF";
         }
     }
 

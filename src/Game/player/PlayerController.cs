@@ -131,6 +131,16 @@ public sealed class PlayerController : Component
         InstallAnimationSet(unlockedWeaponsName[index]);
     }
 
+    /// <summary>A clip's worth of rounds for the unlocked weapon at <paramref name="index"/>, or for the weapon in hand when it is negative.</summary>
+    public void TakeRounds(int index)
+    {
+        int at = index < 0 ? currentWeapon : index;
+        if (at >= 0 && at < unlockedWeapons.Count)
+        {
+            unlockedWeapons[at].GetComponent<WeaponSystem>()?.TakeClipOfRounds();
+        }
+    }
+
     /// <summary>Hides the model at the current position of the full weapon list; a switch follows.</summary>
     public void PickuWPOff() => weapons[currentWeapon].SetActive(false);
 
@@ -139,13 +149,21 @@ public sealed class PlayerController : Component
     protected override void OnFirstRun()
     {
         commands = SoldierCommands.For(this);
-        CollectUnlockedWeapons();
-        int start = MainMenu.unlockedWeaponsIndex;
 
-        // An index beyond the unlocked weapons (a level opened without the menu's choice) starts with the first.
-        currentWeapon = start >= 0 && start < unlockedWeapons.Count ? start : 0;
+        // A soldier armed before it first ran (a bot's, armed from its seat) keeps those weapons and the one in hand.
+        if (unlockedWeapons.Count == 0)
+        {
+            CollectUnlockedWeapons();
+            int start = MainMenu.unlockedWeaponsIndex;
+
+            // An index beyond the unlocked weapons (a level opened without the menu's choice) starts with the first.
+            currentWeapon = start >= 0 && start < unlockedWeapons.Count ? start : 0;
+        }
+
         SwitchWeapon(currentWeapon);
-        if (IsOwnedHere)
+
+        // The camera and the pointer's aim follow the soldier of the person at this machine, never a bot.
+        if (IsOwnedHere && commands == SoldierCommands.Here(World))
         {
             if (MobileARPGFollowCameraController.instant is { } follow)
             {

@@ -14,6 +14,7 @@ public static class GameScenes
         world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         LevelScenes.Register(world);
         world.Scenes.Register(Level_5.Name, NetworkLevelBuilder.Build);
+        NetworkLevelBuilder.RegisterNavigation(world);
         world.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
         DemoScene.Register(world);
         world.Scenes.Register(WaveYardScene.Name, WaveYardScene.Build);

@@ -331,6 +331,11 @@ public static partial class MainMenuScene
         {
             menu.Map = cards;
             menu.MapTextUI = name;
+            panel.AddComponent<MapPictures>(p =>
+            {
+                p.pictures = [.. cards.Select(c => c.Transform.Find("MapPicture")!.SceneObject.GetComponent<Image>()!)];
+                p.placeOf = map => MapPicturePlace.Build(LevelScenes.Maps[map]);
+            });
             var caption = GameUi.Caption(Navigation(panel, s, nameof(MainMenu.Back), nameof(MainMenu.LevelOpen), "Start"));
             caption.SceneObject.Name = "Nextui";
             menu.Nextui = caption;
@@ -395,9 +400,13 @@ public static partial class MainMenuScene
         var control = UiLayout.Anchored(Anchor.Top, new Vector2(0f, 152f), new Vector2(420f, 56f));
         if (hosting)
         {
-            var toggle = GameUi.SecondaryButton(card, nameof(OnlineMatchPanel.ToggleLocalNetwork), control, "");
+            var half = new Vector2(272f, 56f);
+            var toggle = GameUi.SecondaryButton(card, nameof(OnlineMatchPanel.ToggleLocalNetwork), UiLayout.Anchored(Anchor.Top, new Vector2(-141f, 152f), half), "");
             toggle.Calls(online, nameof(OnlineMatchPanel.ToggleLocalNetwork)).Calls(s.Menu, nameof(MainMenu.PlayClick));
             online.localNetworkCaption = GameUi.Caption(toggle);
+            var bots = GameUi.SecondaryButton(card, nameof(OnlineMatchPanel.ToggleFillWithBots), UiLayout.Anchored(Anchor.Top, new Vector2(141f, 152f), half), "");
+            bots.Calls(online, nameof(OnlineMatchPanel.ToggleFillWithBots)).Calls(s.Menu, nameof(MainMenu.PlayClick));
+            online.fillWithBotsCaption = GameUi.Caption(bots);
         }
         else
         {

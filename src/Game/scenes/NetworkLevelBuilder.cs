@@ -22,6 +22,16 @@ public static class NetworkLevelBuilder
     /// <summary>Height of a base's health text above its floor, metres.</summary>
     private const float BaseTextHeight = 3.6f;
 
+    /// <summary>The bots find their way over the match's map: its navigation grid is baked when the scene loads.</summary>
+    public static void RegisterNavigation(World world)
+    {
+        var navigation = Engine.Navigation.NavigationSystem.Of(world);
+        var others = navigation.BakeSource;
+        navigation.BakeSource = name => name == Level_5.Name
+            ? new Engine.Navigation.NavBakeRequest(Level_5.Map.NavigationBounds, new Engine.Navigation.PhysicsProbe(world.Physics()), new Engine.Navigation.NavBakeSettings())
+            : others?.Invoke(name);
+    }
+
     public static void Build(World world)
     {
         var content = ContentLibrary.Shared;
@@ -69,7 +79,8 @@ public static class NetworkLevelBuilder
         });
         world.CreateObject("ConnectAndJoinRandom").AddComponent<ConnectAndJoinRandom>();
         var camera = LevelBuilder.BuildCamera(world);
-        var manager = world.CreateObject("NetworkGameManager").AddComponent<NetworkGameManager>(g =>
+        var managerObject = world.CreateObject("NetworkGameManager");
+        var manager = managerObject.AddComponent<NetworkGameManager>(g =>
         {
             g.UIMenu = hud.UIMenu;
             g.SpawnPosition = Level_5.Arrival;
@@ -97,6 +108,7 @@ public static class NetworkLevelBuilder
             g.textIsMaster = panels.textIsMaster;
         });
 
+        managerObject.AddComponent<Network.Bots.BotSeats>();
         foreach (var soldier in soldiers)
         {
             soldier.GetComponent<Player.PlayerController>()!.snipercam = camera;

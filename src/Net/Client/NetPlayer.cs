@@ -28,6 +28,9 @@ public sealed class NetPlayer
 
     public bool IsMasterClient { get; internal set; }
 
+    /// <summary>A bot seat: no person plays it; the room's master client does.</summary>
+    public bool IsBot { get; internal set; }
+
     public IReadOnlyDictionary<string, object?> CustomProperties => properties;
 
     public Team Team => properties.GetValueOrDefault(RoomClient.TeamKey) is int t and >= 0 and <= 2 ? (Team)t : Team.None;

@@ -17,10 +17,11 @@ public sealed class NetworkView
     private int count;
     private int newest = -1;
 
-    internal NetworkView(int viewId, int ownerActor, bool isMine, string templateName, Vector3 position, Quaternion rotation)
+    internal NetworkView(int viewId, int ownerActor, bool ownerIsBot, bool isMine, string templateName, Vector3 position, Quaternion rotation)
     {
         ViewId = viewId;
         OwnerActor = ownerActor;
+        OwnerIsBot = ownerIsBot;
         IsMine = isMine;
         TemplateName = templateName;
         SpawnPosition = position;
@@ -35,7 +36,14 @@ public sealed class NetworkView
 
     public int OwnerActor { get; }
 
-    public bool IsMine { get; }
+    /// <summary>
+    /// This client plays the object and sends its state: its own, or a bot's while this client is the master. A
+    /// bot's object changes hands with the mastership (<see cref="RoomClient.ViewControlChanged"/>).
+    /// </summary>
+    public bool IsMine { get; internal set; }
+
+    /// <summary>The object belongs to a bot seat.</summary>
+    public bool OwnerIsBot { get; }
 
     public string TemplateName { get; }
 

@@ -10,6 +10,7 @@ public sealed partial class RoomClient
     private readonly List<NetPlayer> playerList = [];
     private readonly List<NetPlayer> othersList = [];
     private readonly List<NetPlayer> teamList = [];
+    private readonly List<NetPlayer> seatList = [];
     private string? lastRoomName;
     private int lastActor;
     private long lastSecret;
@@ -42,6 +43,9 @@ public sealed partial class RoomClient
 
     /// <summary>The active players of a team; the list is reused by the next call.</summary>
     public IReadOnlyList<NetPlayer> PlayersInTeam(Team team) => Fill(teamList, includeLocal: true, team);
+
+    /// <summary>Every seat of the room, the inactive players' kept seats included; the list is reused by the next call.</summary>
+    public IReadOnlyList<NetPlayer> Seats => Fill(seatList, includeLocal: true, team: null, includeInactive: true);
 
     public NetPlayer? FindPlayer(int actor) => CurrentRoom?.Players.GetValueOrDefault(actor);
 
@@ -111,12 +115,28 @@ public sealed partial class RoomClient
         return true;
     }
 
+    /// <summary>This client plays <paramref name="player"/>: the local player, or a bot while this client is the master.</summary>
+    public bool Plays(NetPlayer player) => player.IsLocal || (player.IsBot && IsMasterClient && FindPlayer(player.ActorNumber) == player);
+
     /// <summary>
-    /// Sets properties of a player: the local player's at once (sent when in a room, and again with every join);
-    /// another player's only through the server, which applies what the rules allow and tells everyone.
+    /// Sets properties of a player: the local player's at once (sent when in a room, and again with every join), and
+    /// so a bot's this master client plays; another player's only through the server, which applies what the rules
+    /// allow and tells everyone.
     /// </summary>
-    public bool SetPlayerProperties(NetPlayer player, IReadOnlyDictionary<string, object?> properties)
+    public bool SetPlayerProperties(NetPlayer player, IReadOnlyDictionary<string, object?> properties) =>
+        SetPlayerProperties(player, properties, Plays(player) ? player : LocalPlayer);
+
+    /// <summary>
+    /// Sets properties of <paramref name="player"/> as <paramref name="author"/>, a player this client plays: a bot
+    /// of this master client lowers the health of a player it hit. The server checks the write as the author's own.
+    /// </summary>
+    public bool SetPlayerProperties(NetPlayer player, IReadOnlyDictionary<string, object?> properties, NetPlayer author)
     {
+        if (!Plays(author))
+        {
+            throw new ArgumentException($"This client does not play {author}.", nameof(author));
+        }
+
         foreach (var (key, value) in properties)
         {
             if (!WireValue.CanWrite(value))
@@ -125,7 +145,7 @@ public sealed partial class RoomClient
             }
         }
 
-        if (player.IsLocal)
+        if (player == author)
         {
             foreach (var (key, value) in properties)
             {
@@ -138,7 +158,33 @@ public sealed partial class RoomClient
             return player.IsLocal;
         }
 
-        SendProperties(player.ActorNumber, properties);
+        SendProperties(author.ActorNumber, player.ActorNumber, properties);
+        return true;
+    }
+
+    /// <summary>The master client asks for a bot seat; it arrives as a player entering, <see cref="NetPlayer.IsBot"/> set.</summary>
+    public bool AddBot(string nickName)
+    {
+        if (!IsMasterClient || nickName.Length == 0)
+        {
+            return false;
+        }
+
+        writer.Begin(MessageKind.AddBot).WriteString(nickName);
+        Send(Delivery.Reliable);
+        return !writer.Overflowed;
+    }
+
+    /// <summary>The master client takes a bot out of the room, its objects with it.</summary>
+    public bool RemoveBot(NetPlayer bot)
+    {
+        if (!IsMasterClient || !bot.IsBot)
+        {
+            return false;
+        }
+
+        writer.Begin(MessageKind.RemoveBot).WriteInt32(bot.ActorNumber);
+        Send(Delivery.Reliable);
         return true;
     }
 
@@ -172,10 +218,14 @@ public sealed partial class RoomClient
         return true;
     }
 
-    /// <summary>Spawns an object owned by this player on every client, late joiners included; the game makes its own copy.</summary>
-    public NetworkView? Spawn(string templateName, Vector3 position, Quaternion rotation)
+    /// <summary>
+    /// Spawns an object owned by this player (or by <paramref name="owner"/>, a bot this master client plays) on every
+    /// client, late joiners included; the game makes its own copy.
+    /// </summary>
+    public NetworkView? Spawn(string templateName, Vector3 position, Quaternion rotation, NetPlayer? owner = null)
     {
-        if (!InRoom)
+        owner ??= LocalPlayer;
+        if (!InRoom || !Plays(owner))
         {
             return null;
         }
@@ -183,7 +233,7 @@ public sealed partial class RoomClient
         var viewId = 0;
         for (var i = 0; i < ProtocolLimits.ViewIdsPerActor && viewId == 0; i++)
         {
-            var candidate = LocalPlayer.ActorNumber * ProtocolLimits.ViewIdsPerActor + nextLocalView;
+            var candidate = owner.ActorNumber * ProtocolLimits.ViewIdsPerActor + nextLocalView;
             nextLocalView = nextLocalView % (ProtocolLimits.ViewIdsPerActor - 1) + 1;
             if (!views.ContainsKey(candidate))
             {
@@ -191,7 +241,7 @@ public sealed partial class RoomClient
             }
         }
 
-        var view = new NetworkView(viewId, LocalPlayer.ActorNumber, true, templateName, position, rotation);
+        var view = new NetworkView(viewId, owner.ActorNumber, owner.IsBot, true, templateName, position, rotation);
         views[viewId] = view;
         writer.Begin(MessageKind.Spawn);
         writer.WriteInt32(viewId);
@@ -250,9 +300,24 @@ public sealed partial class RoomClient
         Send(Delivery.Reliable);
     }
 
-    private void SendProperties(int actor, IReadOnlyDictionary<string, object?> properties)
+    private void SendProperties(int author, int actor, IReadOnlyDictionary<string, object?> properties)
     {
-        var batch = new PropertyBatch(writer, w => w.Begin(MessageKind.SetProperties).WriteInt32(actor), _ => Send(Delivery.Reliable));
+        var batch = new PropertyBatch(
+            writer,
+            w =>
+            {
+                if (author == LocalPlayer.ActorNumber)
+                {
+                    w.Begin(MessageKind.SetProperties);
+                }
+                else
+                {
+                    w.Begin(MessageKind.SetPropertiesAs).WriteInt32(author);
+                }
+
+                w.WriteInt32(actor);
+            },
+            _ => Send(Delivery.Reliable));
         foreach (var (key, value) in properties)
         {
             batch.Key(key);
@@ -266,7 +331,7 @@ public sealed partial class RoomClient
         batch.Flush();
     }
 
-    private List<NetPlayer> Fill(List<NetPlayer> list, bool includeLocal, Team? team)
+    private List<NetPlayer> Fill(List<NetPlayer> list, bool includeLocal, Team? team, bool includeInactive = false)
     {
         list.Clear();
         if (CurrentRoom is null)
@@ -276,7 +341,7 @@ public sealed partial class RoomClient
 
         foreach (var p in CurrentRoom.Players.Values)
         {
-            if (!p.IsInactive && (includeLocal || !p.IsLocal) && (team is null || p.Team == team))
+            if ((includeInactive || !p.IsInactive) && (includeLocal || !p.IsLocal) && (team is null || p.Team == team))
             {
                 list.Add(p);
             }
@@ -431,7 +496,7 @@ public sealed partial class RoomClient
             var own = new Dictionary<string, object?>(LocalPlayer.CustomProperties);
             if (own.Count > 0)
             {
-                SendProperties(LocalPlayer.ActorNumber, own);
+                SendProperties(LocalPlayer.ActorNumber, LocalPlayer.ActorNumber, own);
             }
         }
 
@@ -457,6 +522,7 @@ public sealed partial class RoomClient
         var nick = reader.ReadString();
         var userId = reader.ReadString();
         var active = reader.ReadBool();
+        var isBot = reader.ReadBool();
         if (CurrentRoom is null || !reader.IsComplete)
         {
             return;
@@ -481,7 +547,7 @@ public sealed partial class RoomClient
             return;
         }
 
-        var player = new NetPlayer(actor, nick, userId, isLocal: false) { IsInactive = !active };
+        var player = new NetPlayer(actor, nick, userId, isLocal: false) { IsInactive = !active, IsBot = isBot };
         CurrentRoom.Players[actor] = player;
         if (State == ClientState.Joined)
         {
@@ -559,6 +625,16 @@ public sealed partial class RoomClient
         {
             p.IsMasterClient = p.ActorNumber == CurrentRoom.MasterClientId;
         }
+
+        var master = IsMasterClient;
+        foreach (var view in views.Values)
+        {
+            if (view.OwnerIsBot && view.IsMine != master)
+            {
+                view.IsMine = master;
+                ViewControlChanged?.Invoke(view);
+            }
+        }
     }
 
     private void OnEvent(ref PacketReader reader)
@@ -595,7 +671,8 @@ public sealed partial class RoomClient
             return;
         }
 
-        var view = new NetworkView(viewId, owner, owner == LocalPlayer.ActorNumber, template, position, rotation);
+        var ownerIsBot = CurrentRoom?.Players.GetValueOrDefault(owner) is { IsBot: true };
+        var view = new NetworkView(viewId, owner, ownerIsBot, owner == LocalPlayer.ActorNumber || (ownerIsBot && IsMasterClient), template, position, rotation);
         views[viewId] = view;
         ObjectSpawned?.Invoke(view);
     }

@@ -53,6 +53,9 @@ public sealed partial class RoomClient : ITransportListener, IDisposable
     /// <summary>A player's properties changed, with the changed keys and their new values (null: removed).</summary>
     public event Action<NetPlayer, IReadOnlyDictionary<string, object?>>? PlayerPropertiesChanged;
     public event Action<NetPlayer>? MasterClientSwitched;
+
+    /// <summary>A bot's object came to be played here (this client became the master) or stopped being so.</summary>
+    public event Action<NetworkView>? ViewControlChanged;
     public event Action<NetEvent>? EventReceived;
 
     /// <summary>Another player spawned an object; the game makes its copy from the view's template name.</summary>

@@ -18,6 +18,9 @@ public enum MessageKind : byte
     StreamUp = 12,
     RedeemTicket = 13,
     JoinRandomOrCreate = 14,
+    AddBot = 15,
+    RemoveBot = 16,
+    SetPropertiesAs = 17,
 
     // server to client
     Welcome = 64,

@@ -4,7 +4,7 @@ namespace FrontierSiege.Net.Protocol;
 public static class ProtocolLimits
 {
     /// <summary>Raised when the wire format changes; a client and a server of different versions never meet.</summary>
-    public const byte ProtocolVersion = 1;
+    public const byte ProtocolVersion = 2;
 
     /// <summary>Two bytes that open every connection request, so stray datagrams are told apart at once.</summary>
     public const ushort Magic = 0x5346;

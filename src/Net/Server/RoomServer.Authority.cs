@@ -10,7 +10,9 @@ namespace FrontierSiege.Net.Server;
 /// The rules. A player writes its own properties and team; another player may only lower the "Health" of a player of
 /// the other team, within 0 and the maximum, at a bounded rate; events 8 to 12 must have their shapes, a base's
 /// health never rises, a base falls once and time runs out once per room, and only the master syncs the clock,
-/// closes the room or loads a level; only an object's owner or the master removes it.
+/// closes the room or loads a level; only an object's owner or the master removes it. The master plays the room's
+/// bots: it writes as a bot exactly what the bot could write for itself, under the same rules, with the bot's own
+/// team and rate.
 /// </summary>
 public sealed partial class RoomServer
 {
@@ -23,7 +25,19 @@ public sealed partial class RoomServer
     public const byte EventTimeUp = 11;
     public const byte EventClockSync = 12;
 
-    private bool SetProperties(ServerConnection conn, ref PacketReader reader)
+    /// <summary>The master writes as one of its bots: the same write, checked as if the bot had sent it.</summary>
+    private bool SetPropertiesAs(ServerConnection conn, ref PacketReader reader)
+    {
+        var acting = reader.ReadInt32();
+        if (reader.Failed)
+        {
+            return false;
+        }
+
+        return SetProperties(conn, acting, ref reader);
+    }
+
+    private bool SetProperties(ServerConnection conn, int acting, ref PacketReader reader)
     {
         var target = reader.ReadInt32();
         var count = reader.ReadByte();
@@ -33,7 +47,7 @@ public sealed partial class RoomServer
         }
 
         var scan = reader;
-        var ownWrite = conn.Player?.Actor == target;
+        var ownWrite = acting == target;
         var onlyHealth = true;
         var allowed = true;
         var health = 0f;
@@ -73,13 +87,19 @@ public sealed partial class RoomServer
             return true;
         }
 
+        if (room.ActingSeat(conn.Player!, acting) is not { } author)
+        {
+            Refuse(conn, $"player {conn.Player!.Actor} wrote as player {acting}, who is not one of its bots");
+            return true;
+        }
+
         if (!allowed)
         {
             Refuse(conn, "a team outside none, red and blue");
             return true;
         }
 
-        if (!ownWrite && !MayLowerHealth(conn.Player!, seat, onlyHealth, health, out var why))
+        if (!ownWrite && !MayLowerHealth(author, seat, onlyHealth, health, out var why))
         {
             Refuse(conn, why);
             return true;
@@ -329,21 +349,22 @@ public sealed partial class RoomServer
             return true;
         }
 
-        if (viewId / ProtocolLimits.ViewIdsPerActor != seat.Actor || viewId % ProtocolLimits.ViewIdsPerActor == 0 || room.FindView(viewId) is not null)
+        var owner = room.ActingSeat(seat, viewId / ProtocolLimits.ViewIdsPerActor);
+        if (owner is null || viewId % ProtocolLimits.ViewIdsPerActor == 0 || room.FindView(viewId) is not null)
         {
             Refuse(conn, $"view id {viewId}, which is not free for player {seat.Actor}");
             return true;
         }
 
-        if (seat.ViewCount >= ProtocolLimits.MaxViewsPerPlayer)
+        if (owner.ViewCount >= ProtocolLimits.MaxViewsPerPlayer)
         {
             Refuse(conn, $"more than {ProtocolLimits.MaxViewsPerPlayer} objects");
             return true;
         }
 
-        var view = new ServerView(viewId, seat.Actor, template, position, rotation);
+        var view = new ServerView(viewId, owner.Actor, template, position, rotation, owner.IsBot);
         room.Views.Add(view);
-        seat.ViewCount++;
+        owner.ViewCount++;
         WriteSpawned(view);
         SendToRoom(room, writer, Delivery.Reliable, except: seat.Actor);
         return true;

@@ -112,7 +112,7 @@ public sealed partial class RoomServer
     private void SeatHere(ServerConnection conn, byte operation, string roomName, string claim)
     {
         if (!rooms.TryGetValue(roomName, out var room) || room.GameVersion != conn.GameVersion
-            || !room.IsOpen || room.Players.Count >= room.Settings.MaxPlayers)
+            || !room.IsOpen || room.HumanCount >= room.Settings.MaxPlayers)
         {
             Fail(conn, operation, JoinFailure.RoomGone, $"room {roomName} has no seat any more");
             return;

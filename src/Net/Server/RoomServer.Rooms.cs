@@ -132,7 +132,7 @@ public sealed partial class RoomServer
         }
 
         var seat = room.Find(actor);
-        if (seat is null || seat.Secret != secret)
+        if (seat is null || seat.IsBot || seat.Secret != secret)
         {
             return Fail(conn, OperationRejoin, JoinFailure.NotYourSeat, "no such seat in that room");
         }
@@ -253,6 +253,7 @@ public sealed partial class RoomServer
         writer.WriteString(p.NickName);
         writer.WriteString(room.Settings.PublishUserId ? p.UserId : string.Empty);
         writer.WriteBool(p.Active);
+        writer.WriteBool(p.IsBot);
     }
 
     private void WriteSpawned(ServerView v)
@@ -310,6 +311,7 @@ public sealed partial class RoomServer
         else
         {
             RemoveSeat(room, seat);
+            RemoveBotsOfNobody(room);
         }
 
         if (room.MasterActor == seat.Actor)
@@ -347,13 +349,80 @@ public sealed partial class RoomServer
         SendToRoom(room, writer, Delivery.Reliable);
     }
 
-    /// <summary>The earliest active player becomes master; with nobody active the room has no master until someone is.</summary>
+    /// <summary>Bots play for people: a room whose last person has gone for good loses its bots too.</summary>
+    private void RemoveBotsOfNobody(ServerRoom room)
+    {
+        if (room.HumanCount > 0)
+        {
+            return;
+        }
+
+        for (var i = room.Players.Count - 1; i >= 0; i--)
+        {
+            RemoveSeat(room, room.Players[i]);
+        }
+    }
+
+    /// <summary>The master adds a bot seat: it does not count against the room's size, and the master plays it.</summary>
+    private bool AddBot(ServerConnection conn, ref PacketReader reader)
+    {
+        var nick = reader.ReadString();
+        if (!reader.IsComplete || nick.Length == 0)
+        {
+            return false;
+        }
+
+        if (conn.Room is not { } room || conn.Player!.Actor != room.MasterActor)
+        {
+            Refuse(conn, "a bot from a player who is not the room's master");
+            return true;
+        }
+
+        if (room.BotCount >= room.Settings.MaxPlayers)
+        {
+            Refuse(conn, $"more than {room.Settings.MaxPlayers} bots");
+            return true;
+        }
+
+        var seat = new ServerPlayer(room.NextActor++, nick, string.Empty, secret: 0, isBot: true)
+        {
+            HealthTokens = options.HealthWritesPerSecond,
+            HealthTokensAt = now,
+        };
+        room.Players.Add(seat);
+        WritePlayer(room, seat);
+        SendToRoom(room, writer, Delivery.Reliable);
+        return true;
+    }
+
+    private bool RemoveBot(ServerConnection conn, ref PacketReader reader)
+    {
+        var actor = reader.ReadInt32();
+        if (!reader.IsComplete)
+        {
+            return false;
+        }
+
+        if (conn.Room is not { } room || conn.Player!.Actor != room.MasterActor || room.Find(actor) is not { IsBot: true } bot)
+        {
+            Refuse(conn, $"removal of seat {actor}, which is not a bot of a room this player is the master of");
+            return true;
+        }
+
+        RemoveSeat(room, bot);
+        return true;
+    }
+
+    /// <summary>
+    /// The earliest active person becomes master; with nobody active the room has no master until someone is. The
+    /// bots go with the mastership: the new master sends their states from now on.
+    /// </summary>
     private void SwitchMaster(ServerRoom room)
     {
         room.MasterActor = 0;
         foreach (var p in room.Players)
         {
-            if (p.Active)
+            if (p.Connection is not null)
             {
                 room.MasterActor = p.Actor;
                 break;
@@ -392,6 +461,8 @@ public sealed partial class RoomServer
             if (!p.Active && now - p.InactiveSince > room.Settings.PlayerTtlMilliseconds)
             {
                 RemoveSeat(room, p);
+                RemoveBotsOfNobody(room);
+                i = Math.Min(i, room.Players.Count);
                 if (room.Players.Count == 0)
                 {
                     room.EmptySince = now;

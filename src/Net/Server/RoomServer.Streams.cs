@@ -33,7 +33,7 @@ public sealed partial class RoomServer
         for (var i = 0; i < record.Count; i++)
         {
             var view = room.FindView(record.ViewId(i));
-            if (view is null || view.Owner != conn.Player!.Actor)
+            if (view is null || !room.Drives(conn.Player!, view))
             {
                 continue;
             }
@@ -58,7 +58,7 @@ public sealed partial class RoomServer
             var record = conn.Downstream.Begin();
             foreach (var view in room.Views)
             {
-                if (view.Owner != p.Actor && view.StateLength >= 0)
+                if (view.StateLength >= 0 && !room.Drives(p, view))
                 {
                     record.Add(view.ViewId, view.State.AsSpan(0, view.StateLength));
                 }

@@ -208,7 +208,10 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
             MessageKind.JoinRandomOrCreate => JoinRandomOrCreate(conn, ref reader),
             MessageKind.Rejoin => Rejoin(conn, ref reader),
             MessageKind.LeaveRoom => LeaveRoom(conn, ref reader),
-            MessageKind.SetProperties => SetProperties(conn, ref reader),
+            MessageKind.SetProperties => SetProperties(conn, conn.Player?.Actor ?? 0, ref reader),
+            MessageKind.SetPropertiesAs => SetPropertiesAs(conn, ref reader),
+            MessageKind.AddBot => AddBot(conn, ref reader),
+            MessageKind.RemoveBot => RemoveBot(conn, ref reader),
             MessageKind.RaiseEvent => RaiseEvent(conn, ref reader, delivery),
             MessageKind.Spawn => Spawn(conn, ref reader),
             MessageKind.Remove => Remove(conn, ref reader),
@@ -262,5 +265,5 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
     }
 
     private void Publish(ServerRoom room) =>
-        directory.Publish(new RoomListing(room.Name, room.GameVersion, room.Players.Count, room.Settings.MaxPlayers, room.IsOpen, room.IsVisible));
+        directory.Publish(new RoomListing(room.Name, room.GameVersion, room.HumanCount, room.Settings.MaxPlayers, room.IsOpen, room.IsVisible));
 }

@@ -18,10 +18,13 @@ public sealed record RoomSettings
 }
 
 /// <summary>An object spawned over the network, kept so that late joiners see it.</summary>
-internal sealed class ServerView(int viewId, int owner, string template, Vector3 position, Quaternion rotation)
+internal sealed class ServerView(int viewId, int owner, string template, Vector3 position, Quaternion rotation, bool ownerIsBot = false)
 {
     public int ViewId { get; } = viewId;
     public int Owner { get; set; } = owner;
+
+    /// <summary>A bot's object: whoever is the room's master sends its state.</summary>
+    public bool OwnerIsBot { get; } = ownerIsBot;
     public string Template { get; } = template;
     public Vector3 Position { get; } = position;
     public Quaternion Rotation { get; } = rotation;
@@ -51,6 +54,41 @@ internal sealed class ServerRoom(string name, string gameVersion, RoomSettings s
     public float[] BaseHealth { get; } = [float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity];
     public bool[] BaseFallen { get; } = new bool[3];
     public bool TimeUpRaised { get; set; }
+
+    /// <summary>The seats of people, active or kept: the ones that count against the room's size.</summary>
+    public int HumanCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var p in Players)
+            {
+                if (!p.IsBot)
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
+
+    public int BotCount => Players.Count - HumanCount;
+
+    /// <summary>The seat of <paramref name="actor"/> if the room's master may act for it: the master's own, or a bot's.</summary>
+    public ServerPlayer? ActingSeat(ServerPlayer sender, int actor)
+    {
+        if (actor == sender.Actor)
+        {
+            return sender;
+        }
+
+        return sender.Actor == MasterActor && Find(actor) is { IsBot: true } bot ? bot : null;
+    }
+
+    /// <summary>Whether <paramref name="sender"/> plays the object: its owner, or the master for a bot's object.</summary>
+    public bool Drives(ServerPlayer sender, ServerView view) =>
+        view.Owner == sender.Actor || (view.OwnerIsBot && sender.Actor == MasterActor);
 
     public int ActiveCount
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using FrontierSiege.Engine.Animation;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Mathematics;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Engine.Tests.Animation;
 
@@ -250,9 +251,6 @@ public class SoldierRigTests
         Run(world, 0.5f);
 
         Action reloadEveryFrame = () => animator.SetTrigger("Reload");
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(world, 1f, reloadEveryFrame);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(() => Run(world, 1f, reloadEveryFrame)));
     }
 }

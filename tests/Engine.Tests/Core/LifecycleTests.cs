@@ -1,4 +1,5 @@
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Engine.Tests.Core;
 
@@ -170,14 +171,16 @@ public class LifecycleTests
         flash.SetActive(false);
         flash.SetActive(true);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = Allocations.During(() =>
         {
-            flash.SetActive(false);
-            flash.SetActive(true);
-        }
+            for (int i = 0; i < 100; i++)
+            {
+                flash.SetActive(false);
+                flash.SetActive(true);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.True(flash.Transform.GetChild(0).SceneObject.ActiveInHierarchy);
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Routines;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Engine.Tests.Core;
 
@@ -134,15 +135,17 @@ public class RoutineTests
         world.RunFrame(Frame);
         Assert.Equal("up", host.Said[^1]);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        long allocated = Allocations.During(() =>
         {
-            host.StopRoutine(nameof(Flash));
-            host.StartRoutine(nameof(Flash));
-            world.RunFrame(Frame);
-        }
+            for (int i = 0; i < 10; i++)
+            {
+                host.StopRoutine(nameof(Flash));
+                host.StartRoutine(nameof(Flash));
+                world.RunFrame(Frame);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

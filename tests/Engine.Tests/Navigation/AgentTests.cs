@@ -1,6 +1,7 @@
 using System.Numerics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Navigation;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Engine.Tests.Navigation;
 
@@ -275,10 +276,7 @@ public class AgentTests
         }
 
         Levels.Run(world, 0.5f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Levels.Run(world, 1f);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(() => Levels.Run(world, 1f)));
         Assert.All(agents, a => Assert.True(a.HasPath));
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Physics;
+using FrontierSiege.Tests.Support;
 using static FrontierSiege.Engine.Tests.Physics.PhysicsScene;
 
 namespace FrontierSiege.Engine.Tests.Physics;
@@ -324,14 +325,16 @@ public class BodyTests
         var walker = Controller(world, new Vector3(0f, 0f, -3f)).SceneObject.AddComponent<Pacer>();
         Run(world, 2.0);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = Allocations.During(() =>
         {
-            platform.Transform.Position = new Vector3(-3f, 0.5f + (0.2f * MathF.Sin(i * 0.1f)), 0f);
-            world.RunFrame(0.02);
-        }
+            for (int i = 0; i < 100; i++)
+            {
+                platform.Transform.Position = new Vector3(-3f, 0.5f + (0.2f * MathF.Sin(i * 0.1f)), 0f);
+                world.RunFrame(0.02);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.True(walker.Hits > 100);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Physics;
+using FrontierSiege.Tests.Support;
 using static FrontierSiege.Engine.Tests.Physics.PhysicsScene;
 
 namespace FrontierSiege.Engine.Tests.Physics;
@@ -215,13 +216,15 @@ public class QueryTests
         }
 
         Query();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = Allocations.During(() =>
         {
-            Query();
-        }
+            for (int i = 0; i < 100; i++)
+            {
+                Query();
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.NotEmpty(hitList);
         Assert.NotEmpty(colliderList);
     }

@@ -1,5 +1,6 @@
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Storage;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Engine.Tests.Storage;
 
@@ -134,13 +135,15 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetString("string", "three");
         ReadEverything();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        long allocated = Allocations.During(() =>
         {
-            ReadEverything();
-        }
+            for (int i = 0; i < 1000; i++)
+            {
+                ReadEverything();
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Tweens;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Engine.Tests.Tweens;
 
@@ -227,9 +228,6 @@ public class TweenTests
         tweens.PunchScale(panel, Vector3.One, 10f);
         Run(world, 2, 1.0 / 60.0);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(world, 60, 1.0 / 60.0);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(() => Run(world, 60, 1.0 / 60.0)));
     }
 }

@@ -5,6 +5,7 @@ using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Engine.TouchControls;
 using FrontierSiege.Engine.UI;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Engine.Tests.UI;
 
@@ -58,15 +59,16 @@ public class SteadyStateTests
             Frame(i);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
         float sum = 0;
-        for (int i = 0; i < 256; i++)
+        long allocated = Allocations.During(() =>
         {
-            Frame(i);
-            sum += touch.MovementStick.X + ui.Ui.DrawList.Commands.Count;
-        }
+            for (int i = 0; i < 256; i++)
+            {
+                Frame(i);
+                sum += touch.MovementStick.X + ui.Ui.DrawList.Commands.Count;
+            }
+        });
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(sum > 0);
         Assert.True(allocated == 0, $"{allocated} bytes allocated over 256 frames");
     }

@@ -5,6 +5,7 @@ using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Content;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Game.Tests.Combat;
 
@@ -320,9 +321,7 @@ public class BallisticBulletTests
         }
 
         combat.Frames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        combat.Frames(30);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.During(() => combat.Frames(30));
 
         Assert.Equal(100, combat.World.FindAll<BallisticBullet>().Count);
         Assert.Equal(0, allocated);

@@ -33,10 +33,13 @@ public sealed class MatchRig : IDisposable
 
     public List<MatchPlayer> Players { get; } = [];
 
-    /// <summary>A new player whose game opens the match scene, which connects and joins by itself.</summary>
-    public MatchPlayer Join()
+    /// <summary>
+    /// A new player whose game opens the match scene, which connects and joins by itself; a room it opens fills
+    /// with bots when <paramref name="fillWithBots"/>.
+    /// </summary>
+    public MatchPlayer Join(bool fillWithBots = false)
     {
-        var player = new MatchPlayer(this, Players.Count + 1);
+        var player = new MatchPlayer(this, Players.Count + 1, fillWithBots);
         Players.Add(player);
         return player;
     }
@@ -90,7 +93,7 @@ public sealed class MatchPlayer : IDisposable
 {
     private readonly MatchRig rig;
 
-    public MatchPlayer(MatchRig rig, int seed)
+    public MatchPlayer(MatchRig rig, int seed, bool fillWithBots = false)
     {
         this.rig = rig;
         World = new World(seed);
@@ -102,6 +105,7 @@ public sealed class MatchPlayer : IDisposable
         Session = NetworkSession.Of(World);
         Session.ClientFactory = () => new RoomClient(Transport = rig.Network.CreateClient(), rig.Clock);
         World.Store.SetString(NetworkSession.AddressKey, MatchRig.Address);
+        World.Store.SetInt(Game.Network.Bots.BotSeats.FillWithBotsSetting, fillWithBots ? 1 : 0);
         GameScenes.Register(World);
         World.Scenes.LoadNow(Level_5.Name);
     }

@@ -44,7 +44,8 @@ public class OnlineMatchPanelTests
         other.LevelLoadRequested += level => followed = level;
         other.ConnectedToMaster += () => other.JoinRandomRoom();
         other.Connect(session.Address, NetworkSession.GameVersion);
-        Until(menu, () => other.InRoom && session.Client.CurrentRoom!.PlayerCount == 2 && followed is not null, other);
+        // The host's room fills with bots by default; the people in it are the host and the one who joined.
+        Until(menu, () => other.InRoom && session.Client.PlayerList.Count(p => !p.IsBot) == 2 && followed is not null, other);
         Assert.Equal(session.Client.CurrentRoom!.Name, other.CurrentRoom!.Name);
         Assert.Equal(Scenes.Level_5.Name, followed);
     }

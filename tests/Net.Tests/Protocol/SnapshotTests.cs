@@ -102,7 +102,7 @@ public class SnapshotTests
     [Fact]
     public void AViewIsSampledBetweenTheTwoStatesAroundTheAskedTime()
     {
-        var view = new NetworkView(1001, 1, false, "Gunner", default, System.Numerics.Quaternion.Identity);
+        var view = new NetworkView(1001, 1, false, false, "Gunner", default, System.Numerics.Quaternion.Identity);
         Assert.False(view.TrySample(0, out _, out _, out _));
         view.Receive(1000, [10]);
         view.Receive(1050, [20]);
