@@ -73,9 +73,14 @@ internal sealed class MatchProcesses : IDisposable
 
     /// <summary>
     /// Starts a headless game for <paramref name="player"/> (its own data folder, kept across restarts) that opens
-    /// the menu (or <paramref name="scene"/>) and plays <paramref name="script"/>; every frame is 1/60 s of real time.
+    /// the match scene directly and plays <paramref name="script"/>; every frame is 1/60 s of real time.
     /// </summary>
-    public Process Play(string player, string script, string? scene = null)
+    public Process Play(string player, string script) => StartGame(player, script, "Level_5");
+
+    /// <summary>The same, from the menu's first screen (<see cref="HostFromMenu"/>, <see cref="JoinFromMenu"/>).</summary>
+    public Process PlayFromMenu(string player, string script) => StartGame(player, script, scene: null);
+
+    private Process StartGame(string player, string script, string? scene)
     {
         string path = File(player + "-" + games.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
         System.IO.File.WriteAllText(path, script);
