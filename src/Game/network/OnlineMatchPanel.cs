@@ -2,6 +2,7 @@ using System.Globalization;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Net.Client;
+using FrontierSiege.Net.Server;
 using FrontierSiege.Net.Transport;
 
 namespace FrontierSiege.Game.Network;
@@ -117,7 +118,9 @@ public sealed class OnlineMatchPanel : Component
             client = session.Join(address);
             client.ConnectedToMaster += () => Bots.BotSeats.Choose(client, fill: false);
             client.ConnectedToMaster += () => client.JoinRandomRoom();
-            client.JoinRandomFailed += _ => failure = $"There is no open room at {address}: the host presses CONNECT first.";
+            client.JoinRandomFailed += f => failure = f.Code == (short)JoinFailure.NoMatch
+                ? $"There is no open room at {address}: the host presses CONNECT first."
+                : $"Could not join a room at {address}: {f.Message}.";
             keptSeat = SeatStore.Load(Store, address, DateTimeOffset.UtcNow);
             client.JoinRoomFailed += f => OnRejoinRefused(client, f);
         }
@@ -157,7 +160,7 @@ public sealed class OnlineMatchPanel : Component
     private void OnRejoinRefused(RoomClient client, JoinFailedInfo refusal)
     {
         Log.Info("Rejoin refused: " + refusal.Message);
-        if (refusal.Code == (short)Net.Server.JoinFailure.SeatTaken)
+        if (refusal.Code == (short)JoinFailure.SeatTaken)
         {
             failure = "Your seat from the last game is still held by the server: press CONNECT again in a few seconds.";
             return;

@@ -6,8 +6,8 @@ namespace FrontierSiege.Net.Directory;
 /// <c>fs:server:ADDRESS</c> (hash, expires unless renewed), <c>fs:servers</c> (sorted set of addresses by load),
 /// <c>fs:room:NAME</c> (hash, expires with its server), <c>fs:claims:NAME</c> (sorted set of seats set aside, by
 /// expiry time), <c>fs:open:VERSION</c> (sorted set of rooms with a free seat, oldest first), <c>fs:placing:VERSION</c>
-/// (a new room of that version is being opened, expires).
-/// Times are Redis's own clock, which every server shares.
+/// (a new room of that version is being opened, expires), and, written without a script, <c>fs:best:survival</c>
+/// (sorted set of players' best survival times in seconds). Times are Redis's own clock, which every server shares.
 /// </summary>
 internal static class RedisScripts
 {
@@ -19,6 +19,8 @@ internal static class RedisScripts
     /// room opens, at most: its room's listing usually ends the wait within a round trip or two.
     /// </summary>
     public const int PlacingMilliseconds = 2000;
+
+    public const string BestTimesKey = "fs:best:survival";
 
     private const string Common = """
         local t = redis.call('TIME')
