@@ -91,6 +91,15 @@ public sealed class BotMatchTests
         }
 
         Assert.Contains(host.Manager.Result, new[] { MatchReport.Win, MatchReport.Defeat, MatchReport.TeamDefeat });
+        if (host.Manager.Result == MatchReport.Defeat)
+        {
+            // The host is out, its room's match is not: its bots fight on.
+            Assert.False(host.Manager.MatchOver);
+            var alive = host.In(() => NetworkPlayerManager.InMatch(host.World).Where(s => s.GetComponent<NetworkViewLink>()!.IsBot).ToList());
+            var at = alive.Select(s => s.Transform.Position).ToList();
+            rig.Run(3);
+            Assert.Contains(alive, s => s.IsDestroyed || Vector3.Distance(at[alive.IndexOf(s)], s.Transform.Position) > 1f);
+        }
     }
 
     [Fact]
