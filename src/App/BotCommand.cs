@@ -16,6 +16,14 @@ internal static class BotCommand
         var count = new Option<int>("--count") { Description = $"Bot players to run, 1 to {MaxCount}.", Required = true };
         var rooms = new Option<int?>("--rooms") { Description = "Rooms to fill, which sets how many players a room a bot creates holds (default: rooms of four, as the game makes)." };
         var duration = new Option<int>("--duration") { Description = $"Seconds to play before every bot leaves, 1 to {MaxDurationSeconds}.", DefaultValueFactory = _ => 60 };
+        var figures = new Option<int>("--figures-every") { Description = "Seconds between the lines of figures, 1 to 60.", DefaultValueFactory = _ => BotRun.DefaultFiguresSeconds };
+        figures.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() is < 1 or > 60)
+            {
+                result.AddError("--figures-every must be from 1 to 60 seconds.");
+            }
+        });
         server.Validators.Add(result =>
         {
             if (!ServerAddress.TryParse(result.GetValueOrDefault<string>(), out _))
@@ -38,7 +46,7 @@ internal static class BotCommand
             }
         });
 
-        var command = new Command("bot", "Run protocol-only bot players against a room server, for load runs.") { server, count, rooms, duration };
+        var command = new Command("bot", "Run protocol-only bot players against a room server, for load runs.") { server, count, rooms, duration, figures };
         command.Validators.Add(result =>
         {
             var bots = result.GetValue(count);
@@ -52,7 +60,7 @@ internal static class BotCommand
             var bots = parse.GetValue(count);
             ServerAddress.TryParse(parse.GetValue(server), out var address);
             var playersPerRoom = parse.GetValue(rooms) is { } wanted ? PlayersPerRoom(bots, wanted) : Game.Network.NetworkSession.MaxPlayersPerRoom;
-            return BotRun.Run(address, bots, playersPerRoom, parse.GetValue(duration));
+            return BotRun.Run(address, bots, playersPerRoom, parse.GetValue(duration), parse.GetValue(figures));
         });
         return command;
     }

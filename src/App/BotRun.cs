@@ -8,16 +8,16 @@ using FrontierSiege.Net.Transport;
 namespace FrontierSiege.App;
 
 /// <summary>
-/// Runs a bot swarm for a fixed time, printing a line of figures every ten seconds, then has every bot leave its
-/// room and close its connection. Ctrl+C ends the run early the same way.
+/// Runs a bot swarm for a fixed time, printing a line of figures every few seconds (ten by default), then has every
+/// bot leave its room and close its connection. Ctrl+C ends the run early the same way.
 /// </summary>
 internal static class BotRun
 {
-    private const long ReportMilliseconds = 10_000;
+    public const int DefaultFiguresSeconds = 10;
     private const long StepMilliseconds = 5;
     private const long LeaveTimeoutMilliseconds = 10_000;
 
-    public static int Run(string address, int count, int playersPerRoom, int durationSeconds)
+    public static int Run(string address, int count, int playersPerRoom, int durationSeconds, int figuresSeconds = DefaultFiguresSeconds)
     {
         LiteNetLogSink.Install();
         var clock = new SystemClock();
@@ -41,10 +41,11 @@ internal static class BotRun
             interrupted = true;
         };
 
-        Console.WriteLine($"{count} bots against {address} in rooms of {playersPerRoom} for {durationSeconds} s; figures every {ReportMilliseconds / 1000} s (Ctrl+C ends early)");
+        Console.WriteLine($"{count} bots against {address} in rooms of {playersPerRoom} for {durationSeconds} s; figures every {figuresSeconds} s (Ctrl+C ends early)");
         var start = clock.NowMilliseconds;
         var end = start + (durationSeconds * 1000L);
-        var nextReport = start + ReportMilliseconds;
+        var reportMilliseconds = figuresSeconds * 1000L;
+        var nextReport = start + reportMilliseconds;
         while (!interrupted && clock.NowMilliseconds < end)
         {
             var passStarted = clock.NowMilliseconds;
@@ -57,7 +58,7 @@ internal static class BotRun
 
             if (clock.NowMilliseconds >= nextReport)
             {
-                nextReport += ReportMilliseconds;
+                nextReport += reportMilliseconds;
                 Console.WriteLine(Line((clock.NowMilliseconds - start) / 1000, swarm.TakeFigures()));
             }
 
@@ -86,7 +87,7 @@ internal static class BotRun
 
     private static string Line(long seconds, BotFigures f) => string.Create(
         CultureInfo.InvariantCulture,
-        $"{seconds,5} s  players {f.Connected} ({f.Playing} playing)  rooms {f.Rooms}  round trip p50 {f.RoundTripP50} ms p99 {f.RoundTripP99} ms  per client {f.BytesInPerClientPerSecond:F0} B/s down {f.BytesOutPerClientPerSecond:F0} B/s up  refused {f.Refused}  dropped {f.Dropped}");
+        $"{seconds,5} s  players {f.Connected} ({f.Playing} playing)  rooms {f.Rooms}  round trip p50 {f.RoundTripP50} ms p99 {f.RoundTripP99} ms  per client {f.BytesInPerClientPerSecond:F0} B/s down {f.BytesOutPerClientPerSecond:F0} B/s up  refused {f.Refused}  dropped {f.Dropped}  rejoined {f.Rejoined}  fullest room {f.FullestRoom}");
 
     private static void Pause(long milliseconds)
     {

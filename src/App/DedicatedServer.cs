@@ -37,7 +37,7 @@ internal sealed class DedicatedServer(DedicatedServerOptions options, ILogger<De
         if (options.MetricsPort is { } port)
         {
             var registry = Metrics.NewCustomRegistry();
-            ServerMetrics.Register(registry, server.Counters);
+            ServerMetrics.Register(registry, server.Counters, directory);
             var host = options.Bind.Equals(System.Net.IPAddress.Any) ? "+" : options.Bind.ToString();
             metrics = new MetricServer(host, port, registry: registry);
             metrics.Start();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Hosting;
 using FrontierSiege.Engine.Raylib;
@@ -61,6 +62,7 @@ public static class GameLauncher
         // Without a window there is no one to ask; the store's warning has said that this run saves nothing.
         store.RunWithoutSavingAgreed = options.Headless;
         var world = new World(seed, log, store);
+        world.Scenes.SceneLoaded += name => log.Info($"The scene {name} loaded in {world.Scenes.LastLoadTime.TotalMilliseconds:0} ms.");
         Game.Network.NetworkSession.Of(world).GivenServer = serverAddress;
         string first = options.Scene ?? GameScenes.First;
         var recorder = options.RecordPath is not null ? CommandRecorder.Start(world, first) : null;
@@ -201,6 +203,11 @@ public static class GameLauncher
         {
             Console.Error.WriteLine($"frontier-siege: {exception.Message} Use --headless to run without a window.");
             return 3;
+        }
+
+        if (host.FirstFrameShown is { } shown)
+        {
+            world.Log.Info($"The first frame was on screen {(shown - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after the process started.");
         }
 
         world.Log.Info($"The window ran at {host.FramesPerSecond:0} frames per second.");

@@ -1,3 +1,4 @@
+using FrontierSiege.Net.Directory;
 using FrontierSiege.Net.Server;
 using Prometheus;
 
@@ -6,7 +7,8 @@ namespace FrontierSiege.App;
 /// <summary>The room server's figures in the Prometheus format, read from its counters at each scrape.</summary>
 internal static class ServerMetrics
 {
-    public static void Register(CollectorRegistry registry, ServerCounters counters)
+    /// <summary>The server's figures, and the shared directory's state when the server takes part in one.</summary>
+    public static void Register(CollectorRegistry registry, ServerCounters counters, RedisRoomDirectory? directory)
     {
         var factory = Metrics.WithCustomRegistry(registry);
         var rooms = factory.CreateGauge("frontier_siege_rooms", "Rooms open on this server.");
@@ -31,6 +33,21 @@ internal static class ServerMetrics
             flood.IncTo(counters.DatagramsDropped);
             doors.IncTo(counters.ConnectionsRefused);
             tick.Set(counters.LastTickMicroseconds / 1e6);
+        });
+        if (directory is not null)
+        {
+            RegisterDirectory(factory, registry, directory);
+        }
+    }
+
+    private static void RegisterDirectory(MetricFactory factory, CollectorRegistry registry, RedisRoomDirectory directory)
+    {
+        var up = factory.CreateGauge("frontier_siege_directory_up", "1 while the shared directory (Redis) answers and matchmaking runs, 0 while it does not.");
+        var lastError = factory.CreateGauge("frontier_siege_directory_last_error_timestamp_seconds", "Unix time of the last failed round trip to the shared directory; 0 if none has failed.");
+        registry.AddBeforeCollectCallback(() =>
+        {
+            up.Set(directory.IsAvailable ? 1 : 0);
+            lastError.Set(directory.LastErrorUnixMilliseconds / 1000.0);
         });
     }
 }

@@ -51,14 +51,18 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             if (held.Version != texture.Version)
             {
-                fixed (Color32* pixels = texture.Pixels)
-                {
-                    UpdateTexture(held.Gpu, pixels);
-                }
-
                 if (texture.Smooth)
                 {
-                    GenTextureMipmaps(ref held.Gpu);
+                    // Its smaller levels are made anew with it, so it is uploaded whole.
+                    UnloadTexture(held.Gpu);
+                    held.Gpu = Load(texture);
+                }
+                else
+                {
+                    fixed (Color32* pixels = texture.Pixels)
+                    {
+                        UpdateTexture(held.Gpu, pixels);
+                    }
                 }
 
                 textures[texture] = (held.Gpu, texture.Version);
@@ -67,31 +71,7 @@ internal sealed unsafe class GpuCache : IDisposable
             return held.Gpu;
         }
 
-        RaylibTexture gpu;
-        fixed (Color32* pixels = texture.Pixels)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = LoadTextureFromImage(image);
-        }
-
-        if (texture.Smooth)
-        {
-            GenTextureMipmaps(ref gpu);
-            SetTextureFilter(gpu, TextureFilter.Trilinear);
-        }
-        else
-        {
-            SetTextureFilter(gpu, TextureFilter.Point);
-        }
-
-        SetTextureWrap(gpu, TextureWrap.Repeat);
+        var gpu = Load(texture);
         textures.Add(texture, (gpu, texture.Version));
         return gpu;
     }
@@ -113,6 +93,35 @@ internal sealed unsafe class GpuCache : IDisposable
 
         meshes.Clear();
         textures.Clear();
+    }
+
+    private static RaylibTexture Load(EngineTexture texture)
+    {
+        RaylibTexture gpu;
+        if (texture.Smooth)
+        {
+            gpu = MipChain.Load(texture.Pixels, texture.Width, texture.Height);
+        }
+        else
+        {
+            fixed (Color32* pixels = texture.Pixels)
+            {
+                var image = new Image
+                {
+                    Data = pixels,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu = LoadTextureFromImage(image);
+            }
+
+            SetTextureFilter(gpu, TextureFilter.Point);
+        }
+
+        SetTextureWrap(gpu, TextureWrap.Repeat);
+        return gpu;
     }
 
     private static RaylibMesh[] Upload(EngineMesh mesh)

@@ -22,10 +22,12 @@ internal sealed class ParticleRenderer : IDisposable
     {
         this.cache = cache;
         var image = GenImageGradientRadial(64, 64, 0f, new RaylibColor(255, 255, 255, 255), new RaylibColor(255, 255, 255, 0));
-        dot = LoadTextureFromImage(image);
+        unsafe
+        {
+            dot = MipChain.Load(new ReadOnlySpan<Color32>(image.Data, 64 * 64), 64, 64);
+        }
+
         UnloadImage(image);
-        GenTextureMipmaps(ref dot);
-        SetTextureFilter(dot, TextureFilter.Trilinear);
     }
 
     /// <summary>Draws one emitter's particles for a camera at <paramref name="eye"/> whose right and up axes are given (engine frame).</summary>

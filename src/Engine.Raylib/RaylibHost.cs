@@ -69,6 +69,11 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
     /// <summary>Mesh triangles sent in the last frame, over all cameras (faces turned away included).</summary>
     public int DrawnTriangles => scene?.DrawnTriangles ?? 0;
 
+    /// <summary>
+    /// When (UTC) the first frame of the last <see cref="Run(World, IFrameFeeder?)"/> was on screen: drawn and
+    /// swapped to the window, so that what it shows answers the next input read. Null before that.
+    /// </summary>
+    public DateTime? FirstFrameShown { get; private set; }
 
     /// <summary>
     /// Writes a PNG of the window to <paramref name="path"/> at the end of frame <paramref name="frame"/> once
@@ -126,6 +131,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
         audio = Options.Audio ? RaylibAudioOutput.TryOpen(world.Log) : null;
         world.Clipboard = WindowClipboard.Instance;
         world.Display = this;
+        SceneSnapshots.Of(world).Available = true;
         openedFor = world;
     }
 
@@ -201,6 +207,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
             sound.Output = audio;
         }
 
+        FirstFrameShown = null;
         try
         {
             long previous = Stopwatch.GetTimestamp();
@@ -277,6 +284,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
 
     private void Draw(World world, int frame)
     {
+        SnapshotRenderer.DrawPending(world, scene!);
         BeginDrawing();
         filter?.Begin(GetScreenWidth(), GetScreenHeight());
         scene!.Draw(world);
@@ -290,6 +298,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
         WriteScreenshots(frame, world.Log);
         DrawNotice();
         EndDrawing();
+        FirstFrameShown ??= DateTime.UtcNow;
     }
 
     /// <summary>The host's own notice (a saved screenshot), drawn after the screenshot is taken so it is not in it.</summary>
@@ -380,6 +389,7 @@ public sealed class RaylibHost(WindowOptions? options = null) : IDisposable, IDi
         cache?.Dispose();
         cache = null;
         CloseWindow();
+        SceneSnapshots.Of(openedFor).Available = false;
         if (openedFor.Clipboard == WindowClipboard.Instance)
         {
             openedFor.Clipboard = null;

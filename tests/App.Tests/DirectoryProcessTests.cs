@@ -9,7 +9,7 @@ using FrontierSiege.Net.Transport;
 namespace FrontierSiege.App.Tests;
 
 /// <summary>Three `frontier-siege server` processes behind one redis-server, all on loopback.</summary>
-public class DirectoryProcessTests
+public partial class DirectoryProcessTests
 {
     private const string Secret = "the secret these three test servers share";
 
@@ -81,7 +81,7 @@ public class DirectoryProcessTests
         }
     }
 
-    private static (Process, int, ConcurrentQueue<string>) StartServer(RedisProcess redis)
+    private static (Process, int, ConcurrentQueue<string>) StartServer(RedisProcess redis, params string[] more)
     {
         var port = FreeUdpPort();
         var start = new ProcessStartInfo(GameProcess.DotnetHost())
@@ -93,6 +93,11 @@ public class DirectoryProcessTests
         start.Environment["FRONTIER_SIEGE_TICKET_SECRET"] = Secret;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "frontier-siege.dll"));
         foreach (var a in new[] { "server", "--port", port.ToString(), "--bind", "127.0.0.1", "--directory", redis.Url, "--public-address", $"127.0.0.1:{port}" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        foreach (var a in more)
         {
             start.ArgumentList.Add(a);
         }

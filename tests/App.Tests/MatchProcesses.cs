@@ -37,14 +37,43 @@ internal sealed class MatchProcesses : IDisposable
 
     public string Address => "127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Script lines that take a game from the menu's first screen to hosting a match: MULTIPLAYER, the soldier and
+    /// the weapon as they are, HOST A MATCH and CONNECT at frame 190, which opens a room on the server given with
+    /// --server. The match scene follows a few frames later.
+    /// </summary>
+    public const string HostFromMenu = """
+        at 30 press Action_TouchToStart
+        at 60 press Action_Multiplayer
+        at 95 press GetMultplayerOpen
+        at 125 press GetMultplayerOpen
+        at 160 press GetMultplayerOpen
+        at 190 press Connect
+
+        """;
+
+    /// <summary>
+    /// The same way to the lobby, then JOIN A MATCH, whose address field --server has filled in, and CONNECT at
+    /// frame 190, which joins the open room there.
+    /// </summary>
+    public const string JoinFromMenu = """
+        at 30 press Action_TouchToStart
+        at 60 press Action_Multiplayer
+        at 95 press GetMultplayerOpen
+        at 125 press GetMultplayerOpen
+        at 160 press GetJoinPanel
+        at 190 press Connect
+
+        """;
+
     /// <summary>The path of a file of this run.</summary>
     public string File(string name) => folder.File(name);
 
     /// <summary>
     /// Starts a headless game for <paramref name="player"/> (its own data folder, kept across restarts) that opens
-    /// <paramref name="scene"/> (or the menu) and plays <paramref name="script"/>; every frame is 1/60 s of real time.
+    /// the menu (or <paramref name="scene"/>) and plays <paramref name="script"/>; every frame is 1/60 s of real time.
     /// </summary>
-    public Process Play(string player, string script, string? scene = "Level_5")
+    public Process Play(string player, string script, string? scene = null)
     {
         string path = File(player + "-" + games.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
         System.IO.File.WriteAllText(path, script);
@@ -226,6 +255,17 @@ internal sealed class MatchState(string path) : IDisposable
     public bool Eliminated => Match.GetProperty("eliminated").GetBoolean();
 
     public bool IsActive(string name) => state.IsActive(name);
+
+    /// <summary>The room's players as (nick, team), in nick order: what two screens of one match must agree on.</summary>
+    public IReadOnlyList<(string Nick, string Team)> Roster =>
+        [.. Players.Select(p => (p.Nick, p.Team)).OrderBy(p => p.Nick, StringComparer.Ordinal)];
+
+    /// <summary>The red and blue bases' health as this game shows them.</summary>
+    public (double Red, double Blue) Bases =>
+        (Match.GetProperty("bases").GetProperty("red").GetDouble(), Match.GetProperty("bases").GetProperty("blue").GetDouble());
+
+    /// <summary>The match clock's seconds left, while the clock is there (it goes a few seconds after the time is up).</summary>
+    public double? ClockSeconds => Match.TryGetProperty("clockSeconds", out var seconds) ? seconds.GetDouble() : null;
 
     /// <summary>Nick names and teams of the room's players as this game sees them.</summary>
     public IReadOnlyList<(string Nick, string Team, double? Health)> Players =>

@@ -6,22 +6,27 @@ namespace FrontierSiege.App.Tests;
 /// <summary>
 /// Team matches between real game processes and a real room server on loopback, each game headless and
 /// scripted (one frame is 1/60 s of real time in a networked run), checked through the "match" section of their
-/// state summaries. The players open the match scene directly, which connects and joins by itself; each player
-/// is started once the one before is in its room, so that the seating order, and with it the teams, is known.
+/// state summaries. The players come from the menu: the first hosts a match on the server given with --server,
+/// the second joins it once the first is in its room, so that the seating order, and with it the teams, is
+/// known: the host plays red. Whatever the host does in the match comes late enough in its script (from frame
+/// 1200) for the other player to be in by then on a loaded machine.
 /// </summary>
 [Collection(MatchProcessCollection.Name)]
 public sealed class MatchRunTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(6);
 
+    /// <summary>The frame from which the host acts in the match.</summary>
+    private const int Act = 1200;
+
     /// <summary>
-    /// Both soldiers step into the lane at x = 13 (1.5 s on S); blue then walks down it at red, which fires along
-    /// it from 8 s, its aim sweeping up and down the screen so that the shots cross blue's path.
+    /// Red steps into the lane at x = 13 (1.5 s on S) and fires along it, its aim sweeping up and down the screen
+    /// so that the shots cross the path of a blue soldier coming down it (<see cref="BlueWalksAtRed"/>).
     /// </summary>
     private static string RedFires(int until)
     {
-        var script = new StringBuilder("at 300 key S down\nat 390 key S up\nat 470 mouse 1040 400\nat 480 button left down\n");
-        for (int frame = 482, step = 0; frame < until; frame += 3, step++)
+        var script = new StringBuilder().Append(CultureInfo.InvariantCulture, $"at {Act} key S down\nat {Act + 90} key S up\nat {Act + 170} mouse 1040 400\nat {Act + 180} button left down\n");
+        for (int frame = Act + 182, step = 0; frame < until; frame += 3, step++)
         {
             int y = 340 + (Math.Abs((step % 40) - 20) * 7);
             script.Append(CultureInfo.InvariantCulture, $"at {frame} mouse 1040 {y}\n");
@@ -30,61 +35,168 @@ public sealed class MatchRunTests
         return script.Append(CultureInfo.InvariantCulture, $"at {until} button left up\n").ToString();
     }
 
-    private const string BlueWalksAtRed = "at 300 key S down\nat 390 key S up\nat 400 key A down\nat 800 key A up\n";
+    /// <summary>Blue steps into the lane, then, once red fires along it, walks down it at red (A is towards red's side).</summary>
+    private const string BlueWalksAtRed = "at 300 key S down\nat 390 key S up\nat 1100 key A down\nat 1500 key A up\n";
+
+    /// <summary>
+    /// Red goes down the lane at x = 13 to z = 15, beside the blue base, and fires at the base (on the screen at
+    /// 900, 300 from there) for 15 s; fifty hits bring it down in about 7 s, a reload included.
+    /// </summary>
+    private const string RedFiresAtTheBlueBase = """
+        at 1200 key S down
+        at 1290 key S up
+        at 1300 key D down
+        at 1660 key D up
+        at 1680 mouse 900 300
+        at 1690 button left down
+        at 2600 button left up
+
+        """;
+
+    /// <summary>Blue steps out of the line from red to the blue base, so that red's shots meet the base only.</summary>
+    private const string BlueStepsAside = "at 300 key W down\nat 390 key W up\n";
 
     [Fact]
-    public void A_red_soldier_shoots_the_blue_one_down_the_screens_show_victory_and_defeat_and_both_rematch()
+    public void From_the_menu_two_players_play_to_each_ending_and_both_screens_agree_on_how_the_match_ended()
     {
-        using var run = new MatchProcesses();
-        run.Play("red", run.Reports("red-in.json", 300) + RedFires(2400) + $"""
-            at 2460 state {run.File("red-end.json")}
-            at 2500 press Rematch
-            at 3300 state {run.File("red-again.json")}
-            at 3301 quit
+        using var shot = new MatchProcesses();
+        using var based = new MatchProcesses();
+        using var draw = new MatchProcesses();
+        string Hosting(MatchProcesses run) => MatchProcesses.HostFromMenu + run.Reports("red-in.json", 900);
+        shot.Play("red", Hosting(shot) + RedFires(3900) + $"""
+            at 3960 state {shot.File("red-end.json")}
+            at 4000 press Rematch
+            at 4800 state {shot.File("red-again.json")}
+            at 4801 quit
             """);
-        run.WaitInRoom("red-in.json");
-        run.Play("blue", BlueWalksAtRed + $"""
-            at 2400 state {run.File("blue-end.json")}
-            at 2560 press Rematch
-            at 3240 state {run.File("blue-again.json")}
-            at 3241 quit
+        based.Play("red", Hosting(based) + RedFiresAtTheBlueBase + $"""
+            at 2700 state {based.File("red-end.json")}
+            at 2701 quit
             """);
-        run.WaitForAll(Timeout);
+        draw.Play("red", Hosting(draw) + $"""
+            at 11000 state {draw.File("red-mid.json")}
+            at 11800 state {draw.File("red-end.json")}
+            at 11801 quit
+            """);
 
-        using var red = run.Match("red-end.json");
-        using var blue = run.Match("blue-end.json");
-        Assert.Equal(("red", "blue"), (red.Team, blue.Team is "blue" or "none" ? "blue" : blue.Team));
-        Assert.Equal(red.Room, blue.Room);
-        Assert.True(blue.Eliminated, "blue should have been shot down");
-        Assert.Equal(0, blue.Health);
-        Assert.Equal(100, red.Health);
-        Assert.Equal(("win", "defeat"), (red.Result, blue.Result));
-        Assert.True(red.IsActive("gameWinPanel"));
-        Assert.True(blue.IsActive("gameOverManager"));
+        shot.WaitInRoom("red-in.json");
+        shot.Play("blue", MatchProcesses.JoinFromMenu + $"""
+            at 185 state {shot.File("blue-join-panel.json")}
+            """ + "\n" + BlueWalksAtRed + $"""
+            at 3700 state {shot.File("blue-end.json")}
+            at 3760 press Rematch
+            at 4560 state {shot.File("blue-again.json")}
+            at 4561 quit
+            """);
+        based.WaitInRoom("red-in.json");
+        based.Play("blue", MatchProcesses.JoinFromMenu + BlueStepsAside + $"""
+            at 2500 state {based.File("blue-end.json")}
+            at 2501 quit
+            """);
+        draw.WaitInRoom("red-in.json");
+        draw.Play("blue", MatchProcesses.JoinFromMenu + $"""
+            at 11500 state {draw.File("blue-end.json")}
+            at 11501 quit
+            """);
 
-        // The rematch: both through "Loading" into one new match.
-        using var redAgain = run.Match("red-again.json");
-        using var blueAgain = run.Match("blue-again.json");
-        Assert.Equal("Level_5", redAgain.Scene);
-        Assert.NotEqual(red.Room, redAgain.Room);
-        Assert.Equal(redAgain.Room, blueAgain.Room);
-        Assert.True(redAgain.Started && blueAgain.Started);
-        Assert.Equal(("", ""), (redAgain.Result, blueAgain.Result));
-        Assert.Equal(100, blueAgain.Health);
-        Assert.Equal(2, redAgain.Players.Select(p => p.Team).Distinct().Count());
+        shot.WaitForAll(Timeout);
+        based.WaitForAll(Timeout);
+        draw.WaitForAll(Timeout);
+
+        // The join panel offered the server's address, and CONNECT there took the player into red's room.
+        using (var panel = new GameState(shot.File("blue-join-panel.json")))
+        {
+            Assert.True(panel.IsActive("Join"));
+            Assert.Equal(shot.Address, panel.TextOf("ServerAddress"));
+        }
+
+        // Elimination: red's shots bring blue down; victory and defeat show on the right screens.
+        using (var red = shot.Match("red-end.json"))
+        using (var blue = shot.Match("blue-end.json"))
+        {
+            AssertTheScreensAgree(red, blue);
+            Assert.Equal("red", red.Team);
+            Assert.True(blue.Eliminated, "blue should have been shot down");
+            Assert.Equal(0, blue.Health);
+            Assert.Equal(100, red.Health);
+            Assert.Equal(("win", "defeat"), (red.Result, blue.Result));
+            Assert.True(red.IsActive("gameWinPanel"));
+            Assert.True(blue.IsActive("gameOverManager"));
+
+            // The rematch: both through "Loading" into one new match.
+            using var redAgain = shot.Match("red-again.json");
+            using var blueAgain = shot.Match("blue-again.json");
+            Assert.Equal("Level_5", redAgain.Scene);
+            Assert.NotEqual(red.Room, redAgain.Room);
+            Assert.Equal(redAgain.Room, blueAgain.Room);
+            Assert.True(redAgain.Started && blueAgain.Started);
+            Assert.Equal(("", ""), (redAgain.Result, blueAgain.Result));
+            Assert.Equal(100, blueAgain.Health);
+            Assert.Equal(2, redAgain.Players.Select(p => p.Team).Distinct().Count());
+        }
+
+        // Base destroyed: red's shots take the blue base from 100 to 0 with nobody hurt.
+        using (var red = based.Match("red-end.json"))
+        using (var blue = based.Match("blue-end.json"))
+        {
+            AssertTheScreensAgree(red, blue);
+            Assert.Equal(("red", "blue"), (red.Team, blue.Team));
+            Assert.Equal((100.0, 0.0), red.Bases);
+            Assert.Equal((100.0, 100.0), (red.Health, blue.Health));
+            Assert.Equal(("win", "team defeat"), (red.Result, blue.Result));
+            Assert.True(red.IsActive("gameWinPanel"));
+            Assert.True(blue.IsActive("gameOverTeamManager"));
+        }
+
+        // Time up: with nobody hurt the clock ends the match in a draw after three minutes, not before.
+        using (var mid = draw.Match("red-mid.json"))
+        {
+            Assert.Equal("", mid.Result);
+            Assert.True(mid.Started);
+        }
+
+        using (var red = draw.Match("red-end.json"))
+        using (var blue = draw.Match("blue-end.json"))
+        {
+            AssertTheScreensAgree(red, blue);
+            Assert.Equal(("draw", "draw"), (red.Result, blue.Result));
+            Assert.True(red.IsActive("gameDrawPanel") && blue.IsActive("gameDrawPanel"));
+            Assert.Equal(("none", "none"), (red.Team, blue.Team));
+            Assert.Equal((100.0, 100.0), red.Bases);
+            Assert.True((red.ClockSeconds ?? 0) <= 0 && (blue.ClockSeconds ?? 0) <= 0, "the clock ran out");
+        }
     }
 
+    /// <summary>Two screens of one match: one room, the same players in the same teams, the same bases, the same clock.</summary>
+    private static void AssertTheScreensAgree(MatchState one, MatchState other)
+    {
+        Assert.Equal(one.Room, other.Room);
+        Assert.NotEqual("", one.Room);
+        Assert.Equal(2, one.Roster.Count);
+        Assert.Equal(one.Roster, other.Roster);
+        Assert.Equal(one.Bases, other.Bases);
+        if (one.ClockSeconds is { } clock && other.ClockSeconds is { } otherClock)
+        {
+            // Each clock stops where the match ended on its screen, the other's a moment later.
+            Assert.InRange(Math.Abs(clock - otherClock), 0, 2);
+        }
+    }
+
+    /// <summary>
+    /// Four games started at the same moment, each opening the match scene directly, which joins an open room or
+    /// creates one: the server decides each in turn, so all four meet in one room instead of each opening its own.
+    /// </summary>
     [Fact]
-    public void Four_players_split_two_and_two_and_every_screen_agrees_on_the_teams()
+    public void Four_players_started_at_the_same_moment_meet_in_one_room_split_two_and_two_and_every_screen_agrees()
     {
         using var run = new MatchProcesses();
-        var ready = new List<System.Diagnostics.Process>();
         for (int i = 0; i < 4; i++)
         {
-            // Each reports until it is in its room, then waits for the others, whom the test lets in one by one.
-            run.Play("p" + i, run.Reports($"p{i}-in.json", 3600) + $"""
-                at 3600 quit
-                """);
+            run.Play("p" + i, run.Reports($"p{i}-in.json", 3600) + "at 3600 quit\n", scene: "Level_5");
+        }
+
+        for (int i = 0; i < 4; i++)
+        {
             run.WaitInRoom($"p{i}-in.json");
         }
 
@@ -96,12 +208,12 @@ public sealed class MatchRunTests
             Assert.Single(states.Select(s => s.Room).Distinct());
             Assert.Equal(2, states.Count(s => s.Team == "red"));
             Assert.Equal(2, states.Count(s => s.Team == "blue"));
-            var teams = states[0].Players.OrderBy(p => p.Nick, StringComparer.Ordinal).Select(p => (p.Nick, p.Team)).ToList();
+            var teams = states[0].Roster;
             Assert.Equal(4, teams.Count);
             foreach (var state in states)
             {
                 Assert.True(state.Started);
-                Assert.Equal(teams, state.Players.OrderBy(p => p.Nick, StringComparer.Ordinal).Select(p => (p.Nick, p.Team)).ToList());
+                Assert.Equal(teams, state.Roster);
                 Assert.All(state.Match.GetProperty("players").EnumerateArray(), p => Assert.True(p.GetProperty("soldier").GetBoolean()));
             }
         }
@@ -111,16 +223,20 @@ public sealed class MatchRunTests
         }
     }
 
+    /// <summary>
+    /// Blue joins from the menu, is killed with SIGKILL and started again into the match scene, which takes a seat
+    /// kept from a run that ended without leaving.
+    /// </summary>
     [Fact]
     public void A_player_killed_and_started_again_within_the_minute_takes_back_its_seat_and_soldier()
     {
         using var run = new MatchProcesses();
-        run.Play("red", run.Reports("red-in.json", 300) + $"""
-            at 2700 state {run.File("red.json")}
-            at 2701 quit
+        run.Play("red", MatchProcesses.HostFromMenu + run.Reports("red-in.json", 900) + $"""
+            at 2900 state {run.File("red.json")}
+            at 2901 quit
             """);
         run.WaitInRoom("red-in.json");
-        var blue = run.Play("blue", $"""
+        var blue = run.Play("blue", MatchProcesses.JoinFromMenu + $"""
             at 400 key W down
             at 460 key W up
             at 500 state {run.File("blue-before.json")}
@@ -137,7 +253,7 @@ public sealed class MatchRunTests
         run.Play("blue", $"""
             at 1080 state {run.File("blue-after.json")}
             at 2400 quit
-            """);
+            """, scene: "Level_5");
         run.WaitForAll(Timeout);
 
         using var before = run.Match("blue-before.json");
@@ -149,31 +265,6 @@ public sealed class MatchRunTests
         Assert.Equal(x, after.Match.GetProperty("x").GetDouble(), 0.5);
         Assert.Equal(2, red.Players.Count);
         Assert.All(red.Match.GetProperty("players").EnumerateArray(), p => Assert.True(p.GetProperty("soldier").GetBoolean()));
-    }
-
-    [Fact]
-    public void With_nobody_hurt_the_clock_ends_the_match_in_a_draw_after_three_minutes()
-    {
-        using var run = new MatchProcesses();
-        run.Play("red", run.Reports("red-in.json", 300) + $"""
-            at 10600 state {run.File("red-mid.json")}
-            at 11300 state {run.File("red.json")}
-            at 11301 quit
-            """);
-        run.WaitInRoom("red-in.json");
-        run.Play("blue", $"""
-            at 11240 state {run.File("blue.json")}
-            at 11241 quit
-            """);
-        run.WaitForAll(Timeout);
-
-        using var mid = run.Match("red-mid.json");
-        Assert.Equal("", mid.Result);
-        using var red = run.Match("red.json");
-        using var blue = run.Match("blue.json");
-        Assert.Equal(("draw", "draw"), (red.Result, blue.Result));
-        Assert.True(red.IsActive("gameDrawPanel") && blue.IsActive("gameDrawPanel"));
-        Assert.Equal(("none", "none"), (red.Team, blue.Team));
     }
 }
 

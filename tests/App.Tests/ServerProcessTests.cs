@@ -83,6 +83,9 @@ public class ServerProcessTests
 
             Assert.Equal("server stopping", reason);
             Assert.True(process.WaitForExit(5000), "the server did not stop within 5 s of SIGTERM");
+
+            // Waiting without a limit once the process has ended also waits for its last output lines to be read.
+            process.WaitForExit();
             Assert.Equal(0, process.ExitCode);
             Assert.Contains(lines, l => l.Contains("Room server stopped"));
         }

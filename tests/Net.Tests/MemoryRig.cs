@@ -32,12 +32,11 @@ internal sealed class MemoryRig : IDisposable
         return client;
     }
 
-    /// <summary>A client that joins a random room, or creates one as the launcher does when none is open.</summary>
+    /// <summary>A client that joins a random room, or creates one when none is open, in one request as the game does.</summary>
     public RoomClient Joiner(string version = "1", RoomOptions? options = null, string nick = "")
     {
         var client = NewClient(version, nick);
-        client.ConnectedToMaster += () => client.JoinRandomRoom();
-        client.JoinRandomFailed += _ => client.CreateRoom(options ?? new RoomOptions { MaxPlayers = 4, PlayerTtlMilliseconds = 60000 });
+        client.ConnectedToMaster += () => client.JoinRandomOrCreateRoom(options ?? new RoomOptions { MaxPlayers = 4, PlayerTtlMilliseconds = 60000 });
         client.Connect(Address, version);
         return client;
     }

@@ -144,14 +144,23 @@ public abstract class Component
 
     public void CancelInvoke(string methodName) => World.Routines.StopByName(this, RoutineScheduler.InvokePrefix + methodName);
 
-    public void SendMessage(string methodName, object? argument = null, bool requireReceiver = false) =>
-        World.Messages.Send(SceneObject, methodName, argument, requireReceiver);
+    public void SendMessage(string methodName, MessageReceiver receiver = MessageReceiver.Optional) =>
+        World.Messages.Send(SceneObject, methodName, receiver);
 
-    public void SendMessageUpwards(string methodName, object? argument = null, bool requireReceiver = false) =>
-        World.Messages.SendUpwards(SceneObject, methodName, argument, requireReceiver);
+    public void SendMessage<T>(string methodName, T argument, MessageReceiver receiver = MessageReceiver.Optional) =>
+        World.Messages.Send(SceneObject, methodName, argument, receiver);
 
-    public void BroadcastMessage(string methodName, object? argument = null, bool requireReceiver = false) =>
-        World.Messages.Broadcast(SceneObject, methodName, argument, requireReceiver);
+    public void SendMessageUpwards(string methodName, MessageReceiver receiver = MessageReceiver.Optional) =>
+        World.Messages.SendUpwards(SceneObject, methodName, receiver);
+
+    public void SendMessageUpwards<T>(string methodName, T argument, MessageReceiver receiver = MessageReceiver.Optional) =>
+        World.Messages.SendUpwards(SceneObject, methodName, argument, receiver);
+
+    public void BroadcastMessage(string methodName, MessageReceiver receiver = MessageReceiver.Optional) =>
+        World.Messages.Broadcast(SceneObject, methodName, receiver);
+
+    public void BroadcastMessage<T>(string methodName, T argument, MessageReceiver receiver = MessageReceiver.Optional) =>
+        World.Messages.Broadcast(SceneObject, methodName, argument, receiver);
 
     /// <summary>Once, when the object is instantiated active or first activated.</summary>
     protected virtual void OnCreated()

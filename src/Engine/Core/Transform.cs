@@ -23,7 +23,12 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
-    private bool dirty = true;
+
+    // World values are pulled, not pushed: a change marks only this placement, and a read checks the ancestors'
+    // versions on its way up. A move of a soldier's root so costs the same however many parts hang below it.
+    private bool localChanged = true;
+    private int worldVersion;
+    private int parentWorldVersion;
 
     internal Transform(SceneObject owner)
     {
@@ -320,41 +325,33 @@ public sealed class Transform
 
     internal void DetachFromParentList() => Parent?.children.Remove(this);
 
-    private void MarkDirty()
-    {
-        // A dirty placement always has dirty descendants, so the walk can stop at the first one already marked.
-        if (dirty)
-        {
-            return;
-        }
+    private void MarkDirty() => localChanged = true;
 
-        dirty = true;
-        foreach (var child in children)
-        {
-            child.MarkDirty();
-        }
-    }
-
+    /// <summary>Brings the world values up to date with this placement and its ancestors.</summary>
     private void Refresh()
     {
-        if (!dirty)
+        var parent = Parent;
+        parent?.Refresh();
+        if (!localChanged && (parent is null || parent.worldVersion == parentWorldVersion))
         {
             return;
         }
 
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-        if (Parent is null)
+        if (parent is null)
         {
             localToWorld = local;
             worldRotation = localRotation;
         }
         else
         {
-            localToWorld = local * Parent.LocalToWorld;
-            worldRotation = Quaternion.Normalize(Parent.worldRotation * localRotation);
+            localToWorld = local * parent.localToWorld;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            parentWorldVersion = parent.worldVersion;
         }
 
-        dirty = false;
+        localChanged = false;
+        worldVersion++;
     }
 
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) =>

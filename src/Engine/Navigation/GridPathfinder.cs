@@ -37,6 +37,8 @@ internal sealed class GridPathfinder
     private readonly float[] goalLandmarkDistances = new float[MaxLandmarks];
     private readonly int[] usableLandmarks = new int[MaxLandmarks];
     private readonly bool[] regular;
+    private readonly Task landmarksPlaced;
+    private bool landmarksReady;
 
     // The grid's steps between regular cells only: the moves jump point search may make.
     private readonly byte[] jumpSteps;
@@ -80,7 +82,10 @@ internal sealed class GridPathfinder
         TableJumps();
         landmarkCount = grid.WalkableCount == 0 ? 0 : Math.Clamp(LandmarkBudget / count, 1, MaxLandmarks);
         landmarkDistances = new float[count * landmarkCount];
-        PlaceLandmarks();
+
+        // The landmarks read only the finished grid and write only their own table, so they are found beside the
+        // main thread while the level finishes loading; the first query waits for them if it comes sooner.
+        landmarksPlaced = landmarkCount == 0 ? Task.CompletedTask : Task.Run(PlaceLandmarks);
     }
 
     /// <summary>
@@ -167,6 +172,16 @@ internal sealed class GridPathfinder
         PrepareSearch(goal);
         bool found = jumpPoints ? regular[start] && regular[goal] && JumpSearch(start, goal) : CellSearch(start, goal);
         return found ? cost[goal] : float.PositiveInfinity;
+    }
+
+    /// <summary>Landmarks placed at the bake.</summary>
+    internal int LandmarkCount => landmarkCount;
+
+    /// <summary>The walking distance in cells from <paramref name="cell"/> to landmark <paramref name="landmark"/>, infinite where unreachable.</summary>
+    internal float LandmarkDistance(int cell, int landmark)
+    {
+        AwaitLandmarks();
+        return landmarkDistances[(cell * landmarkCount) + landmark];
     }
 
     private void PrepareSearch(int goal)
@@ -504,6 +519,7 @@ internal sealed class GridPathfinder
     /// <summary>Notes the goal's distance to each landmark; landmarks that cannot reach the goal are left out.</summary>
     private void PrepareLandmarks(int goal)
     {
+        AwaitLandmarks();
         usableLandmarkCount = 0;
         for (int k = 0; k < landmarkCount; k++)
         {
@@ -513,6 +529,15 @@ internal sealed class GridPathfinder
             {
                 usableLandmarks[usableLandmarkCount++] = k;
             }
+        }
+    }
+
+    private void AwaitLandmarks()
+    {
+        if (!landmarksReady)
+        {
+            landmarksPlaced.GetAwaiter().GetResult();
+            landmarksReady = true;
         }
     }
 
@@ -546,12 +571,14 @@ internal sealed class GridPathfinder
 
         var distances = new float[count];
         var nearestLandmark = new float[count];
+        var straight = new Queue<(int Cell, float Distance)>(1024);
+        var diagonal = new Queue<(int Cell, float Distance)>(1024);
         Array.Fill(nearestLandmark, float.PositiveInfinity);
-        WalkingDistances(seed, distances);
+        WalkingDistances(seed, distances, straight, diagonal);
         int landmark = FarthestCell(distances, distances);
         for (int k = 0; k < landmarkCount; k++)
         {
-            WalkingDistances(landmark, distances);
+            WalkingDistances(landmark, distances, straight, diagonal);
             for (int cell = 0; cell < count; cell++)
             {
                 landmarkDistances[(cell * landmarkCount) + k] = distances[cell];
@@ -579,14 +606,23 @@ internal sealed class GridPathfinder
         return best;
     }
 
-    /// <summary>Dijkstra from <paramref name="source"/>: the walking distance in cells to every cell, infinite where unreachable.</summary>
-    private void WalkingDistances(int source, float[] distances)
+    /// <summary>
+    /// Dijkstra from <paramref name="source"/>: the walking distance in cells to every cell, infinite where unreachable.
+    /// </summary>
+    /// <remarks>
+    /// A step costs 1 or √2 and cells leave in order of distance, so the cells reached by straight steps arrive in
+    /// order of distance, and so do those reached by diagonal steps: a first-in-first-out queue for each, taking
+    /// the nearer head, does what a heap does at a fraction of the cost. The distances are the heap's to the bit,
+    /// since each is the smallest of the same sums.
+    /// </remarks>
+    private void WalkingDistances(int source, float[] distances, Queue<(int Cell, float Distance)> straight, Queue<(int Cell, float Distance)> diagonal)
     {
         Array.Fill(distances, float.PositiveInfinity);
-        open.Clear();
+        straight.Clear();
+        diagonal.Clear();
         distances[source] = 0f;
-        open.Enqueue(source, 0f);
-        while (open.TryDequeue(out int cell, out float distance))
+        straight.Enqueue((source, 0f));
+        while (TakeNearer(straight, diagonal, out int cell, out float distance))
         {
             if (distance > distances[cell])
             {
@@ -606,10 +642,25 @@ internal sealed class GridPathfinder
                 if (through < distances[next])
                 {
                     distances[next] = through;
-                    open.Enqueue(next, through);
+                    (d < 4 ? straight : diagonal).Enqueue((next, through));
                 }
             }
         }
+    }
+
+    private static bool TakeNearer(Queue<(int Cell, float Distance)> straight, Queue<(int Cell, float Distance)> diagonal, out int cell, out float distance)
+    {
+        bool fromStraight = straight.TryPeek(out var a);
+        bool fromDiagonal = diagonal.TryPeek(out var b);
+        if (!fromStraight && !fromDiagonal)
+        {
+            cell = -1;
+            distance = 0f;
+            return false;
+        }
+
+        (cell, distance) = fromStraight && (!fromDiagonal || a.Distance <= b.Distance) ? straight.Dequeue() : diagonal.Dequeue();
+        return true;
     }
 
     /// <summary>

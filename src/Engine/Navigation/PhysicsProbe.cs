@@ -31,19 +31,44 @@ public sealed class PhysicsProbe(PhysicsSystem physics, int layerMask = LayerMas
     }
 
     /// <inheritdoc/>
-    /// <remarks>The upright cylinder is sampled by spheres of its radius stacked from its bottom to its top.</remarks>
+    /// <remarks>
+    /// The upright cylinder is sampled by spheres of its radius stacked from its bottom to its top. Most places
+    /// are open ground, so one sphere around the whole stack is asked first: what misses it misses every sphere.
+    /// </remarks>
     public bool IsBlocked(Vector3 bottom, float radius, float height)
     {
         float sphere = MathF.Min(radius, height * 0.5f);
+        float last = sphere;
+        while (last + sphere <= height - sphere + 1e-4f)
+        {
+            last += sphere;
+        }
+
+        float around = ((last - sphere) * 0.5f) + sphere;
+        if (!TouchesStatic(bottom + new Vector3(0f, (sphere + last) * 0.5f, 0f), around))
+        {
+            return false;
+        }
+
         for (float y = sphere; y <= height - sphere + 1e-4f; y += sphere)
         {
-            int count = physics.OverlapSphere(bottom + new Vector3(0f, y, 0f), sphere, overlaps, layerMask);
-            for (int i = 0; i < count; i++)
+            if (TouchesStatic(bottom + new Vector3(0f, y, 0f), sphere))
             {
-                if (IsStatic(overlaps[i]))
-                {
-                    return true;
-                }
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool TouchesStatic(Vector3 center, float radius)
+    {
+        int count = physics.OverlapSphere(center, radius, overlaps, layerMask);
+        for (int i = 0; i < count; i++)
+        {
+            if (IsStatic(overlaps[i]))
+            {
+                return true;
             }
         }
 

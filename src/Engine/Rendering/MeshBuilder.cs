@@ -116,6 +116,16 @@ public sealed class MeshBuilder
         return new Mesh(name, [.. flatPositions], [.. flatNormals], [.. flatUvs], flatIndices, [.. flatColors]);
     }
 
+    /// <summary>Makes room for this many more vertices and triangle indices, so that adding them copies nothing twice.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        positions.EnsureCapacity(positions.Count + vertices);
+        normals.EnsureCapacity(normals.Count + vertices);
+        uvs.EnsureCapacity(uvs.Count + vertices);
+        colors.EnsureCapacity(colors.Count + vertices);
+        this.indices.EnsureCapacity(this.indices.Count + indices);
+    }
+
     /// <summary>Empties the builder so that it can make another mesh.</summary>
     public void Clear()
     {

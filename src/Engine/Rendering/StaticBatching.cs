@@ -56,6 +56,15 @@ public static class StaticBatching
                 continue;
             }
 
+            int vertices = 0;
+            int indices = 0;
+            foreach (var member in members)
+            {
+                vertices += member.Mesh!.VertexCount;
+                indices += member.Mesh.Indices.Length;
+            }
+
+            builder.Reserve(Math.Min(vertices, MaxVertices), indices);
             int first = 0;
             for (int i = 0; i <= members.Count; i++)
             {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using FrontierSiege.Engine.Core;
 
 namespace FrontierSiege.Engine.Scenes;
@@ -22,6 +23,11 @@ public sealed class SceneManager
 
     /// <summary>The name of the scene loaded last; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>
+    /// Real time the last load took: tearing down the old scene, building the new one and creating its objects.
+    /// </summary>
+    public TimeSpan LastLoadTime { get; private set; }
 
     /// <summary>The scene that will load at the end of this frame, or null.</summary>
     public string? PendingSceneName => pending;
@@ -59,6 +65,7 @@ public sealed class SceneManager
             return;
         }
 
+        long started = Stopwatch.GetTimestamp();
         string name = pending;
         pending = null;
         world.UnloadScene();
@@ -74,6 +81,7 @@ public sealed class SceneManager
         }
 
         world.NotifySceneLoaded(name);
+        LastLoadTime = Stopwatch.GetElapsedTime(started);
         SceneLoaded?.Invoke(name);
     }
 }

@@ -188,6 +188,24 @@ public sealed class WeaponSystem : Component
         }
     }
 
+    /// <summary>
+    /// Puts a clip's worth of rounds into the stash, up to its capacity (a weapon taken from the ground brings its
+    /// cartridges); the display is rewritten only while this weapon is in hand, since the weapons share it.
+    /// </summary>
+    public void TakeClipOfRounds()
+    {
+        if (infiniteAmmo)
+        {
+            return;
+        }
+
+        ammoStash = Math.Min(ammoStash + clip, maxAmmoStash);
+        if (SceneObject.ActiveInHierarchy)
+        {
+            UpdateAmmo();
+        }
+    }
+
     /// <summary>The ammunition text of a layout; "∞" for a weapon that never runs out.</summary>
     public static string AmmoText(bool infinite, ammoInfoType layout, int clipLeft, int clip, int ammoStash, int maxAmmoStash) =>
         infinite ? Match.AmmoText.Infinite : layout switch

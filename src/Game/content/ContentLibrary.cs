@@ -188,7 +188,7 @@ public sealed class ContentLibrary
         steps.Add(() => ConcreteMaterial());
         foreach (var kind in Enum.GetValues<GroundKind>())
         {
-            steps.Add(() => GroundMaterial(kind));
+            steps.Add(() => _ = GroundMaterial(kind).MainTexture!.Pixels);
         }
 
         steps.Add(() => EnemyMaterial());

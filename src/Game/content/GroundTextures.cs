@@ -29,7 +29,17 @@ public static class GroundTextures
         _ => Surfaces.Dirt,
     };
 
-    public static Texture2D Ground(GroundKind kind, int seed = 1) => kind switch
+    /// <summary>
+    /// The ground of a kind, painted when its pixels are first wanted: the menu has a picture of every map's ground
+    /// on its map panel, which its first frame does not show.
+    /// </summary>
+    public static Texture2D Ground(GroundKind kind, int seed = 1) => new($"Ground {kind} {seed}", GroundSize, GroundSize, texture =>
+    {
+        PaintGround(kind, seed).Pixels.CopyTo(texture.Pixels, 0);
+        texture.Apply();
+    });
+
+    private static Texture2D PaintGround(GroundKind kind, int seed) => kind switch
     {
         GroundKind.Grass => Grass(seed),
         GroundKind.Sand => Sand(seed),

@@ -249,17 +249,16 @@ public static class EnemyForces
             c.Size = new Vector3(0.15f, 0.2f, 0.9f);
         });
         box.Enabled = false;
+        // Every fallen soldier's weapon can be taken: one the player owns becomes his on a click, and any of them
+        // gives its rounds to him who walks over it (those of a weapon he does not own go to the one in hand).
         int owned = IndexOf(shared.Unlocked, kind);
-        if (owned >= 0)
+        var marker = Markers.PickupMarker(content, world, weapon.Transform).Root;
+        marker.SetActive(false);
+        weapon.AddComponent<gunpickuparrow>(p =>
         {
-            var marker = Markers.PickupMarker(content, world, weapon.Transform).Root;
-            marker.SetActive(false);
-            weapon.AddComponent<gunpickuparrow>(p =>
-            {
-                p.arrow = marker;
-                p.WPID = owned;
-            });
-        }
+            p.arrow = marker;
+            p.WPID = owned;
+        });
 
         weapon.AddComponent<AI_Weapons>(w =>
         {

@@ -19,6 +19,7 @@ public sealed class RandomSpawn
 /// every spawn point and gives all soldier materials one of five looks; every soldier that dies is replaced by one
 /// new soldier, and a revive adds a fresh soldier on every spawn point. It also switches whom the soldier
 /// templates hunt: the player or the base. The templates are shared, so a switch concerns soldiers spawned later.
+/// In the protect-base mode the soldiers alternate by spawn: the first goes for the base, the next for the player.
 /// </summary>
 public sealed class SpwanerManager : Component, IEnemySpawnManager
 {
@@ -33,6 +34,9 @@ public sealed class SpwanerManager : Component, IEnemySpawnManager
     public List<SceneObject> clone = [];
 
     public List<RandomSpawn> AISystem = [];
+
+    /// <summary>Soldiers spawned in the protect-base mode, which alternates their targets.</summary>
+    private int spawned;
 
     /// <summary>One replacement: a template and the spawn point of the same number, both drawn together.</summary>
     public void SpawnMe()
@@ -89,8 +93,17 @@ public sealed class SpwanerManager : Component, IEnemySpawnManager
         }
     }
 
-    private void Spawn(SceneObject template, SceneObject at) =>
-        World.Spawn(template, at.Transform.Position, Quaternion.Identity);
+    private void Spawn(SceneObject template, SceneObject at)
+    {
+        var soldier = World.Spawn(template, at.Transform.Position, Quaternion.Identity);
+        if (StartGame.instant is { IsBaseProtect: true })
+        {
+            // Defending the base must be possible: the soldiers take turns, one for the base, the next for the
+            // player, so that the player who holds the line around the base has an even share of them to fight.
+            soldier.GetComponent<AI>()!.TargetTag = spawned % 2 == 0 ? ObjectTags.ProtectBaseAI : ObjectTags.Player;
+            spawned++;
+        }
+    }
 
     private void SetTargetTag(string tag)
     {

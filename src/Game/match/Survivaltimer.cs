@@ -99,8 +99,19 @@ public sealed class Survivaltimer : Component
         }
     }
 
-    /// <summary>Runs the draw at the time up; a player already out of the match ignores it.</summary>
-    public void StartTimeUp() => StartRoutine(nameof(TimeUp));
+    /// <summary>
+    /// Runs the draw at the time up; a match that has already ended here (won, lost, drawn) ignores it, so that a
+    /// victory left on the screen never turns into a draw.
+    /// </summary>
+    public void StartTimeUp()
+    {
+        if (NetworkGameManager.instant is { Result.Length: > 0 })
+        {
+            return;
+        }
+
+        StartRoutine(nameof(TimeUp));
+    }
 
     /// <summary>
     /// The clock of a match: the level has a match manager. A level opened without the menu's choice reads "Mode"
@@ -145,11 +156,12 @@ public sealed class Survivaltimer : Component
 
     /// <summary>
     /// The match's countdown, only once the match has begun: the remaining time as whole milliseconds before this
-    /// frame is what is shown; the first frame that starts with less than a second left raises the time up.
+    /// frame is what is shown; the first frame that starts with less than a second left raises the time up. It
+    /// stops where it stands when the match ends here.
     /// </summary>
     private void CountDown()
     {
-        if (NetworkGameManager.instant is not { IsGameStart: true })
+        if (NetworkGameManager.instant is not { IsGameStart: true, Result.Length: 0 })
         {
             return;
         }

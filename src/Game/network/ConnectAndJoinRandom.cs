@@ -7,7 +7,8 @@ namespace FrontierSiege.Game.Network;
 
 /// <summary>
 /// The match scene's own way into a room, for a scene opened directly (a second window, a scripted run): it
-/// connects once when the scene starts, joins an open room at random or creates one, and after an unexpected
+/// connects once when the scene starts, joins an open room at random or creates one (one request, which the
+/// server decides, so that players arriving together meet in one room), and after an unexpected
 /// disconnect asks to reconnect and take its seat back. When the device reports the network gone it leaves the
 /// room as an inactive member, once per scene, so that the seat is kept.
 /// </summary>
@@ -138,11 +139,11 @@ public sealed class ConnectAndJoinRandom : Component
             client.SetLocalProperties(Launcher.ChoiceProperties(Store));
         }
 
-        Bots.BotSeats.Choose(client, fill: false);
+        Bots.BotSeats.Choose(client, Bots.BotSeats.SavedChoice(Store));
         JoinRandom();
     }
 
-    private void JoinRandom() => client?.JoinRandomRoom();
+    private void JoinRandom() => client?.JoinRandomOrCreateRoom(NetworkSession.NewRoomOptions());
 
     private void OnJoinRandomFailed(JoinFailedInfo failure)
     {

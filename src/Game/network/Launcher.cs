@@ -87,7 +87,7 @@ public class Launcher : Component
         if (room.IsConnectedAndReady)
         {
             LogFeedback("Joining Room...");
-            room.JoinRandomRoom();
+            JoinRandomOrCreate();
         }
         else
         {
@@ -144,19 +144,27 @@ public class Launcher : Component
     protected virtual void OnConnectedToMaster()
     {
         Client.SetLocalProperties(ChoiceProperties(Store));
-        Bots.BotSeats.Choose(Client, fill: false);
+        Bots.BotSeats.Choose(Client, Bots.BotSeats.SavedChoice(Store));
         if (isConnecting)
         {
             LogFeedback("OnConnectedToMaster: Next -> try to Join Random Room");
-            Client.JoinRandomRoom();
+            JoinRandomOrCreate();
         }
     }
+
+    /// <summary>
+    /// Joins an open room at random, or creates one when none is open, in one request the server decides: players
+    /// who look for a room at the same moment (both screens of a rematch) meet in one.
+    /// </summary>
+    protected void JoinRandomOrCreate() => Client.JoinRandomOrCreateRoom(NewRoomOptions());
+
+    private RoomOptions NewRoomOptions() => NetworkSession.NewRoomOptions() with { MaxPlayers = maxPlayersPerRoom };
 
     private void OnJoinRandomFailed(JoinFailedInfo failure)
     {
         LogFeedback("OnJoinRandomFailed: Next -> Create a new Room");
         Bots.BotSeats.Choose(Client, Bots.BotSeats.SavedChoice(Store));
-        Client.CreateRoom(NetworkSession.NewRoomOptions() with { MaxPlayers = maxPlayersPerRoom });
+        Client.CreateRoom(NewRoomOptions());
     }
 
     private void OnDisconnected(DisconnectCause cause, string reason)

@@ -15,7 +15,7 @@ public sealed class Loading : Launcher
         Log.Info("Connected to the " + Client.Region + " region");
         if (isConnecting)
         {
-            Client.JoinRandomRoom();
+            JoinRandomOrCreate();
         }
     }
 }

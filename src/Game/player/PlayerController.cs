@@ -131,6 +131,16 @@ public sealed class PlayerController : Component
         InstallAnimationSet(unlockedWeaponsName[index]);
     }
 
+    /// <summary>A clip's worth of rounds for the unlocked weapon at <paramref name="index"/>, or for the weapon in hand when it is negative.</summary>
+    public void TakeRounds(int index)
+    {
+        int at = index < 0 ? currentWeapon : index;
+        if (at >= 0 && at < unlockedWeapons.Count)
+        {
+            unlockedWeapons[at].GetComponent<WeaponSystem>()?.TakeClipOfRounds();
+        }
+    }
+
     /// <summary>Hides the model at the current position of the full weapon list; a switch follows.</summary>
     public void PickuWPOff() => weapons[currentWeapon].SetActive(false);
 

@@ -331,6 +331,11 @@ public static partial class MainMenuScene
         {
             menu.Map = cards;
             menu.MapTextUI = name;
+            panel.AddComponent<MapPictures>(p =>
+            {
+                p.pictures = [.. cards.Select(c => c.Transform.Find("MapPicture")!.SceneObject.GetComponent<Image>()!)];
+                p.placeOf = map => MapPicturePlace.Build(LevelScenes.Maps[map]);
+            });
             var caption = GameUi.Caption(Navigation(panel, s, nameof(MainMenu.Back), nameof(MainMenu.LevelOpen), "Start"));
             caption.SceneObject.Name = "Nextui";
             menu.Nextui = caption;

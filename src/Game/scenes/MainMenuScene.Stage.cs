@@ -75,8 +75,10 @@ public static partial class MainMenuScene
             s.overviewTarget = new Vector3(-1.2f, 1.05f, 0f);
             s.characterPosition = new Vector3(0.05f, 1.3f, -3.7f);
             s.characterTarget = new Vector3(0.05f, 0.98f, 0f);
-            s.weaponPosition = WeaponStandPosition + new Vector3(0f, 1.42f, -1.6f);
-            s.weaponTarget = WeaponStandPosition + new Vector3(0f, WeaponHeight - 0.04f, 0f);
+            // Far enough back that the longest weapon, turning, stays between the name panel and the price panel,
+            // and a little above it, so that it sits in the middle of the room the panels leave.
+            s.weaponPosition = WeaponStandPosition + new Vector3(0f, 1.42f, -2.3f);
+            s.weaponTarget = WeaponStandPosition + new Vector3(0f, WeaponHeight + 0.02f, 0f);
         });
         var characterRing = LockRing(world, content, "unlockeffect", DaisPosition + new Vector3(0f, 0.22f, 0f), 1.08f);
         var weaponRing = LockRing(world, content, "unclockeffectweapons", WeaponStandPosition + new Vector3(0f, 0.84f, 0f), 0.5f);
@@ -166,8 +168,9 @@ public static partial class MainMenuScene
         Place(Props.Base(content, world, team: Palette.TeamBlue).Root, new Vector3(-1.5f, 0f, 18f), 200f);
         Place(Props.Barrel(content, world).Root, new Vector3(-2.4f, 0f, 1.6f), 0f);
         Place(Props.Barrel(content, world, paint: Palette.TeamRed).Root, new Vector3(-2.9f, 0f, 2.2f), 40f);
-        Place(Props.Crate(content, world).Root, new Vector3(3.1f, 0f, 1.9f), 30f);
-        Place(Props.Crate(content, world, size: 0.7f).Root, new Vector3(3.2f, 1f, 1.95f), 55f);
+        // Out to the side of the weapon shot, where they stand behind nothing the weapon panel shows.
+        Place(Props.Crate(content, world).Root, new Vector3(5.4f, 0f, 2.4f), 30f);
+        Place(Props.Crate(content, world, size: 0.7f).Root, new Vector3(5.5f, 1f, 2.45f), 55f);
         Place(Props.Fence(content, world, length: 10f).Root, new Vector3(-12f, 0f, 6f), 90f);
         Place(Props.Bunker(content, world).Root, new Vector3(-14f, 0f, 20f), 160f);
         for (int i = 0; i < 9; i++)

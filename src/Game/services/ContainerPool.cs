@@ -28,7 +28,7 @@ public sealed class ContainerPool : Component
 
             var offset = new Vector3(Random.Range(1, 10), Random.Range(1, 10), Random.Range(1, 10));
             goContainer.Transform.Position = Transform.Position + offset;
-            World.Messages.Send(goContainer, nameof(ContainerAnimation.NewPosition), null, requireReceiver: true);
+            World.Messages.Send(goContainer, nameof(ContainerAnimation.NewPosition), MessageReceiver.Required);
         }
     }
 }

@@ -23,7 +23,11 @@ public sealed record BotSwarmOptions
     public int MaxEntering { get; init; } = 6;
 }
 
-/// <summary>A line of figures over the time since the last one.</summary>
+/// <summary>
+/// A line of figures over the time since the last one. <see cref="FullestRoom"/> is the most bots of this swarm
+/// seated in one room, to hold against the rooms' size; <see cref="Rejoined"/> counts bots that lost their room
+/// with their server and sat in a room again.
+/// </summary>
 public readonly record struct BotFigures(
     int Connected,
     int Playing,
@@ -33,7 +37,9 @@ public readonly record struct BotFigures(
     double BytesInPerClientPerSecond,
     double BytesOutPerClientPerSecond,
     int Refused,
-    int Dropped);
+    int Dropped,
+    int FullestRoom,
+    int Rejoined);
 
 /// <summary>
 /// Many protocol-only players in one process, each on its own <see cref="RoomClient"/>. Every call is made from one
@@ -46,7 +52,7 @@ public sealed class BotSwarm : IDisposable
     private readonly RoomCreationTurn turn = new();
     private readonly IClock clock;
     private readonly PacketWriter writer = new(ProtocolLimits.MaxStateBytes);
-    private readonly HashSet<string> roomNames = [];
+    private readonly Dictionary<string, int> seatedIn = [];
     private readonly List<int> roundTrips;
     private readonly int maxEntering;
     private long nextSampleAt;
@@ -55,6 +61,7 @@ public sealed class BotSwarm : IDisposable
     private long bytesOutSince;
     private int refusedSince;
     private int droppedSince;
+    private int rejoinedSince;
     private bool stopping;
 
     public BotSwarm(int count, BotSwarmOptions options, Func<IClientTransport> newTransport, IClock clock)
@@ -128,7 +135,8 @@ public sealed class BotSwarm : IDisposable
         long bytesOut = 0;
         var refused = 0;
         var dropped = 0;
-        roomNames.Clear();
+        var rejoined = 0;
+        seatedIn.Clear();
         foreach (var bot in bots)
         {
             connected += bot.Client.IsConnected ? 1 : 0;
@@ -137,9 +145,10 @@ public sealed class BotSwarm : IDisposable
             bytesOut += bot.BytesOut;
             refused += bot.Refused;
             dropped += bot.Dropped;
+            rejoined += bot.Rejoined;
             if (bot.Client.CurrentRoom is { } room)
             {
-                roomNames.Add(room.Name);
+                seatedIn[room.Name] = seatedIn.GetValueOrDefault(room.Name) + 1;
             }
         }
 
@@ -147,18 +156,21 @@ public sealed class BotSwarm : IDisposable
         var figures = new BotFigures(
             connected,
             playing,
-            roomNames.Count,
+            seatedIn.Count,
             Percentile(0.50),
             Percentile(0.99),
             (bytesIn - bytesInSince) / seconds / clients,
             (bytesOut - bytesOutSince) / seconds / clients,
             refused - refusedSince,
-            dropped - droppedSince);
+            dropped - droppedSince,
+            seatedIn.Count == 0 ? 0 : seatedIn.Values.Max(),
+            rejoined - rejoinedSince);
         figuresSince = now;
         bytesInSince = bytesIn;
         bytesOutSince = bytesOut;
         refusedSince = refused;
         droppedSince = dropped;
+        rejoinedSince = rejoined;
         roundTrips.Clear();
         return figures;
     }

@@ -51,6 +51,7 @@ public sealed class SwarmBot
     private long firingUntil;
     private long retryAt = -1;
     private bool leftRoomAsked;
+    private bool lostItsRoom;
 
     internal SwarmBot(int index, BotSwarmOptions options, IClientTransport inner, IClock clock, RoomCreationTurn turn)
     {
@@ -83,6 +84,12 @@ public sealed class SwarmBot
 
     /// <summary>Connections the server ended or that were lost before the bot was told to leave; the bot then comes in again.</summary>
     public int Dropped { get; private set; }
+
+    /// <summary>
+    /// Times the bot lost its room with its connection (its server gone or unreachable) and then sat in a room again,
+    /// found afresh through the server it enters by.
+    /// </summary>
+    public int Rejoined { get; private set; }
 
     /// <summary>Connect attempts that never reached the server.</summary>
     public int Unreachable { get; private set; }
@@ -316,6 +323,12 @@ public sealed class SwarmBot
             return;
         }
 
+        if (lostItsRoom)
+        {
+            lostItsRoom = false;
+            Rejoined++;
+        }
+
         var red = 0;
         var blue = 0;
         foreach (var other in Client.PlayerListOthers)
@@ -359,6 +372,8 @@ public sealed class SwarmBot
             Dropped++;
         }
 
+        // Whatever the server was, the bot comes in again through the one it enters by and joins at random anew.
+        lostItsRoom |= Phase == BotPhase.Playing;
         Phase = BotPhase.Idle;
     }
 }

@@ -66,7 +66,16 @@ public sealed partial class RoomClient
     }
 
     /// <summary>Creates a room with a server-given name and joins it.</summary>
-    public bool CreateRoom(RoomOptions options)
+    public bool CreateRoom(RoomOptions options) => AskForRoom(MessageKind.CreateRoom, options);
+
+    /// <summary>
+    /// Joins an open room at random or, when none is open, creates one with <paramref name="options"/>: the server
+    /// decides both at once, so that players joining an empty server at the same moment end in one room. A
+    /// refusal comes as <see cref="JoinRandomFailed"/>, or as <see cref="CreateRoomFailed"/> when the room could not be made.
+    /// </summary>
+    public bool JoinRandomOrCreateRoom(RoomOptions options) => AskForRoom(MessageKind.JoinRandomOrCreate, options);
+
+    private bool AskForRoom(MessageKind kind, RoomOptions options)
     {
         if (State != ClientState.ConnectedToMaster)
         {
@@ -74,7 +83,7 @@ public sealed partial class RoomClient
         }
 
         State = ClientState.Joining;
-        writer.Begin(MessageKind.CreateRoom);
+        writer.Begin(kind);
         writer.WriteByte(options.MaxPlayers);
         writer.WriteInt32(options.PlayerTtlMilliseconds);
         writer.WriteInt32(options.EmptyRoomTtlMilliseconds);

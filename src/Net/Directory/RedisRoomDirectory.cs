@@ -51,6 +51,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
     private int rooms;
     private int players;
     private volatile bool takesRooms = true;
+    private long lastErrorUnixMilliseconds;
 
     private RedisRoomDirectory(string endpoint, string serverAddress, string buildVersion, RedisDirectoryOptions options, Action<string> log)
     {
@@ -65,6 +66,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
 
     /// <summary>True while Redis answers; matchmaking is answered "unavailable" otherwise.</summary>
     public bool IsAvailable => available;
+
+    /// <summary>When a round trip to Redis last failed, in Unix milliseconds; 0 if none has.</summary>
+    public long LastErrorUnixMilliseconds => Interlocked.Read(ref lastErrorUnixMilliseconds);
 
     /// <summary>
     /// Starts taking part in the directory at <paramref name="url"/> ("redis://host:port") as the server players reach
@@ -237,6 +241,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
     /// <summary>Logs the loss once, and answers whatever waits "unavailable".</summary>
     private void Lost(string reason)
     {
+        Interlocked.Exchange(ref lastErrorUnixMilliseconds, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         if (available || !everConnected)
         {
             log($"directory at {endpoint} unreachable ({reason}): new matchmaking stops until it is back; running rooms go on");

@@ -17,9 +17,10 @@ public enum MessageKind : byte
     Ping = 11,
     StreamUp = 12,
     RedeemTicket = 13,
-    AddBot = 14,
-    RemoveBot = 15,
-    SetPropertiesAs = 16,
+    JoinRandomOrCreate = 14,
+    AddBot = 15,
+    RemoveBot = 16,
+    SetPropertiesAs = 17,
 
     // server to client
     Welcome = 64,

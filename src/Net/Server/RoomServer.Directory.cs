@@ -68,6 +68,13 @@ public sealed partial class RoomServer
             case DirectoryOutcome.Place:
                 Redirect(conn, request.Operation, TicketKind.Create, answer.ServerAddress, SettingsText(request.Settings!), Guid.NewGuid().ToString("N"));
                 break;
+            case DirectoryOutcome.NoMatch when request.Settings is not null:
+                // A join that may create asks for a place at once. The in-process directory answers it within
+                // this same pass, so the new room is open before the next request is looked at.
+                conn.Pending = request;
+                pendingRequests[request.Id] = conn.Id;
+                directory.PlaceRoom(request.Id);
+                break;
             case DirectoryOutcome.NoMatch:
                 Fail(conn, request.Operation, JoinFailure.NoMatch, "no open room");
                 break;

@@ -41,7 +41,17 @@ public sealed partial class RoomServer
         return true;
     }
 
-    private bool CreateRoom(ServerConnection conn, ref PacketReader reader)
+    private bool CreateRoom(ServerConnection conn, ref PacketReader reader) => AskWithSettings(conn, ref reader, OperationCreate);
+
+    /// <summary>
+    /// "Join random, else create": a seat in an open room or, with none open, a new room with the settings sent,
+    /// decided in one step of the server's loop. Players who ask at the same moment of a server without an open
+    /// room so meet in one room, where a "join random" refused and then a "create" would give each its own.
+    /// </summary>
+    private bool JoinRandomOrCreate(ServerConnection conn, ref PacketReader reader) => AskWithSettings(conn, ref reader, OperationJoinRandom);
+
+    /// <summary>A request that carries room settings: a create, or a join random that may create.</summary>
+    private bool AskWithSettings(ServerConnection conn, ref PacketReader reader, byte operation)
     {
         var settings = ReadRoomSettings(ref reader);
         if (settings is null)
@@ -51,10 +61,10 @@ public sealed partial class RoomServer
 
         if (conn.Room is not null || conn.Pending is not null)
         {
-            return Fail(conn, OperationCreate, JoinFailure.AlreadyInRoom, "already in a room or on the way to one");
+            return Fail(conn, operation, JoinFailure.AlreadyInRoom, "already in a room or on the way to one");
         }
 
-        Ask(conn, OperationCreate, settings);
+        Ask(conn, operation, settings);
         return true;
     }
 

@@ -205,6 +205,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         {
             MessageKind.JoinRandom => JoinRandom(conn, ref reader),
             MessageKind.CreateRoom => CreateRoom(conn, ref reader),
+            MessageKind.JoinRandomOrCreate => JoinRandomOrCreate(conn, ref reader),
             MessageKind.Rejoin => Rejoin(conn, ref reader),
             MessageKind.LeaveRoom => LeaveRoom(conn, ref reader),
             MessageKind.SetProperties => SetProperties(conn, conn.Player?.Actor ?? 0, ref reader),

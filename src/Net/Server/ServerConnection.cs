@@ -27,5 +27,8 @@ internal sealed class ServerConnection(int id, string gameVersion, string nickNa
     }
 }
 
-/// <summary>A "join random" or "create" sent to the directory; <see cref="Settings"/> holds a create's room settings.</summary>
+/// <summary>
+/// A "join random" or "create" sent to the directory; <see cref="Settings"/> holds a create's room settings, and on a
+/// "join random" those of the room to create when none is open.
+/// </summary>
 internal sealed record PendingRequest(long Id, byte Operation, RoomSettings? Settings);

@@ -59,7 +59,7 @@ public class MessageTests
     {
         var world = new World();
         var obj = world.CreateObject("box");
-        world.Messages.Send(obj, "NewPosition", null, required);
+        world.Messages.Send(obj, "NewPosition", required ? MessageReceiver.Required : MessageReceiver.Optional);
         bool logged = world.Log.Recent().Any(l => l.Level == LogLevel.Error && l.Text == "SendMessage NewPosition has no receiver!");
         Assert.Equal(expectError, logged);
     }
@@ -82,6 +82,86 @@ public class MessageTests
         Assert.DoesNotContain(world.Log.Recent(), l => l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void Arguments_convert_by_their_own_type_whatever_type_they_are_sent_as()
+    {
+        var world = new World();
+        var obj = world.CreateObject("soldier");
+        var health = obj.AddComponent<Health>();
+        var kinds = obj.AddComponent<Kinds>();
+
+        world.Messages.Send(obj, "ApplyDamage", (object)12.8);
+        world.Messages.Send(obj, "ApplyDamage", (object)new Blow(4.5f, null));
+        world.Messages.Send(obj, "ApplyDamage", (short)3);
+        world.Messages.Send(obj, "ApplyDamage", (int?)6);
+        world.Messages.Send(obj, "ApplyDamage");
+        world.Messages.Send(obj, "Scale", 2);
+        world.Messages.Send(obj, "Scale", "1.5");
+        world.Messages.Send(obj, "Scale", true);
+        world.Messages.Send<string?>(obj, "Scale", null);
+        world.Messages.Send(obj, "Label", "text");
+        world.Messages.Send(obj, "Label", (object)"boxed");
+        world.Messages.Send(obj, "Flag", true);
+        world.Messages.Send(obj, "Answer", 7f);
+
+        Assert.Equal([12, 4, 3, 6, 0], health.Hits);
+        Assert.Equal([2f, 1.5f, 1f, 0f], kinds.Scales);
+        Assert.Equal(["text", "boxed"], kinds.Names);
+        Assert.Equal([true], kinds.Flags);
+        Assert.Equal([7f], kinds.Answers);
+        Assert.DoesNotContain(world.Log.Recent(), l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData("ApplyDamage", "not a number", "Message 'ApplyDamage' to 'soldier' carries a String, which Health cannot take.")]
+    [InlineData("ApplyDamage", 1e12f, "Message 'ApplyDamage' to 'soldier' carries a Single, which Health cannot take.")]
+    [InlineData("Fail", 1, "Kinds on 'soldier' failed on message 'Fail': System.InvalidOperationException: broken")]
+    public void An_argument_the_receiver_cannot_take_or_a_failing_receiver_is_an_error_and_the_others_still_receive(string message, object argument, string error)
+    {
+        var world = new World();
+        var obj = world.CreateObject("soldier");
+        obj.AddComponent<Health>();
+        obj.AddComponent<Kinds>();
+        var last = obj.AddComponent<Listener>();
+
+        world.Messages.Send(obj, message, argument);
+
+        Assert.Contains(world.Log.Recent(), l => l.Level == LogLevel.Error && l.Text.StartsWith(error, StringComparison.Ordinal));
+        Assert.Equal([message], last.Heard);
+    }
+
+    [Fact]
+    public void A_message_with_a_value_argument_allocates_nothing_once_warm()
+    {
+        var world = new World();
+        var root = world.CreateObject("soldier");
+        var part = world.CreateObject("arm", root.Transform);
+        var blows = root.AddComponent<Blows>();
+        var health = root.AddComponent<Health>();
+        var kinds = part.AddComponent<Kinds>();
+        var source = world.CreateObject("shooter");
+
+        void SendAll()
+        {
+            world.Messages.SendUpwards(part, "Take", new Blow(3f, source));
+            world.Messages.SendUpwards(part, "ApplyDamage", new Blow(2.5f, source));
+            world.Messages.Broadcast(root, "Scale", 4);
+            world.Messages.Send(root, "Missing", 1f);
+            blows.Taken.Clear();
+            health.Hits.Clear();
+            kinds.Scales.Clear();
+        }
+
+        SendAll();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            SendAll();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private readonly record struct Blow(float Amount, SceneObject? Source)
     {
         public static implicit operator Blow(float amount) => new(amount, null);
@@ -94,6 +174,38 @@ public class MessageTests
         public readonly List<Blow> Taken = [];
 
         public void Take(Blow blow) => Taken.Add(blow);
+    }
+
+    private sealed class Kinds : Component
+    {
+        public readonly List<float> Scales = [];
+        public readonly List<string> Names = [];
+        public readonly List<bool> Flags = [];
+        public readonly List<float> Answers = [];
+
+        public void Scale(float factor) => Scales.Add(factor);
+
+        public void Label(object name) => Names.Add((string)name);
+
+        public void Flag(bool on) => Flags.Add(on);
+
+        // What a receiver returns is dropped.
+        public float Answer(float question)
+        {
+            Answers.Add(question);
+            return question * 2f;
+        }
+
+        public void Fail(int _) => throw new InvalidOperationException("broken");
+    }
+
+    private sealed class Listener : Component
+    {
+        public readonly List<string> Heard = [];
+
+        public void ApplyDamage() => Heard.Add("ApplyDamage");
+
+        public void Fail() => Heard.Add("Fail");
     }
 
     private sealed class Health : Component

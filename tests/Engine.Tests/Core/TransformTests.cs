@@ -76,6 +76,34 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_grandchild_read_between_changes_follows_every_change_above_it()
+    {
+        var world = new World();
+        var root = world.CreateObject("root").Transform;
+        var middle = world.CreateObject("middle", root).Transform;
+        var leaf = world.CreateObject("leaf", middle).Transform;
+        middle.LocalPosition = new Vector3(0, 0, 1);
+        leaf.LocalPosition = new Vector3(0, 1, 0);
+        AssertClose(new Vector3(0, 1, 1), leaf.Position);
+
+        root.Position = new Vector3(5, 0, 0);
+        AssertClose(new Vector3(5, 1, 1), leaf.Position);
+
+        middle.LocalEulerAngles = new Vector3(0, 0, 90);
+        AssertClose(new Vector3(4, 0, 1), leaf.Position);
+
+        // A fresh parent has seen as few changes as the old one had: the move must still be noticed.
+        var other = world.CreateObject("other").Transform;
+        other.Position = new Vector3(0, 0, -3);
+        _ = other.Position;
+        middle.SetParent(other, keepWorld: false);
+        AssertClose(new Vector3(-1, 0, -2), leaf.Position);
+
+        middle.SetParent(null, keepWorld: false);
+        AssertClose(new Vector3(-1, 0, 1), leaf.Position);
+    }
+
+    [Fact]
     public void Points_and_directions_transform_both_ways()
     {
         var world = new World();

@@ -138,6 +138,36 @@ public class PathTests
         Assert.True(compared > 50);
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Landmark_distances_are_those_of_a_plain_heap_dijkstra_to_the_bit(int seed)
+    {
+        // Walls, crates and a raised block that can only be climbed from some sides give every kind of step.
+        var random = new Random(seed);
+        var probe = Levels.WallAcross(gap: true).Add(new Vector3(4f, 0f, 3f), new Vector3(7f, 0.4f, 6f));
+        for (int i = 0; i < 30; i++)
+        {
+            float x = (float)random.NextDouble() * 18f;
+            float z = (float)random.NextDouble() * 18f;
+            probe.Add(new Vector3(x, 0f, z), new Vector3(x + 0.3f + ((float)random.NextDouble() * 2f), 2f, z + 0.3f + ((float)random.NextDouble() * 2f)));
+        }
+
+        var (_, navigation) = Levels.Baked(probe);
+        var grid = navigation.Grid!;
+        var pathfinder = navigation.Pathfinder!;
+        Assert.True(pathfinder.LandmarkCount > 1);
+        for (int k = 0; k < pathfinder.LandmarkCount; k++)
+        {
+            int landmark = Enumerable.Range(0, grid.CellCount).Single(cell => pathfinder.LandmarkDistance(cell, k) == 0f);
+            var expected = HeapDijkstra(grid, landmark);
+            for (int cell = 0; cell < grid.CellCount; cell++)
+            {
+                Assert.Equal(expected[cell], pathfinder.LandmarkDistance(cell, k));
+            }
+        }
+    }
+
     [Fact]
     public void Path_queries_allocate_nothing_once_warm()
     {
@@ -163,5 +193,36 @@ public class PathTests
         });
 
         Assert.Equal(0, allocated);
+    }
+
+    private static float[] HeapDijkstra(NavGrid grid, int source)
+    {
+        var distances = Enumerable.Repeat(float.PositiveInfinity, grid.CellCount).ToArray();
+        var open = new PriorityQueue<int, float>();
+        distances[source] = 0f;
+        open.Enqueue(source, 0f);
+        while (open.TryDequeue(out int cell, out float distance))
+        {
+            if (distance > distances[cell])
+            {
+                continue;
+            }
+
+            for (int d = 0; d < 8; d++)
+            {
+                if (grid.CanStep(cell % grid.Width, cell / grid.Width, NavGrid.StepX[d], NavGrid.StepZ[d]))
+                {
+                    int next = cell + NavGrid.StepX[d] + (NavGrid.StepZ[d] * grid.Width);
+                    float through = distance + (d < 4 ? 1f : 1.41421356f);
+                    if (through < distances[next])
+                    {
+                        distances[next] = through;
+                        open.Enqueue(next, through);
+                    }
+                }
+            }
+        }
+
+        return distances;
     }
 }

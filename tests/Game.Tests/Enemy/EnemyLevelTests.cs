@@ -1,4 +1,6 @@
+using System.Numerics;
 using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Enemy;
 using FrontierSiege.Game.Match;
@@ -61,7 +63,7 @@ public sealed class EnemyLevelTests
     }
 
     [Fact]
-    public void In_protect_base_the_soldiers_go_for_the_base_until_its_game_over_panel()
+    public void In_protect_base_the_soldiers_split_between_the_base_and_the_player_and_bring_the_base_down()
     {
         using var level = new LevelFixture(enemies: true);
         level.Frames(3);
@@ -70,8 +72,19 @@ public sealed class EnemyLevelTests
         Assert.True(level.Object("basehealthui").GetComponent<WorldText>()!.Enabled, "the base's health shows once its defence is the mission");
         level.StartAndWaitForGo();
         var soldiers = level.World.FindAll<AI>();
-        Assert.All(soldiers, ai => Assert.Equal(ObjectTags.ProtectBaseAI, ai.TargetTag));
+        Assert.Equal((soldiers.Count + 1) / 2, soldiers.Count(ai => ai.TargetTag == ObjectTags.ProtectBaseAI));
+        Assert.Equal(soldiers.Count / 2, soldiers.Count(ai => ai.TargetTag == ObjectTags.Player));
         Assert.All(soldiers, ai => Assert.Equal(AI.BaseProtectSightDistance, ai.sightDistance));
+
+        // Replacements keep taking turns, so the split holds however the soldiers fall.
+        for (int i = 0; i < 4; i++)
+        {
+            SpwanerManager.instant!.SpawnMe();
+        }
+
+        level.Frame();
+        var all = level.World.FindAll<AI>();
+        Assert.Equal(all.Count / 2, all.Count(ai => ai.TargetTag == ObjectTags.Player));
 
         var fortress = BaseHealthProtect.instant!;
         for (int second = 0; second < 90 && fortress.basehealth > 0f; second++)
@@ -83,6 +96,44 @@ public sealed class EnemyLevelTests
         Assert.True(fortress.GaemoversUI!.ActiveSelf);
         Assert.Equal(0f, level.TimeScale);
         Assert.Equal(fortress.basehealth.ToString(System.Globalization.CultureInfo.InvariantCulture), fortress.basehealthui!.Text);
+    }
+
+    [Fact]
+    public void Walking_over_a_fallen_soldier_s_weapon_takes_a_clip_of_its_rounds_and_a_weapon_not_owned_feeds_the_one_in_hand()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.StartAndWaitForGo();
+        var owned = level.Soldier.unlockedWeapons.Select(w => w.GetComponent<WeaponSystem>()!).ToList();
+        var inHand = owned[level.Soldier.currentWeapon];
+        foreach (var weapon in owned)
+        {
+            weapon.ammoStash = 2;
+        }
+
+        var victims = level.World.FindAll<AI>();
+        var pickups = new List<gunpickuparrow>();
+        foreach (var victim in victims)
+        {
+            pickups.Add(victim.DropWP[victim.indexx]!.GetComponent<gunpickuparrow>()!);
+            level.World.Messages.SendUpwards(victim.SceneObject, "ApplyDamage", 100f);
+        }
+
+        level.Run(2);
+        Assert.All(pickups, p => Assert.False(p.SceneObject.IsDestroyed, "a dropped weapon lies where it fell"));
+
+        // Carried to the soldier's feet one at a time, as if he walked over each.
+        var expected = owned.ToDictionary(w => w, w => w.ammoStash);
+        foreach (var pickup in pickups)
+        {
+            var fed = pickup.WPID >= 0 ? owned[pickup.WPID] : inHand;
+            pickup.Transform.Position = level.Soldier.Transform.Position + new Vector3(0.5f, 0f, 0.5f);
+            level.Frames(2);
+            Assert.True(pickup.SceneObject.IsDestroyed);
+            expected[fed] = Math.Min(expected[fed] + fed.clip, fed.maxAmmoStash);
+            Assert.All(owned, w => Assert.Equal(expected[w], w.ammoStash));
+        }
+
+        Assert.Equal(AmmoText.Full(inHand.clipLeft, inHand.clip, expected[inHand], inHand.maxAmmoStash), level.Text(GameManagers.AmmoUIName));
     }
 
     [Fact]

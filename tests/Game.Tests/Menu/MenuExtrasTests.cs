@@ -136,7 +136,7 @@ public class MenuExtrasTests
 
         motion.ab = ContainerAnimation.Rested;
         crate.Transform.Position = new Vector3(4f, 9f, 1f);
-        world.Messages.Send(crate, "NewPosition", null, requireReceiver: true);
+        world.Messages.Send(crate, "NewPosition", MessageReceiver.Required);
         Assert.Equal((ContainerAnimation.Sinking, 9f, 6f), (motion.ab, motion.startPosY, motion.endPositionY));
         Assert.True(world.Log.Contains("Message Successfully Sent"));
     }

@@ -150,6 +150,24 @@ public sealed class MatchRuleTests
         }
 
         Assert.False(red.In(() => red.Client.CurrentRoom?.IsOpen ?? true), "the master closes the room at the end");
+
+        // A match that has ended stays ended: its clock runs out on no screen, whichever way it ended.
+        foreach (var player in rig.Players)
+        {
+            if (player.Clock is { } clock)
+            {
+                clock.seconds = 1f;
+            }
+        }
+
+        rig.Run(3);
+        Assert.Equal(redResult, red.Manager.Result);
+        Assert.True(red.IsActive(redPanel), $"red still shows {redPanel}");
+        Assert.True(redResult == MatchReport.Draw || !red.IsActive("gameDrawPanel"), "no draw over the ending");
+        if (bluePanel is not null)
+        {
+            Assert.Equal(blueResult, blue.Manager.Result);
+        }
     }
 
     [Fact]

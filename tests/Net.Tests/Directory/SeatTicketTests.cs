@@ -78,8 +78,11 @@ public class SeatTicketTests
         Assert.DoesNotContain(log, l => l.Contains(Secret, StringComparison.Ordinal));
     }
 
-    [SkippableFact]
-    public void APlayerOnTheWrongServerIsSentOnToItsRoomAndWithoutRedisTheMatchGoesOn()
+    /// <summary>The creator asks in two steps (join random, refused, create) or in one (join random, else create).</summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APlayerOnTheWrongServerIsSentOnToItsRoomAndWithoutRedisTheMatchGoesOn(bool joinOrCreate)
     {
         using var redis = RedisProcess.Start();
         var clock = new ManualClock(1000);
@@ -99,7 +102,10 @@ public class SeatTicketTests
             // The busier first server sends the creator to the second; the joiner, on the first, is sent on to it too.
             directories[0].ReportLoad(rooms: 3, players: 12, full: false);
             RedisDirectoryTests.WaitFor(() => redis.Database.SortedSetScore("fs:servers", "server:1") == 12, "the load to be reported");
-            var creator = Client(network, clock, "server:1", c => c.JoinRandomRoom(), c => c.CreateRoom(new RoomOptions { MaxPlayers = 2 }));
+            var room = new RoomOptions { MaxPlayers = 2 };
+            var creator = joinOrCreate
+                ? Client(network, clock, "server:1", c => c.JoinRandomOrCreateRoom(room), _ => { })
+                : Client(network, clock, "server:1", c => c.JoinRandomRoom(), c => c.CreateRoom(room));
             StepUntil(servers, clock, [creator], () => creator.InRoom);
             var joiner = Client(network, clock, "server:1", c => c.JoinRandomRoom(), _ => { });
             StepUntil(servers, clock, [creator, joiner], () => joiner.InRoom && creator.CurrentRoom!.PlayerCount == 2);

@@ -39,6 +39,57 @@ public class RoomFlowTests
         }
     }
 
+    /// <summary>
+    /// Players who reach an empty server in the same tick: each joins or creates in one request, which the server
+    /// decides in turn, so they fill one room (and a fifth opens the next) instead of each opening its own.
+    /// </summary>
+    [Theory]
+    [InlineData(2, new[] { 2 })]
+    [InlineData(4, new[] { 4 })]
+    [InlineData(5, new[] { 4, 1 })]
+    public void PlayersJoiningAnEmptyServerInTheSameTickShareOneRoom(int players, int[] roomSizes)
+    {
+        using var rig = new MemoryRig();
+        var connected = 0;
+        for (var i = 0; i < players; i++)
+        {
+            rig.Joiner().ConnectedToMaster += () => connected++;
+        }
+
+        // Every client is told it is connected in one poll and asks for its room at once: the requests meet.
+        while (connected < players)
+        {
+            Assert.True(rig.Clock.NowMilliseconds < 6000, "the clients never connected");
+            Assert.DoesNotContain(rig.Clients, c => c.InRoom);
+            rig.Step(MemoryRig.StepMilliseconds);
+        }
+
+        rig.Step();
+
+        Assert.All(rig.Clients, c => Assert.True(c.InRoom));
+        var rooms = rig.Clients.GroupBy(c => c.CurrentRoom!.Name).Select(g => g.Count()).OrderDescending().ToArray();
+        Assert.Equal(roomSizes, rooms);
+        Assert.Equal(rooms.Length, rig.Clients.Count(c => c.IsMasterClient));
+    }
+
+    [Fact]
+    public void AJoinThatMayCreateFindingNoSeatOnAServerFullOfRoomsIsRefusedAsACreate()
+    {
+        using var rig = new MemoryRig(new FrontierSiege.Net.Server.ServerOptions { MaxRooms = 1 });
+        var first = rig.Joiner(options: new RoomOptions { MaxPlayers = 1 });
+        rig.Step();
+        Assert.True(first.InRoom);
+
+        string? refused = null;
+        var second = rig.Joiner(options: new RoomOptions { MaxPlayers = 1 });
+        second.CreateRoomFailed += f => refused = f.Message;
+        rig.Step();
+
+        Assert.False(second.InRoom);
+        Assert.Contains("as many rooms", refused);
+        Assert.Equal(ClientState.ConnectedToMaster, second.State);
+    }
+
     [Fact]
     public void ClientsOfAnotherVersionNeverMeet()
     {
