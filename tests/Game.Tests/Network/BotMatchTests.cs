@@ -167,6 +167,33 @@ public sealed class BotMatchTests
     }
 
     [Fact]
+    public void A_bot_keeps_the_seat_of_a_person_who_does_not_come_back_within_the_minute()
+    {
+        var (rig, host) = HostWithBots();
+        using var _ = rig;
+        var second = rig.Join();
+        for (int i = 0; i < 100 && !(second.Manager.IsGameStart && second.Team != Team.None); i++)
+        {
+            RunCalm(rig, 0.1);
+        }
+
+        RunCalm(rig, 1);
+        var team = second.Team;
+        int actor = second.Client.LocalPlayer.ActorNumber;
+        second.In(() => second.Client.Disconnect());
+        RunCalm(rig, 1);
+        var holder = host.Client.PlayerList.Single(p => p.IsBot && p.CustomProperties.GetValueOrDefault(BotSeats.HoldsSeatKey) is int seat && seat == actor);
+
+        RunCalm(rig, (NetworkSession.PlayerTtlMilliseconds / 1000.0) + 1);
+
+        Assert.Null(host.Client.FindPlayer(actor));
+        Assert.Same(holder, host.Client.FindPlayer(holder.ActorNumber));
+        Assert.False(holder.CustomProperties.ContainsKey(BotSeats.HoldsSeatKey));
+        Assert.Equal(team, holder.Team);
+        Assert.Equal(2, CountTeam(host, team));
+    }
+
+    [Fact]
     public void When_the_master_leaves_the_new_master_plays_the_bots_on_from_where_they_were()
     {
         var (rig, host) = HostWithBots();
