@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using FrontierSiege.Bench.Combat;
 using FrontierSiege.Bench.Drawing;
 using FrontierSiege.Bench.Net;
 
@@ -10,6 +11,11 @@ if (args is ["window", .. var rest])
 if (args is ["directory-load", var url])
 {
     return DirectoryLoadRun.Run(url);
+}
+
+if (args is ["fight", .. var fight])
+{
+    return FightRun.Run(fight);
 }
 
 if (args is ["net-load", ..])

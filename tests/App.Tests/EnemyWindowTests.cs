@@ -9,7 +9,7 @@ namespace FrontierSiege.App.Tests;
 /// </summary>
 public static class EnemyWindowTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(6);
 
     public sealed class Survival(XvfbDisplay display) : IClassFixture<XvfbDisplay>
     {
@@ -42,7 +42,7 @@ public static class EnemyWindowTests
     public sealed class ProtectBase(XvfbDisplay display) : IClassFixture<XvfbDisplay>
     {
         [SkippableFact]
-        public void In_protect_base_the_soldiers_attack_the_base_until_its_game_over_panel()
+        public void In_protect_base_half_the_soldiers_attack_the_base_until_its_game_over_panel()
         {
             Skip.If(display.SkipReason is not null, display.SkipReason);
             using var folder = new TempFolder();
@@ -50,13 +50,13 @@ public static class EnemyWindowTests
                 at 30 press Action_ProtectBase
                 at 40 press OnStart
                 at 420 state {0}
-                at 5400 screenshot {1}
-                at 5401 state {2}
-                at 5402 quit
+                at 7800 screenshot {1}
+                at 7801 state {2}
+                at 7802 quit
                 """);
 
-            // Undefended, the base's 500 fall about 65 seconds into the fight, near frame 4300; its game-over panel then
-            // waits with the level frozen.
+            // Half of the soldiers go for the base, the others for the player; undefended, the base's 500 fall about
+            // 112 seconds into the fight, near frame 7100; its game-over panel then waits with the level frozen.
             Assert.Contains(Texts(root), t => t == "BASE DESTROYED");
             Assert.Contains(Lines(root), l => l == "base attack");
             Assert.Contains(Lines(root), l => l == "Gameover kill base");

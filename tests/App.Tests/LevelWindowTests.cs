@@ -75,7 +75,7 @@ public sealed class LevelWindowTests(XvfbDisplay display) : IClassFixture<XvfbDi
         Assert.InRange(resumedClock, walkedClock + 1, walkedClock + 4);
         Assert.Equal("0", TextOf(resumed, "hitpoint"));
         // Holding the left button on the scene fired the rifle: rounds left of its 30, the stash still full.
-        Assert.Matches(@"^([0-9]|[12][0-9])/30\n\t90/180$", TextOf(resumed, "AmmoUI"));
+        Assert.Matches(@"^([0-9]|[12][0-9])/30\n\t180/180$", TextOf(resumed, "AmmoUI"));
         Assert.Equal("3", TextOf(resumed, "granedcount"));
 
         // The heads-up display is drawn: a green health bar at the top left and the dark clock plate at the top.

@@ -20,7 +20,7 @@ public sealed class WeaponWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
 
     /// <summary>
     /// Play begins at frame 320. Each weapon fires while the left button is held on the scene; Q takes the next.
-    /// Rifle: held 3.8 s, it fires its 30, reloads 30 from the stash in 1.6 s and is let go while reloading.
+    /// Rifle: held 3.8 s, it fires its 30, reloads 30 from its full stash of 180 in 1.6 s and is let go while reloading.
     /// SMG: held 0.8 s, two bursts of three. Shotgun: two pulls, one shell each. Sniper and launcher: one pull
     /// each (the launcher reloads its one rocket). Gatling: held 1.5 s, half of it spinning up. No enemy soldier
     /// comes: the run removes the spawn manager before the start, so that nothing kills the player mid-script.
@@ -83,7 +83,7 @@ public sealed class WeaponWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
         using var state = JsonDocument.Parse(File.ReadAllText(folder.File("state.json")));
         var weapons = state.RootElement.GetProperty("weapons").EnumerateArray()
             .ToDictionary(w => w.GetProperty("weapon").GetString()!, w => (Clip: w.GetProperty("clipLeft").GetInt32(), Stash: w.GetProperty("ammoStash").GetInt32()));
-        Assert.Equal((30, 60), weapons["rifle"]);
+        Assert.Equal((30, 150), weapons["rifle"]);
         Assert.Equal((30, 108), weapons["smg"]);
         Assert.Equal((6, 32), weapons["shotgun"]);
         Assert.Equal((4, 20), weapons["sniper"]);

@@ -174,16 +174,16 @@ public sealed class NavigationSystem : WorldSystem
         var grid = Grid;
         for (int i = 0; i < agents.Count; i++)
         {
-            var a = agents[i];
             separation.Neighbours(i, near);
             foreach (int j in near)
             {
-                var b = agents[j];
-                float reach = a.Radius + b.Radius;
-                float dx = a.Next.X - b.Next.X;
-                float dz = a.Next.Z - b.Next.Z;
+                var at = separation.Position(i);
+                var other = separation.Position(j);
+                float reach = separation.Radius(i) + separation.Radius(j);
+                float dx = at.X - other.X;
+                float dz = at.Z - other.Z;
                 float distanceSquared = (dx * dx) + (dz * dz);
-                if (distanceSquared >= reach * reach || MathF.Abs(a.Next.Y - b.Next.Y) > reach)
+                if (distanceSquared >= reach * reach || MathF.Abs(at.Y - other.Y) > reach)
                 {
                     continue;
                 }
@@ -202,8 +202,12 @@ public sealed class NavigationSystem : WorldSystem
                 }
 
                 float push = (reach - distance) * 0.5f;
+                var a = agents[i];
+                var b = agents[j];
                 a.Nudge(away * push, grid);
                 b.Nudge(away * -push, grid);
+                separation.Moved(i, a.Next);
+                separation.Moved(j, b.Next);
             }
         }
     }

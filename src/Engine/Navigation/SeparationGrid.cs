@@ -6,7 +6,9 @@ namespace FrontierSiege.Engine.Navigation;
 /// The agents of one separation pass filed by the square of ground they stand on, each square as wide as the
 /// widest reach between two agents, so that the agents one can overlap are found in the 3×3 squares around its
 /// own. Squares are hashed into buckets, so the ground may be of any size; a bucket may hold agents of several
-/// squares, which the distance check of the pass then tells apart. Allocates nothing once its arrays have grown.
+/// squares, which the distance check of the pass then tells apart. It keeps each agent's next position and radius
+/// side by side, so that the pass compares neighbours without reaching into every agent. Allocates nothing once
+/// its arrays have grown.
 /// </summary>
 internal sealed class SeparationGrid
 {
@@ -14,7 +16,17 @@ internal sealed class SeparationGrid
     private int[] next = [];
     private int[] cellX = [];
     private int[] cellZ = [];
+    private Vector3[] positions = [];
+    private float[] radii = [];
     private int mask;
+
+    /// <summary>The next position of agent <paramref name="index"/>, as filed or as last set by <see cref="Moved"/>.</summary>
+    public Vector3 Position(int index) => positions[index];
+
+    public float Radius(int index) => radii[index];
+
+    /// <summary>Records that agent <paramref name="index"/> was pushed to <paramref name="next"/>; it stays filed where it was.</summary>
+    public void Moved(int index, Vector3 next) => positions[index] = next;
 
     /// <summary>Files every agent by the square of its next position; <paramref name="cellSize"/> is in metres.</summary>
     public void Build(List<NavAgent> agents, float cellSize)
@@ -32,6 +44,8 @@ internal sealed class SeparationGrid
             next = new int[size];
             cellX = new int[size];
             cellZ = new int[size];
+            positions = new Vector3[size];
+            radii = new float[size];
         }
 
         mask = buckets - 1;
@@ -39,6 +53,8 @@ internal sealed class SeparationGrid
         for (int i = count - 1; i >= 0; i--)
         {
             var at = agents[i].Next;
+            positions[i] = at;
+            radii[i] = agents[i].Radius;
             cellX[i] = Square(at.X, cellSize);
             cellZ[i] = Square(at.Z, cellSize);
             int bucket = Bucket(cellX[i], cellZ[i]);

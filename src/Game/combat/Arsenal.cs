@@ -141,7 +141,9 @@ public static class Arsenal
         switch (kind)
         {
             case WeaponKind.Rifle:
-                Counts(w, 30, 90, 180, 1.6f, ammoInfoType.Full);
+                // The weapon every newcomer starts with comes with its reserve full: held fire empties 90 rounds
+                // in about twenty seconds, before most fights are decided.
+                Counts(w, 30, 180, 180, 1.6f, ammoInfoType.Full);
                 w.fireRate = 0.1f;
                 w.accuracy = 1.2f;
                 w.projectile = templates.Projectile("RifleBullet", () => new SO_BallisticBullet

@@ -19,7 +19,7 @@ public sealed class gunpickuparrow : Component
     public const float LifeSeconds = 30f;
 
     /// <summary>How near (metres, on the ground plane) the player walks to take the rounds of a lying weapon.</summary>
-    public const float ReachDistance = 1.6f;
+    public const float ReachDistance = 2.5f;
 
     /// <summary>The marker shown once the pickup has landed.</summary>
     public SceneObject? arrow;

@@ -177,6 +177,7 @@ public sealed class AI : Component
         anim?.SetBool(DeadFlag, true);
         DropWeapon();
         PayKill(killer);
+        GiveSpareRounds(killer);
         died = true;
 
         // A dead soldier neither walks on nor shoots while it falls.
@@ -537,6 +538,18 @@ public sealed class AI : Component
         }
 
         hitpointtext?.SetBool(HitpointFlag, true);
+    }
+
+    /// <summary>
+    /// The soldier's spare clip goes to the player who shot him, into the weapon in hand (his dropped weapon
+    /// still lies there with its own rounds): a newcomer who holds the trigger down keeps firing while he wins.
+    /// </summary>
+    private static void GiveSpareRounds(SceneObject? killer)
+    {
+        if (killer?.GetComponent<Player.PlayerController>() is { } player)
+        {
+            player.TakeRounds(-1);
+        }
     }
 
     private void BecomeRagdoll()

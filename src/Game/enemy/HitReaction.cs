@@ -15,6 +15,12 @@ public sealed class HitReaction : Component
 
     public void HitAnimation()
     {
+        // Shots into a fallen soldier still arrive; they are neither a hit nor a second kill.
+        if (ai is { died: true })
+        {
+            return;
+        }
+
         rig?.Flinch();
         if (ai is not null)
         {

@@ -23,6 +23,12 @@ public sealed class NetworkGameManager : Component
     public const float WaitingDotSeconds = 0.5f;
     public const int WaitingDots = 3;
     public const string MenuScene = "MainMenu";
+
+    /// <summary>Said in the menu when the room's server stayed out of reach for as long as the seat was kept.</summary>
+    public const string ServerGoneNotice = "The match's server stopped. Press MULTIPLAYER to find a new match.";
+
+    /// <summary>Said in the menu when the server answered but the room, or the seat in it, is no more.</summary>
+    public const string RoomGoneNotice = "The match is over on its server. Press MULTIPLAYER to find a new match.";
     public const string RematchScene = "Loading";
 
     public static NetworkGameManager? instant { get => PerWorld.Get<NetworkGameManager>(); set => PerWorld.Set(value); }
@@ -155,6 +161,7 @@ public sealed class NetworkGameManager : Component
         client.JoinedRoom += OnJoinedRoom;
         client.LeftRoom += OnLeftRoom;
         client.Disconnected += OnDisconnected;
+        client.JoinRoomFailed += OnRejoinFailed;
         client.ConnectedToMaster += OnConnectedToMaster;
         client.PlayerEnteredRoom += OnPlayerEnteredRoom;
         client.PlayerLeftRoom += OnPlayerLeftRoom;
@@ -173,6 +180,7 @@ public sealed class NetworkGameManager : Component
         client.JoinedRoom -= OnJoinedRoom;
         client.LeftRoom -= OnLeftRoom;
         client.Disconnected -= OnDisconnected;
+        client.JoinRoomFailed -= OnRejoinFailed;
         client.ConnectedToMaster -= OnConnectedToMaster;
         client.PlayerEnteredRoom -= OnPlayerEnteredRoom;
         client.PlayerLeftRoom -= OnPlayerLeftRoom;
@@ -603,13 +611,33 @@ public sealed class NetworkGameManager : Component
         timer = (float)(rejoinDeadline - now);
         if (timer <= 0f)
         {
-            loaderAnime?.StopLoaderAnimation();
-            Time.TimeScale = 1f;
-            World.Scenes.Load(MenuScene);
+            BackToMenu(ServerGoneNotice);
             return;
         }
 
         StartRoutine(nameof(Reconnect));
+    }
+
+    /// <summary>The server answered a rejoin with no seat to give back: waiting longer cannot help.</summary>
+    private void OnRejoinFailed(JoinFailedInfo failure)
+    {
+        if (networkOff)
+        {
+            Log.Info("Could not take the seat back: " + failure.Message);
+            client?.Disconnect();
+            BackToMenu(RoomGoneNotice);
+        }
+    }
+
+    /// <summary>Gives the match up: to the menu, which tells the player why.</summary>
+    private void BackToMenu(string notice)
+    {
+        Log.Warning(notice);
+        StopRoutine(nameof(Reconnect));
+        loaderAnime?.StopLoaderAnimation();
+        Time.TimeScale = 1f;
+        ScreenNotice.ShowAfterSceneLoad(notice);
+        World.Scenes.Load(MenuScene);
     }
 
     /// <summary>One attempt a second, in real time, so that a paused or slow game spends the same minute.</summary>

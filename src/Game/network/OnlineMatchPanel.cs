@@ -2,6 +2,7 @@ using System.Globalization;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Net.Client;
+using FrontierSiege.Net.Server;
 using FrontierSiege.Net.Transport;
 
 namespace FrontierSiege.Game.Network;
@@ -115,7 +116,9 @@ public sealed class OnlineMatchPanel : Component
             client = session.Join(address);
             client.ConnectedToMaster += () => Bots.BotSeats.Choose(client, fill: false);
             client.ConnectedToMaster += () => client.JoinRandomRoom();
-            client.JoinRandomFailed += _ => failure = $"There is no open room at {address}: the host presses CONNECT first.";
+            client.JoinRandomFailed += f => failure = f.Code == (short)JoinFailure.NoMatch
+                ? $"There is no open room at {address}: the host presses CONNECT first."
+                : $"Could not join a room at {address}: {f.Message}.";
         }
 
         client.AutomaticallySyncScene = true;

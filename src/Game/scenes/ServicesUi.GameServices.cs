@@ -11,7 +11,7 @@ public static partial class ServicesUi
     /// <summary>The game-services screens cover the menu and its dialogs.</summary>
     public const int GameServicesSortOrder = 50;
 
-    public static readonly GameServicesEntry BestSurvival = new(Leaderboard.High_Point, "BEST SURVIVAL TIME", "Your ten best survival runs on this machine");
+    public static readonly GameServicesEntry BestSurvival = new(Leaderboard.High_Point, "BEST SURVIVAL TIME", LocalGameServices.LocalSource);
 
     public static readonly GameServicesEntry FirstDeployment = new(Leaderboard.TEST_Achivment_1, "FIRST DEPLOYMENT", "Report for duty: sign in to the game services");
 
@@ -30,6 +30,7 @@ public static partial class ServicesUi
             s.achievements = [FirstDeployment];
         });
         board.platform = services;
+        owner.AddComponent<SharedBoard>(b => b.services = services);
         var canvas = world.CreateObject("GameServicesScreens", owner.Transform).AddComponent<Canvas>(c => c.SortOrder = GameServicesSortOrder).SceneObject;
         BuildLeaderboardScreen(canvas, services);
         BuildAchievementsScreen(canvas, services);
@@ -44,10 +45,11 @@ public static partial class ServicesUi
         var card = Card(screen, "LeaderboardCard", UiLayout.Anchored(Anchor.Center, new Vector2(0f, 10f), new Vector2(760f, 590f)));
         GameUi.Coin(card, "LeaderboardMedal", UiLayout.Anchored(Anchor.TopLeft, new Vector2(40f, 26f), new Vector2(56f, 56f)));
         services.leaderboardTitle = GameUi.Title(card, "LeaderboardTitle", UiLayout.Anchored(Anchor.TopLeft, new Vector2(112f, 22f), new Vector2(520f, 42f)), "", 34f, TextAlign.Left);
-        GameUi.Text(card, "LeaderboardSubtitle", UiLayout.Anchored(Anchor.TopLeft, new Vector2(114f, 62f), new Vector2(520f, 26f)), BestSurvival.Description, GameUi.SmallSize, TextAlign.Left, Palette.TextDim);
+        services.leaderboardSource = GameUi.Text(card, "LeaderboardSubtitle", UiLayout.Anchored(Anchor.TopLeft, new Vector2(114f, 62f), new Vector2(580f, 26f)), BestSurvival.Description, GameUi.SmallSize, TextAlign.Left, Palette.TextDim);
         GameUi.IconButton(card, nameof(LocalGameServices.CloseLeaderboard), UiLayout.Anchored(Anchor.TopRight, new Vector2(-18f, 18f), new Vector2(52f, 52f)), "X")
             .Calls(services, nameof(LocalGameServices.CloseLeaderboard));
-        services.leaderboardPlayer = GameUi.Text(card, "LeaderboardPlayer", UiLayout.Anchored(Anchor.TopLeft, new Vector2(40f, 104f), new Vector2(680f, 26f)), "", GameUi.SmallSize, TextAlign.Left, Palette.Positive);
+        services.leaderboardPlayer = GameUi.Text(card, "LeaderboardPlayer", UiLayout.Anchored(Anchor.TopLeft, new Vector2(40f, 104f), new Vector2(300f, 26f)), "", GameUi.SmallSize, TextAlign.Left, Palette.Positive);
+        services.leaderboardServer = GameUi.Text(card, "LeaderboardServer", UiLayout.Anchored(Anchor.TopLeft, new Vector2(340f, 104f), new Vector2(380f, 26f)), "", GameUi.SmallSize, TextAlign.Right, Palette.TextDim);
 
         var header = card.CreateUiObject("LeaderboardHeader", UiLayout.Anchored(Anchor.TopLeft, new Vector2(40f, 142f), new Vector2(680f, 26f)));
         Columns(header, "Header", "RANK", "SOLDIER", "TIME", "DATE", Palette.TextDim, GameUi.SmallSize);

@@ -30,6 +30,12 @@ public sealed class LocalGameServices : Component, IGameServices
     public Label? leaderboardTitle;
     public Label? leaderboardPlayer;
     public Label? leaderboardEmpty;
+
+    /// <summary>Says which board the screen shows: this machine's, or the one the room servers share.</summary>
+    public Label? leaderboardSource;
+
+    /// <summary>Says where the shared board comes from, or why it is not shown.</summary>
+    public Label? leaderboardServer;
     public List<ScoreRow> scoreRows = [];
 
     /// <summary>The achievements screen: its panel, the count of unlocked ones and one row per achievement.</summary>
@@ -122,11 +128,52 @@ public sealed class LocalGameServices : Component, IGameServices
         done(true);
     }
 
+    /// <summary>Says under the title which board the screen shows.</summary>
+    public const string LocalSource = "Your ten best survival runs on this machine";
+    public const string SharedSource = "The ten best survival times of every player on the shared servers";
+
+    /// <summary>
+    /// Shows this machine's board at once; with a room server to ask, sends it this machine's best time and shows
+    /// the board the servers share when it answers.
+    /// </summary>
     public void ShowLeaderboardUI()
     {
         achievementsScreen?.SetActive(false);
         FillLeaderboard();
+        if (GetComponent<SharedBoard>() is { } shared && shared.Fetch(Leaderboard.Score(Store), PlayerName))
+        {
+            SetText(leaderboardServer, $"asking {shared.Server} for the shared board...");
+        }
+
         leaderboardScreen?.SetActive(true);
+    }
+
+    /// <summary>The room servers' board: their ten best survival times, each with the player who ran it.</summary>
+    public void ShowSharedBoard(IReadOnlyList<Net.Directory.BoardEntry> entries, string server)
+    {
+        SetText(leaderboardSource, SharedSource);
+        SetText(leaderboardServer, "from " + server);
+        leaderboardEmpty?.SceneObject.SetActive(entries.Count == 0);
+        for (int i = 0; i < scoreRows.Count; i++)
+        {
+            var row = scoreRows[i];
+            bool used = i < entries.Count;
+            row.root?.SetActive(used);
+            if (used)
+            {
+                SetText(row.rank, (i + 1).ToString(CultureInfo.InvariantCulture));
+                SetText(row.player, entries[i].Player);
+                SetText(row.score, TimeText((long)entries[i].Seconds));
+                SetText(row.date, "");
+            }
+        }
+    }
+
+    /// <summary>This machine's board, saying why the shared one is not shown.</summary>
+    public void ShowLocalBoard(string whyNotShared)
+    {
+        FillLeaderboard();
+        SetText(leaderboardServer, whyNotShared);
     }
 
     public void ShowAchievementsUI()
@@ -151,6 +198,8 @@ public sealed class LocalGameServices : Component, IGameServices
         var board = leaderboards.Count > 0 ? leaderboards[0] : null;
         SetText(leaderboardTitle, board?.Title ?? "LEADERBOARD");
         SetText(leaderboardPlayer, IsSignedIn ? "Signed in as " + PlayerName : "Not signed in");
+        SetText(leaderboardSource, LocalSource);
+        SetText(leaderboardServer, "");
         var scores = board is null ? [] : Scores(Store, board.Id);
         leaderboardEmpty?.SceneObject.SetActive(scores.Count == 0);
         for (int i = 0; i < scoreRows.Count; i++)

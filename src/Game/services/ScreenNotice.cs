@@ -18,20 +18,30 @@ public sealed class ScreenNotice : Component
     /// <summary>Seconds of real time a notice stays up.</summary>
     public float seconds = 2.5f;
 
+    /// <summary>Seconds of real time a notice carried over a scene load stays up: news the player must not miss.</summary>
+    public float carriedSeconds = 8f;
+
     private float hideAt;
 
-    public void Show(string message)
-    {
-        if (text is not null)
-        {
-            text.Text = message;
-        }
+    /// <summary>
+    /// Shows <paramref name="message"/> in the next scene that has a notice, once it runs, for
+    /// <see cref="carriedSeconds"/>: how a match tells the menu why the player is back there.
+    /// </summary>
+    public static void ShowAfterSceneLoad(string message) => PerWorld.State<CarriedNotice>().Message = message;
 
-        panel?.SetActive(true);
-        hideAt = Time.RealTime + seconds;
-    }
+    public void Show(string message) => Show(message, seconds);
 
     protected override void OnCreated() => Current = this;
+
+    protected override void OnFirstRun()
+    {
+        var carried = PerWorld.State<CarriedNotice>();
+        if (carried.Message is { } message)
+        {
+            carried.Message = null;
+            Show(message, carriedSeconds);
+        }
+    }
 
     protected override void OnFrame()
     {
@@ -39,5 +49,22 @@ public sealed class ScreenNotice : Component
         {
             panel.SetActive(false);
         }
+    }
+
+    private void Show(string message, float forSeconds)
+    {
+        if (text is not null)
+        {
+            text.Text = message;
+        }
+
+        panel?.SetActive(true);
+        hideAt = Time.RealTime + forSeconds;
+    }
+
+    /// <summary>A notice waiting for the next scene.</summary>
+    private sealed class CarriedNotice
+    {
+        public string? Message { get; set; }
     }
 }

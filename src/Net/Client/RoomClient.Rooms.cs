@@ -401,6 +401,9 @@ public sealed partial class RoomClient
             case MessageKind.Redirect:
                 OnRedirect(ref reader);
                 break;
+            case MessageKind.BestTimes:
+                OnBestTimes(ref reader);
+                break;
         }
     }
 

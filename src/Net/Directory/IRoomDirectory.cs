@@ -8,6 +8,13 @@ public sealed record RoomListing(string Name, string GameVersion, int Players, i
     public bool HasSeat => IsOpen && IsVisible && Players < MaxPlayers;
 }
 
+/// <summary>A player's best survival time on the board shared by every server, in seconds.</summary>
+public readonly record struct BoardEntry(string Player, float Seconds)
+{
+    /// <summary>How many of the best times are read and served.</summary>
+    public const int BoardSize = 10;
+}
+
 public enum DirectoryOutcome : byte
 {
     /// <summary>A seat was set aside in <see cref="DirectoryAnswer.RoomName"/> on <see cref="DirectoryAnswer.ServerAddress"/>.</summary>
@@ -53,6 +60,15 @@ public interface IRoomDirectory
     void ReportLoad(int rooms, int players, bool full);
 
     bool TryTakeAnswer([MaybeNullWhen(false)] out DirectoryAnswer answer);
+
+    /// <summary>
+    /// The ten best survival times of the board every server of the directory shares, best first, as last read; null
+    /// when the directory keeps no such board or cannot be read now.
+    /// </summary>
+    IReadOnlyList<BoardEntry>? BestTimes { get; }
+
+    /// <summary>Raises a player's best survival time on the shared board, if it beats the one there; checked by the caller.</summary>
+    void SubmitBest(string player, float seconds);
 }
 
 /// <summary>The rooms of this server only, first created first offered; every answer is "here".</summary>
@@ -85,6 +101,13 @@ public sealed class LocalRoomDirectory : IRoomDirectory
     }
 
     public void ReportLoad(int rooms, int players, bool full)
+    {
+    }
+
+    /// <summary>One server keeps no board: the game shows its own.</summary>
+    public IReadOnlyList<BoardEntry>? BestTimes => null;
+
+    public void SubmitBest(string player, float seconds)
     {
     }
 

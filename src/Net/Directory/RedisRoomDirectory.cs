@@ -42,6 +42,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
     private readonly ConcurrentQueue<(string Room, string Claim)> claimsTaken = new();
     private readonly Channel<(long Request, string? GameVersion)> requests;
     private readonly ConcurrentQueue<DirectoryAnswer> answers = new();
+    private readonly ConcurrentQueue<BoardEntry> bestTimes = new();
+    private int bestTimesQueued;
+    private volatile IReadOnlyList<BoardEntry>? board;
     private readonly Channel<bool> wake = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite });
     private readonly CancellationTokenSource stop = new();
     private readonly Task worker;
@@ -128,6 +131,21 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
 
     public bool TryTakeAnswer([MaybeNullWhen(false)] out DirectoryAnswer answer) => answers.TryDequeue(out answer);
 
+    public IReadOnlyList<BoardEntry>? BestTimes => available ? board : null;
+
+    /// <summary>Queued for the next round trip; while Redis is away, or past the bound, the time is dropped: the game keeps it and sends it again.</summary>
+    public void SubmitBest(string player, float seconds)
+    {
+        if (!available || Interlocked.Increment(ref bestTimesQueued) > options.MaxQueuedRequests)
+        {
+            Interlocked.Decrement(ref bestTimesQueued);
+            return;
+        }
+
+        bestTimes.Enqueue(new BoardEntry(player, seconds));
+        Wake();
+    }
+
     /// <summary>Stops renewing and closes the connection. The entries are left to expire, as a crash would leave them.</summary>
     public void Dispose()
     {
@@ -175,10 +193,16 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
                     var database = redis!.GetDatabase();
                     await AnswerRequestsAsync(database);
                     await WriteRoomsAsync(database);
+                    var submitted = await WriteBestTimesAsync(database);
                     if (Environment.TickCount64 >= nextBeatAt)
                     {
                         nextBeatAt = Environment.TickCount64 + options.HeartbeatMilliseconds;
                         await HeartbeatAsync(database);
+                        await ReadBoardAsync(database);
+                    }
+                    else if (submitted)
+                    {
+                        await ReadBoardAsync(database);
                     }
                 }
             }
@@ -346,6 +370,26 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         }
 
         await Task.WhenAll(writes);
+    }
+
+    /// <summary>Each time goes in with ZADD GT: a player's entry only ever rises. True when any was written.</summary>
+    private async Task<bool> WriteBestTimesAsync(IDatabase database)
+    {
+        var writes = new List<Task>();
+        while (bestTimes.TryDequeue(out var entry))
+        {
+            Interlocked.Decrement(ref bestTimesQueued);
+            writes.Add(database.SortedSetAddAsync(RedisScripts.BestTimesKey, entry.Player, entry.Seconds, SortedSetWhen.GreaterThan));
+        }
+
+        await Task.WhenAll(writes);
+        return writes.Count > 0;
+    }
+
+    private async Task ReadBoardAsync(IDatabase database)
+    {
+        var top = await database.SortedSetRangeByRankWithScoresAsync(RedisScripts.BestTimesKey, 0, BoardEntry.BoardSize - 1, Order.Descending);
+        board = Array.ConvertAll(top, e => new BoardEntry((string)e.Element!, (float)e.Score));
     }
 
     private Task HeartbeatAsync(IDatabase database)

@@ -5,13 +5,15 @@ namespace FrontierSiege.Net.Directory;
 /// taken once: reading the open seats and setting one aside happen in one step. Keys:
 /// <c>fs:server:ADDRESS</c> (hash, expires unless renewed), <c>fs:servers</c> (sorted set of addresses by load),
 /// <c>fs:room:NAME</c> (hash, expires with its server), <c>fs:claims:NAME</c> (sorted set of seats set aside, by
-/// expiry time), <c>fs:open:VERSION</c> (sorted set of rooms with a free seat, oldest first).
-/// Times are Redis's own clock, which every server shares.
+/// expiry time), <c>fs:open:VERSION</c> (sorted set of rooms with a free seat, oldest first), and, written
+/// without a script, <c>fs:best:survival</c> (sorted set of players' best survival times in seconds). Times are Redis's own clock, which every server shares.
 /// </summary>
 internal static class RedisScripts
 {
     /// <summary>Seats set aside are given this long to be taken before they count as free again.</summary>
     public const int ClaimMilliseconds = SeatTickets.LifetimeMilliseconds;
+
+    public const string BestTimesKey = "fs:best:survival";
 
     private const string Common = """
         local t = redis.call('TIME')

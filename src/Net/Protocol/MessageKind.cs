@@ -21,6 +21,8 @@ public enum MessageKind : byte
     AddBot = 15,
     RemoveBot = 16,
     SetPropertiesAs = 17,
+    SubmitBest = 18,
+    AskBestTimes = 19,
 
     // server to client
     Welcome = 64,
@@ -40,4 +42,5 @@ public enum MessageKind : byte
     StreamDown = 78,
     Left = 79,
     Redirect = 80,
+    BestTimes = 81,
 }

@@ -220,6 +220,8 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
             MessageKind.Ping => Ping(conn, ref reader),
             MessageKind.StreamUp => StreamUp(conn, ref reader),
             MessageKind.RedeemTicket => RedeemTicket(conn, ref reader),
+            MessageKind.SubmitBest => SubmitBest(conn, ref reader),
+            MessageKind.AskBestTimes => AskBestTimes(conn, ref reader),
             _ => false,
         };
 

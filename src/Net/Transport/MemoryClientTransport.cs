@@ -35,7 +35,9 @@ public sealed class MemoryClientTransport : IClientTransport
 
     public void Poll(ITransportListener listener)
     {
-        while (localDisconnects.TryDequeue(out var reason))
+        // Only those queued before this poll: a listener that connects again at once, to an address where nobody
+        // answers, hears of that at the next poll, as over a real network, instead of looping here for ever.
+        for (var queued = localDisconnects.Count; queued > 0 && localDisconnects.TryDequeue(out var reason); queued--)
         {
             listener.OnDisconnected(0, reason);
         }

@@ -32,7 +32,7 @@ public class ArmedSoldierTests
 
         int fired = 30 - rifle.clipLeft;
         Assert.InRange(fired, 4, 6);
-        Assert.Equal(AmmoText.Full(rifle.clipLeft, 30, 90, 180), level.Text(GameManagers.AmmoUIName));
+        Assert.Equal(AmmoText.Full(rifle.clipLeft, 30, 180, 180), level.Text(GameManagers.AmmoUIName));
         Assert.Contains(level.World.AllObjects(), o => o.Name.StartsWith("BulletMark", StringComparison.Ordinal) && o.Transform.Parent?.Parent is not null);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Core;
@@ -137,6 +138,42 @@ public sealed class EnemyLevelTests
     }
 
     [Fact]
+    public void A_soldier_the_player_shoots_down_gives_a_clip_to_the_weapon_in_hand_and_one_who_falls_otherwise_does_not()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.StartAndWaitForGo();
+        var inHand = level.Soldier.unlockedWeapons[level.Soldier.currentWeapon].GetComponent<WeaponSystem>()!;
+        inHand.ammoStash = 5;
+        var soldiers = level.World.FindAll<AI>();
+
+        soldiers[0].Die(level.Soldier.SceneObject);
+        Assert.Equal(5 + inHand.clip, inHand.ammoStash);
+        soldiers[1].Die();
+        Assert.Equal(5 + inHand.clip, inHand.ammoStash);
+
+        inHand.ammoStash = inHand.maxAmmoStash - 1;
+        soldiers[2].Die(level.Soldier.SceneObject);
+        Assert.Equal(inHand.maxAmmoStash, inHand.ammoStash);
+    }
+
+    [Fact]
+    public void The_aim_cues_count_the_killing_hit_once_and_no_hit_on_the_fallen_soldier()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.StartAndWaitForGo();
+        var victim = level.World.FindAll<AI>()[0];
+        var cues = AimCues.instant!;
+        foreach (float damage in new[] { 60f, 60f, 30f, 30f })
+        {
+            level.World.Messages.SendUpwards(victim.SceneObject, "ApplyDamage", damage);
+            level.Frame();
+        }
+
+        Assert.True(victim.died);
+        Assert.Equal((2, 1), (cues.hits, cues.kills));
+    }
+
+    [Fact]
     public void A_long_fight_allocates_nothing_per_hit_and_next_to_nothing_a_minute_on_the_main_thread()
     {
         using var level = new LevelFixture(enemies: true);
@@ -179,5 +216,39 @@ public sealed class EnemyLevelTests
 
         // A hit once cost about 440 B, some 20 kB a minute here; what is left is a rare growth of a pool.
         Assert.True(fighting < 1024, $"{fighting} B allocated over a minute of fighting with {hits} hits");
+    }
+
+    [Fact]
+    public void A_hit_on_a_soldier_by_the_players_shot_allocates_nothing_once_warm()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.StartAndWaitForGo();
+        level.Run(1);
+        var soldier = level.World.FindAll<AI>().First(ai => !ai.died);
+        soldier.health = 1_000_000;
+        var struckPart = soldier.SceneObject.GetComponentInChildren<Collider>()!.SceneObject;
+        var shooter = level.Soldier.SceneObject;
+        var from = shooter.Transform.Position;
+
+        // What a player's bullet sends when it strikes: where the shot came from, then its damage.
+        void Strike()
+        {
+            level.World.Messages.SendUpwards(struckPart, BallisticBullet.DetectedMessage, from);
+            level.World.Messages.SendUpwards(struckPart, BallisticBullet.DamageMessage, new Hit(12f, shooter));
+        }
+
+        Strike();
+        level.Frame();
+        long struck = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Strike();
+            struck += GC.GetAllocatedBytesForCurrentThread() - before;
+            level.Frame();
+        }
+
+        Assert.Equal(1_000_000 - (21 * 12), soldier.health);
+        Assert.Equal(0, struck);
     }
 }

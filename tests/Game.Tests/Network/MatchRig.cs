@@ -19,17 +19,47 @@ public sealed class MatchRig : IDisposable
 {
     public const string Address = "server:1";
 
+    private MemoryServerTransport serverTransport;
+
     public MatchRig()
     {
         Network = new MemoryNetwork(Clock);
-        Server = new RoomServer(Network.Listen(Address), Clock);
+        serverTransport = Network.Listen(Address);
+        Server = new RoomServer(serverTransport, Clock);
     }
 
     public ManualClock Clock { get; } = new(1000);
 
     public MemoryNetwork Network { get; }
 
-    public RoomServer Server { get; }
+    public RoomServer Server { get; private set; }
+
+    /// <summary>False after <see cref="KillServer"/>, until <see cref="StartServer"/>.</summary>
+    public bool ServerRuns { get; private set; } = true;
+
+    /// <summary>
+    /// The server dies as a killed process does: it says nothing, every player's connection times out, and nobody
+    /// answers at its address any more.
+    /// </summary>
+    public void KillServer()
+    {
+        serverTransport.Dispose();
+        foreach (var player in Players)
+        {
+            player.Transport?.Sever();
+        }
+
+        ServerRuns = false;
+    }
+
+    /// <summary>A new, empty server answers at the address again.</summary>
+    public void StartServer()
+    {
+        Server.Dispose();
+        serverTransport = Network.Listen(Address);
+        Server = new RoomServer(serverTransport, Clock);
+        ServerRuns = true;
+    }
 
     public List<MatchPlayer> Players { get; } = [];
 
@@ -52,7 +82,11 @@ public sealed class MatchRig : IDisposable
         {
             // Frames of 16 or 17 ms, so that 60 of them make one second of the network's clock.
             Clock.Advance(i % 3 == 0 ? 16 : 17);
-            Server.Tick();
+            if (ServerRuns)
+            {
+                Server.Tick();
+            }
+
             foreach (var player in Players)
             {
                 player.Frame();

@@ -73,4 +73,64 @@ public class OnlineMatchPanelTests
         Until(menu, () => host.CurrentRoom!.PlayerCount == 2 && Status(menu, "Join").Contains("2 of 4 players"), host);
         Assert.Equal(server.Address, menu.World.Store.GetString(NetworkSession.AddressKey));
     }
+
+    [Fact]
+    public void TheJoinPanelSaysWhenTheServersMatchmakingIsAwayRatherThanThatNoRoomIsOpen()
+    {
+        var clock = new ManualClock(1000);
+        var network = new MemoryNetwork(clock);
+        using var server = new RoomServer(network.Listen("server:1"), clock, directory: new AwayDirectory());
+        var menu = new MenuFixture();
+        NetworkSession.Of(menu.World).ClientFactory = () => new RoomClient(network.CreateClient(), clock);
+        menu.Show("MultiplayerUI");
+        menu.Press(nameof(OnlineMatchPanel.GetJoinPanel));
+        menu.World.Find("ServerAddress")!.GetComponent<InputField>()!.Text = "server:1";
+        menu.Press(nameof(OnlineMatchPanel.Connect));
+        for (var i = 0; i < 100 && Status(menu, "Join").StartsWith("Connecting", StringComparison.Ordinal); i++)
+        {
+            clock.Advance(17);
+            server.Tick();
+            menu.Frames(1);
+        }
+
+        Assert.Equal("Could not join a room at server:1: matchmaking is unavailable for now; try again shortly.", Status(menu, "Join"));
+    }
+
+    /// <summary>A shared directory while its store is away: every request is answered "unavailable".</summary>
+    private sealed class AwayDirectory : FrontierSiege.Net.Directory.IRoomDirectory
+    {
+        private readonly Queue<long> requests = new();
+
+        public IReadOnlyList<FrontierSiege.Net.Directory.BoardEntry>? BestTimes => null;
+
+        public void SubmitBest(string player, float seconds)
+        {
+        }
+
+        public void Publish(FrontierSiege.Net.Directory.RoomListing room)
+        {
+        }
+
+        public void Withdraw(string roomName)
+        {
+        }
+
+        public void FindSeat(long request, string gameVersion) => requests.Enqueue(request);
+
+        public void PlaceRoom(long request) => requests.Enqueue(request);
+
+        public void ClaimTaken(string roomName, string claim)
+        {
+        }
+
+        public void ReportLoad(int rooms, int players, bool full)
+        {
+        }
+
+        public bool TryTakeAnswer([System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out FrontierSiege.Net.Directory.DirectoryAnswer answer)
+        {
+            answer = requests.TryDequeue(out var request) ? new(request, FrontierSiege.Net.Directory.DirectoryOutcome.Unavailable) : null;
+            return answer is not null;
+        }
+    }
 }
