@@ -39,9 +39,9 @@ internal sealed class MatchProcesses : IDisposable
 
     /// <summary>
     /// Script lines that take a game from the menu's first screen to hosting a match: MULTIPLAYER, the soldier and
-    /// the weapon as they are, HOST A MATCH, FILL WITH BOTS switched off (it starts on: these matches are between
-    /// the processes only) and CONNECT at frame 190, which opens a room on the server given with --server. The
-    /// match scene follows a few frames later.
+    /// the weapon as they are, HOST A MATCH, FILL WITH BOTS switched off (these matches are between people) and
+    /// CONNECT at frame 190, which opens a room on the server given with --server. The match scene follows a few
+    /// frames later.
     /// </summary>
     public const string HostFromMenu = """
         at 30 press Action_TouchToStart
