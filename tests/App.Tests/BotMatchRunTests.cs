@@ -1,20 +1,29 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using FrontierSiege.Engine.Core;
-using FrontierSiege.Engine.Storage;
 
 namespace FrontierSiege.App.Tests;
 
 /// <summary>
 /// A match of one person and three bots between a real game process and a real room server on loopback: the
-/// person's game, headless and idle, opens the match scene with "fill with bots" chosen, and the bots play the
-/// match to its end.
+/// person's game, headless and idle after its script has hosted from the menu with the host panel as it opens
+/// ("fill with bots" on), and the bots play the match to its end.
 /// </summary>
 [Collection(MatchProcessCollection.Name)]
 public sealed class BotMatchRunTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(5);
+
+    /// <summary>The menu's way to hosting, CONNECT pressed on the host panel as it opens.</summary>
+    private const string HostWithBots = """
+        at 30 press Action_TouchToStart
+        at 60 press Action_Multiplayer
+        at 95 press GetMultplayerOpen
+        at 125 press GetMultplayerOpen
+        at 160 press GetMultplayerOpen
+        at 190 press Connect
+
+        """;
 
     private sealed record Seen(string Nick, bool Bot, string Team, double X, double Z, double? Health);
 
@@ -31,19 +40,14 @@ public sealed class BotMatchRunTests
     public void One_idle_person_and_three_bots_play_a_match_to_its_end()
     {
         using var run = new MatchProcesses();
-        using (var store = SettingsStore.Open(run.File("solo-data"), new Log()))
-        {
-            store.SetInt("FillWithBots", 1);
-        }
-
-        var script = new StringBuilder();
+        var script = new StringBuilder(HostWithBots);
         const int LastFrame = 60 * 200;
-        for (int frame = 60; frame < LastFrame; frame += 30)
+        for (int frame = 240; frame < LastFrame; frame += 30)
         {
             script.Append(CultureInfo.InvariantCulture, $"at {frame} state {run.File("solo.json")}\n");
         }
 
-        run.Play("solo", script.Append(CultureInfo.InvariantCulture, $"at {LastFrame} quit\n").ToString());
+        var game = run.PlayFromMenu("solo", script.Append(CultureInfo.InvariantCulture, $"at {LastFrame} quit\n").ToString());
 
         var first = new Dictionary<string, (double X, double Z)>();
         var moved = new HashSet<string>();
@@ -51,7 +55,7 @@ public sealed class BotMatchRunTests
         string result = "";
         List<Seen> players = [];
         var watch = Stopwatch.StartNew();
-        while (result.Length == 0 && watch.Elapsed < Timeout)
+        while (result.Length == 0 && watch.Elapsed < Timeout && !game.HasExited)
         {
             Thread.Sleep(500);
             try

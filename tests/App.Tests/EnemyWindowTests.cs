@@ -9,7 +9,7 @@ namespace FrontierSiege.App.Tests;
 /// </summary>
 public static class EnemyWindowTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(6);
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(8);
 
     public sealed class Survival(XvfbDisplay display) : IClassFixture<XvfbDisplay>
     {
@@ -21,13 +21,13 @@ public static class EnemyWindowTests
             var root = Play(display, folder, """
                 at 30 press OnStart
                 at 420 state {0}
-                at 3600 screenshot {1}
-                at 3601 state {2}
-                at 3602 quit
+                at 6600 screenshot {1}
+                at 6601 state {2}
+                at 6602 quit
                 """);
 
-            // Standing still, the player falls some 25 to 50 seconds into the fight (frame 1900 to 3400), as the
-            // fight's random draws fall; the game-over panel then waits with the level frozen.
+            // Standing still, the player falls some 40 to 75 seconds into the fight (frame 2700 to 4800; this run's
+            // draws bring the fall near frame 4700); the game-over panel then waits with the level frozen.
 
             using var fighting = JsonDocument.Parse(File.ReadAllText(folder.File("early.json")));
             Assert.True(CountNamed(fighting.RootElement, "EnemySoldier") >= 3, "the soldiers should be out within seconds of GO");
@@ -50,13 +50,13 @@ public static class EnemyWindowTests
                 at 30 press Action_ProtectBase
                 at 40 press OnStart
                 at 420 state {0}
-                at 7800 screenshot {1}
-                at 7801 state {2}
-                at 7802 quit
+                at 10800 screenshot {1}
+                at 10801 state {2}
+                at 10802 quit
                 """);
 
             // Half of the soldiers go for the base, the others for the player; undefended, the base's 500 fall about
-            // 112 seconds into the fight, near frame 7100; its game-over panel then waits with the level frozen.
+            // 140 seconds into the fight, near frame 8700; its game-over panel then waits with the level frozen.
             Assert.Contains(Texts(root), t => t == "BASE DESTROYED");
             Assert.Contains(Lines(root), l => l == "base attack");
             Assert.Contains(Lines(root), l => l == "Gameover kill base");

@@ -39,8 +39,9 @@ internal sealed class MatchProcesses : IDisposable
 
     /// <summary>
     /// Script lines that take a game from the menu's first screen to hosting a match: MULTIPLAYER, the soldier and
-    /// the weapon as they are, HOST A MATCH and CONNECT at frame 190, which opens a room on the server given with
-    /// --server. The match scene follows a few frames later.
+    /// the weapon as they are, HOST A MATCH, FILL WITH BOTS switched off (these matches are between people) and
+    /// CONNECT at frame 190, which opens a room on the server given with --server. The match scene follows a few
+    /// frames later.
     /// </summary>
     public const string HostFromMenu = """
         at 30 press Action_TouchToStart
@@ -48,6 +49,7 @@ internal sealed class MatchProcesses : IDisposable
         at 95 press GetMultplayerOpen
         at 125 press GetMultplayerOpen
         at 160 press GetMultplayerOpen
+        at 175 press ToggleFillWithBots
         at 190 press Connect
 
         """;
@@ -71,9 +73,14 @@ internal sealed class MatchProcesses : IDisposable
 
     /// <summary>
     /// Starts a headless game for <paramref name="player"/> (its own data folder, kept across restarts) that opens
-    /// the menu (or <paramref name="scene"/>) and plays <paramref name="script"/>; every frame is 1/60 s of real time.
+    /// the match scene directly and plays <paramref name="script"/>; every frame is 1/60 s of real time.
     /// </summary>
-    public Process Play(string player, string script, string? scene = null)
+    public Process Play(string player, string script) => StartGame(player, script, "Level_5");
+
+    /// <summary>The same, from the menu's first screen (<see cref="HostFromMenu"/>, <see cref="JoinFromMenu"/>).</summary>
+    public Process PlayFromMenu(string player, string script) => StartGame(player, script, scene: null);
+
+    private Process StartGame(string player, string script, string? scene)
     {
         string path = File(player + "-" + games.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
         System.IO.File.WriteAllText(path, script);

@@ -63,24 +63,24 @@ public sealed class MatchRunTests
         using var based = new MatchProcesses();
         using var draw = new MatchProcesses();
         string Hosting(MatchProcesses run) => MatchProcesses.HostFromMenu + run.Reports("red-in.json", 900);
-        shot.Play("red", Hosting(shot) + RedFires(3900) + $"""
+        shot.PlayFromMenu("red", Hosting(shot) + RedFires(3900) + $"""
             at 3960 state {shot.File("red-end.json")}
             at 4000 press Rematch
             at 4800 state {shot.File("red-again.json")}
             at 4801 quit
             """);
-        based.Play("red", Hosting(based) + RedFiresAtTheBlueBase + $"""
+        based.PlayFromMenu("red", Hosting(based) + RedFiresAtTheBlueBase + $"""
             at 2700 state {based.File("red-end.json")}
             at 2701 quit
             """);
-        draw.Play("red", Hosting(draw) + $"""
+        draw.PlayFromMenu("red", Hosting(draw) + $"""
             at 11000 state {draw.File("red-mid.json")}
             at 11800 state {draw.File("red-end.json")}
             at 11801 quit
             """);
 
         shot.WaitInRoom("red-in.json");
-        shot.Play("blue", MatchProcesses.JoinFromMenu + $"""
+        shot.PlayFromMenu("blue", MatchProcesses.JoinFromMenu + $"""
             at 185 state {shot.File("blue-join-panel.json")}
             """ + "\n" + BlueWalksAtRed + $"""
             at 3700 state {shot.File("blue-end.json")}
@@ -89,12 +89,12 @@ public sealed class MatchRunTests
             at 4561 quit
             """);
         based.WaitInRoom("red-in.json");
-        based.Play("blue", MatchProcesses.JoinFromMenu + BlueStepsAside + $"""
+        based.PlayFromMenu("blue", MatchProcesses.JoinFromMenu + BlueStepsAside + $"""
             at 2500 state {based.File("blue-end.json")}
             at 2501 quit
             """);
         draw.WaitInRoom("red-in.json");
-        draw.Play("blue", MatchProcesses.JoinFromMenu + $"""
+        draw.PlayFromMenu("blue", MatchProcesses.JoinFromMenu + $"""
             at 11500 state {draw.File("blue-end.json")}
             at 11501 quit
             """);
@@ -192,7 +192,7 @@ public sealed class MatchRunTests
         using var run = new MatchProcesses();
         for (int i = 0; i < 4; i++)
         {
-            run.Play("p" + i, run.Reports($"p{i}-in.json", 3600) + "at 3600 quit\n", scene: "Level_5");
+            run.Play("p" + i, run.Reports($"p{i}-in.json", 3600) + "at 3600 quit\n");
         }
 
         for (int i = 0; i < 4; i++)
@@ -224,19 +224,20 @@ public sealed class MatchRunTests
     }
 
     /// <summary>
-    /// Blue joins from the menu, is killed with SIGKILL and started again into the match scene, which takes a seat
-    /// kept from a run that ended without leaving.
+    /// Blue joins from the menu, is killed with SIGKILL and started again, and its CONNECT on the join panel takes
+    /// back the seat kept from the run that ended without leaving, once the server has let the dead connection go
+    /// (5 s without a word).
     /// </summary>
     [Fact]
     public void A_player_killed_and_started_again_within_the_minute_takes_back_its_seat_and_soldier()
     {
         using var run = new MatchProcesses();
-        run.Play("red", MatchProcesses.HostFromMenu + run.Reports("red-in.json", 900) + $"""
-            at 2900 state {run.File("red.json")}
-            at 2901 quit
+        run.PlayFromMenu("red", MatchProcesses.HostFromMenu + run.Reports("red-in.json", 900) + $"""
+            at 3300 state {run.File("red.json")}
+            at 3301 quit
             """);
         run.WaitInRoom("red-in.json");
-        var blue = run.Play("blue", MatchProcesses.JoinFromMenu + $"""
+        var blue = run.PlayFromMenu("blue", MatchProcesses.JoinFromMenu + $"""
             at 400 key W down
             at 460 key W up
             at 500 state {run.File("blue-before.json")}
@@ -249,11 +250,11 @@ public sealed class MatchRunTests
 
         Thread.Sleep(500);
         blue.Kill(entireProcessTree: true);
-        Thread.Sleep(3_000);
-        run.Play("blue", $"""
-            at 1080 state {run.File("blue-after.json")}
+        Thread.Sleep(6_000);
+        run.PlayFromMenu("blue", MatchProcesses.JoinFromMenu + $"""
+            at 900 state {run.File("blue-after.json")}
             at 2400 quit
-            """, scene: "Level_5");
+            """);
         run.WaitForAll(Timeout);
 
         using var before = run.Match("blue-before.json");

@@ -10,7 +10,7 @@ namespace FrontierSiege.App.Tests;
 /// </summary>
 public sealed class ReviveWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(7);
 
     [SkippableFact]
     public void A_watched_reward_video_brings_the_fallen_player_back_with_full_health_and_the_clock_running_on()
@@ -21,23 +21,23 @@ public sealed class ReviveWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
         string State(string name) => folder.File(name + ".json");
 
         // 60 frames are one second. Start at 110: play from 410; standing still in the open, the player is down
-        // some 20 to 40 seconds later, as the fight's random draws fall, and the game-over panel then waits with
-        // the level frozen, so the run looks at it at 2990, well after. The watch-video control is pressed twice
-        // (the second press lands on the video itself); the video starts at 3000 and runs 15 seconds, then its end
-        // card 1.5 seconds: the player is back at about 3993, with the revive's 500 health until the next hit
-        // brings it within the maximum.
+        // some 40 to 80 seconds later (this run's draws: about 83 seconds, near frame 5360), and the game-over
+        // panel then waits with the level frozen, so the run looks at it at 6890, well after. The watch-video
+        // control is pressed twice (the second press lands on the video itself); the video starts at 6900 and runs
+        // 15 seconds, then its end card 1.5 seconds: the player is back at about 7893, with the revive's 500 health
+        // until the next hit brings it within the maximum.
         File.WriteAllText(folder.File("run.txt"), $"""
             {GameProcess.MenuIntoFirstLevel}
             at 110 press OnStart
-            at 2990 screenshot {Shot("down")}
-            at 2991 state {State("down")}
-            at 3000 press rewardShow
-            at 3020 press rewardShow
-            at 3040 state {State("video")}
-            at 4030 screenshot {Shot("back")}
-            at 4031 state {State("back")}
-            at 4151 state {State("later")}
-            at 4152 quit
+            at 6890 screenshot {Shot("down")}
+            at 6891 state {State("down")}
+            at 6900 press rewardShow
+            at 6920 press rewardShow
+            at 6940 state {State("video")}
+            at 7930 screenshot {Shot("back")}
+            at 7931 state {State("back")}
+            at 8051 state {State("later")}
+            at 8052 quit
             """);
 
         var (exit, _, errors) = GameProcess.RunOnDisplay(Timeout, display.Name, "--script", folder.File("run.txt"), "--data-dir", folder.File("data"));
@@ -45,7 +45,7 @@ public sealed class ReviveWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
 
         using var down = new GameState(State("down"));
         var fallen = Level(down);
-        Assert.True(fallen.GetProperty("playerDead").GetBoolean(), "the soldiers should have shot the player down by 2990");
+        Assert.True(fallen.GetProperty("playerDead").GetBoolean(), "the soldiers should have shot the player down by 6890");
         Assert.Equal(0, down.Root.GetProperty("timeScale").GetDouble());
         Assert.True(down.IsActive("GameOverUI"));
         double fellAt = fallen.GetProperty("survivedSeconds").GetDouble();

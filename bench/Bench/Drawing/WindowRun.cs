@@ -10,8 +10,8 @@ namespace FrontierSiege.Bench.Drawing;
 /// A timed window run of the first level's fight, for what drawing costs (BenchmarkDotNet cannot time a window):
 /// <c>dotnet run -c Release --project bench/Bench -- window [soldiers=30] [frames=600] [aa=filter|multisample|off] [size=1280x720] [shot=FILE]</c>.
 /// The fight is set up without a window first, then runs in fixed frames as fast as the window allows; it prints
-/// the frames per second after a warm-up, the renderers, draw calls and triangles of the last frame, and the
-/// bytes the main thread allocated per frame.
+/// the frames per second after a warm-up, the renderers, draw calls and triangles of the last frame, the
+/// bytes the main thread allocated per frame and the machine's load averages at the end.
 /// </summary>
 public static class WindowRun
 {
@@ -53,8 +53,18 @@ public static class WindowRun
         var timer = new Timer(host, frames);
         host.Run(world, timer);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{soldiers} soldiers, {window.Width}x{window.Height}, anti-aliasing {window.AntiAliasing}: {timer.FramesPerSecond:F1} frames per second over {frames - WarmUp} frames, {timer.MainThreadMilliseconds:F2} ms main thread and {timer.ProcessMilliseconds:F1} ms all threads busy per frame; {timer.DrawnRenderers} renderers in {timer.DrawCalls} draw calls, {timer.DrawnTriangles} triangles, {timer.AllocatedBytesPerFrame:F0} B per frame"));
+            $"{soldiers} soldiers, {window.Width}x{window.Height}, anti-aliasing {window.AntiAliasing}: {timer.FramesPerSecond:F1} frames per second over {frames - WarmUp} frames, {timer.MainThreadMilliseconds:F2} ms main thread and {timer.ProcessMilliseconds:F1} ms all threads busy per frame; {timer.DrawnRenderers} renderers in {timer.DrawCalls} draw calls, {timer.DrawnTriangles} triangles, {timer.AllocatedBytesPerFrame:F0} B per frame; {MachineLoad()}"));
         return 0;
+    }
+
+    /// <summary>
+    /// The machine's load averages over 1, 5 and 15 minutes as Linux reports them: a software renderer's frame rate
+    /// follows how many other processes want the processors, so a figure means little without them.
+    /// </summary>
+    private static string MachineLoad()
+    {
+        const string Load = "/proc/loadavg";
+        return File.Exists(Load) ? $"load {string.Join(' ', File.ReadAllText(Load).Split(' ')[..3])}" : "load unknown";
     }
 
     private static int Number(Dictionary<string, string> options, string key, int fallback) =>

@@ -49,7 +49,7 @@ public sealed class BotMatch
     {
         var match = new BotMatch();
         var world = match.World;
-        for (int i = 0; i < 1200 && NetworkPlayerManager.InMatch(world).Count < 4; i++)
+        for (int i = 0; i < 1200 && !(NetworkPlayerManager.InMatch(world).Count == 4 && NetworkGameManager.instant is { IsGameStart: true }); i++)
         {
             match.Frame();
         }

@@ -80,8 +80,10 @@ public static class EnemyForces
     /// <summary>
     /// A soldier may fire in one tick (a second) of this many, one more beyond close range: the soldiers in range
     /// take turns instead of all firing at once, which leaves the player the pauses in which health comes back.
+    /// At one in three a player standing still fell 28 to 48 seconds in and newcomers who aimed and moved often
+    /// within the minute; at one in five standing still lasts 38 to 74 seconds.
     /// </summary>
-    private const int FireChance = 3;
+    private const int FireChance = 5;
 
     /// <summary>
     /// Fills the level's spawn manager object (inactive until GO) and wires the help panel's protect-base

@@ -123,6 +123,12 @@ public sealed class NetworkGameManager : Component
     /// <summary>How the match ended here, for the state summary: "", "win", "defeat", "team defeat" or "draw".</summary>
     public string Result { get; private set; } = "";
 
+    /// <summary>
+    /// The room's match is over: a base fell, the time ran out or a team was eliminated. This player's own
+    /// elimination ends only its part, and the others (the master's bots among them) fight on.
+    /// </summary>
+    public bool MatchOver { get; private set; }
+
     private bool Eliminated => NetworkHealth.instant is { dead: true };
 
     private RoomClient? Room => client is { InRoom: true } ? client : null;
@@ -289,6 +295,7 @@ public sealed class NetworkGameManager : Component
         Action_HideUI();
         panel?.SetActive(true);
         Result = result;
+        MatchOver |= result != MatchReport.Defeat;
     }
 
     /// <summary>The master client closes the room to new players: the match has ended.</summary>
@@ -438,6 +445,7 @@ public sealed class NetworkGameManager : Component
     private void OnEvent(NetEvent received)
     {
         Log.Info("OnEvent " + received.Code.ToString(CultureInfo.InvariantCulture));
+        MatchOver |= received.Code is NetworkBaseHealthProtect.DestroyedEvent or Survivaltimer.TimeUpEvent;
         if (Eliminated)
         {
             return;

@@ -11,8 +11,9 @@ namespace FrontierSiege.Game.Network;
 /// The host and join panels of the menu. On the host panel, CONNECT starts the room server inside the game (or
 /// uses the one named when the game started) and
 /// opens a room, whose first player loads the match for the whole room; on the join panel it connects to the
-/// address typed (and remembers it), joins an open room and follows the room into its match. Both publish the
-/// player's choices first. The panel shows where things stand; leaving it before the match closes the connection.
+/// address typed (and remembers it), joins an open room and follows the room into its match, or takes back the seat
+/// this game held there when it was stopped in a match within the seat's minute. Both publish the player's choices
+/// first. The panel shows where things stand; leaving it before the match closes the connection.
 /// </summary>
 public sealed class OnlineMatchPanel : Component
 {
@@ -71,6 +72,7 @@ public sealed class OnlineMatchPanel : Component
         var session = NetworkSession.Of(World);
         RoomClient client;
         string address;
+        SeatTicket? keptSeat = null;
         if (hosting)
         {
             if (session.GivenServer is { } given)
@@ -119,6 +121,8 @@ public sealed class OnlineMatchPanel : Component
             client.JoinRandomFailed += f => failure = f.Code == (short)JoinFailure.NoMatch
                 ? $"There is no open room at {address}: the host presses CONNECT first."
                 : $"Could not join a room at {address}: {f.Message}.";
+            keptSeat = SeatStore.Load(Store, address, DateTimeOffset.UtcNow);
+            client.JoinRoomFailed += f => OnRejoinRefused(client, f);
         }
 
         client.AutomaticallySyncScene = true;
@@ -136,8 +140,35 @@ public sealed class OnlineMatchPanel : Component
                 client.LoadLevel(Launcher.MatchScene);
             }
         };
-        client.Connect(address, NetworkSession.GameVersion);
+        if (keptSeat is not null)
+        {
+            // This game was stopped during a match at this address a moment ago: it takes its seat back.
+            client.Rejoin(address, NetworkSession.GameVersion, keptSeat);
+        }
+        else
+        {
+            client.Connect(address, NetworkSession.GameVersion);
+        }
+
         Show(hosting ? $"Starting the room server on {address}..." : $"Connecting to {address}...");
+    }
+
+    /// <summary>
+    /// The kept seat could not be taken back. While the server still holds the stopped game's connection the seat
+    /// is taken, for a few seconds; any other refusal forgets it, and the player joins the open room as anyone would.
+    /// </summary>
+    private void OnRejoinRefused(RoomClient client, JoinFailedInfo refusal)
+    {
+        Log.Info("Rejoin refused: " + refusal.Message);
+        if (refusal.Code == (short)JoinFailure.SeatTaken)
+        {
+            failure = "Your seat from the last game is still held by the server: press CONNECT again in a few seconds.";
+            return;
+        }
+
+        SeatStore.Forget(Store);
+        client.SetLocalProperties(Launcher.ChoiceProperties(Store));
+        client.JoinRandomRoom();
     }
 
     protected override void OnEnabled()

@@ -28,6 +28,9 @@ public enum DirectoryOutcome : byte
 
     /// <summary>The directory cannot be reached; matchmaking waits for it.</summary>
     Unavailable = 4,
+
+    /// <summary>No room is open and another "join random, else create" is opening one just now: ask again shortly.</summary>
+    Busy = 5,
 }
 
 /// <summary>
@@ -49,6 +52,14 @@ public interface IRoomDirectory
 
     /// <summary>"Join random": asks for a seat in an open, visible room of that game version.</summary>
     void FindSeat(long request, string gameVersion);
+
+    /// <summary>
+    /// "Join random, else create": a seat as <see cref="FindSeat"/> finds one or, with none open, a place for a new
+    /// room (<see cref="DirectoryOutcome.Place"/>). One such request of a version at a time is given a place; the
+    /// others meanwhile are answered <see cref="DirectoryOutcome.Busy"/> and ask again, by when the new room is open,
+    /// so that players who ask at the same moment meet in one room.
+    /// </summary>
+    void FindSeatOrPlace(long request, string gameVersion);
 
     /// <summary>"Create": asks which server should hold a new room.</summary>
     void PlaceRoom(long request);
@@ -75,7 +86,7 @@ public interface IRoomDirectory
 public sealed class LocalRoomDirectory : IRoomDirectory
 {
     private readonly List<RoomListing> rooms = [];
-    private readonly Queue<(long Request, string? GameVersion)> requests = new();
+    private readonly Queue<(long Request, string? GameVersion, bool OrPlace)> requests = new();
 
     public void Publish(RoomListing room)
     {
@@ -92,9 +103,12 @@ public sealed class LocalRoomDirectory : IRoomDirectory
 
     public void Withdraw(string roomName) => rooms.RemoveAll(r => r.Name == roomName);
 
-    public void FindSeat(long request, string gameVersion) => requests.Enqueue((request, gameVersion));
+    public void FindSeat(long request, string gameVersion) => requests.Enqueue((request, gameVersion, false));
 
-    public void PlaceRoom(long request) => requests.Enqueue((request, null));
+    /// <summary>Answered against the rooms as they are, one request after another: it is never busy.</summary>
+    public void FindSeatOrPlace(long request, string gameVersion) => requests.Enqueue((request, gameVersion, true));
+
+    public void PlaceRoom(long request) => requests.Enqueue((request, null, false));
 
     public void ClaimTaken(string roomName, string claim)
     {
@@ -127,9 +141,9 @@ public sealed class LocalRoomDirectory : IRoomDirectory
         }
 
         var room = rooms.Find(r => r.GameVersion == request.GameVersion && r.HasSeat);
-        answer = room is null
-            ? new DirectoryAnswer(request.Request, DirectoryOutcome.NoMatch)
-            : new DirectoryAnswer(request.Request, DirectoryOutcome.Seat, room.Name);
+        answer = room is not null ? new DirectoryAnswer(request.Request, DirectoryOutcome.Seat, room.Name)
+            : request.OrPlace ? new DirectoryAnswer(request.Request, DirectoryOutcome.Place)
+            : new DirectoryAnswer(request.Request, DirectoryOutcome.NoMatch);
         return true;
     }
 }

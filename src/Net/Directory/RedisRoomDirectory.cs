@@ -40,7 +40,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
     private readonly ConcurrentDictionary<string, byte> dirty = new();
     private readonly ConcurrentQueue<string> withdrawn = new();
     private readonly ConcurrentQueue<(string Room, string Claim)> claimsTaken = new();
-    private readonly Channel<(long Request, string? GameVersion)> requests;
+    private readonly Channel<(long Request, string? GameVersion, bool OrPlace)> requests;
     private readonly ConcurrentQueue<DirectoryAnswer> answers = new();
     private readonly ConcurrentQueue<BoardEntry> bestTimes = new();
     private int bestTimesQueued;
@@ -63,7 +63,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         this.buildVersion = buildVersion;
         this.options = options;
         this.log = log;
-        requests = Channel.CreateBounded<(long, string?)>(new BoundedChannelOptions(options.MaxQueuedRequests) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        requests = Channel.CreateBounded<(long, string?, bool)>(new BoundedChannelOptions(options.MaxQueuedRequests) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         worker = Task.Run(RunAsync);
     }
 
@@ -112,9 +112,11 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         Wake();
     }
 
-    public void FindSeat(long request, string gameVersion) => Ask(request, gameVersion);
+    public void FindSeat(long request, string gameVersion) => Ask(request, gameVersion, orPlace: false);
 
-    public void PlaceRoom(long request) => Ask(request, null);
+    public void FindSeatOrPlace(long request, string gameVersion) => Ask(request, gameVersion, orPlace: true);
+
+    public void PlaceRoom(long request) => Ask(request, null, orPlace: false);
 
     public void ClaimTaken(string roomName, string claim)
     {
@@ -163,9 +165,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         stop.Dispose();
     }
 
-    private void Ask(long request, string? gameVersion)
+    private void Ask(long request, string? gameVersion, bool orPlace)
     {
-        if (!available || !requests.Writer.TryWrite((request, gameVersion)))
+        if (!available || !requests.Writer.TryWrite((request, gameVersion, orPlace)))
         {
             answers.Enqueue(new DirectoryAnswer(request, DirectoryOutcome.Unavailable));
             return;
@@ -281,19 +283,20 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
 
     private async Task AnswerRequestsAsync(IDatabase database)
     {
-        var batch = new List<(long Request, string? GameVersion, Task<RedisResult> Result, string Claim)>();
+        var batch = new List<(long Request, string? GameVersion, bool OrPlace, Task<RedisResult> Result, string Claim)>();
         while (batch.Count < 512 && requests.Reader.TryRead(out var request))
         {
             var claim = RandomNumberGenerator.GetHexString(24, true);
             var result = request.GameVersion is null
                 ? database.ScriptEvaluateAsync(RedisScripts.PlaceRoom)
-                : database.ScriptEvaluateAsync(RedisScripts.FindSeat, values: [request.GameVersion, claim, RedisScripts.ClaimMilliseconds]);
-            batch.Add((request.Request, request.GameVersion, result, claim));
+                : database.ScriptEvaluateAsync(RedisScripts.FindSeat, values:
+                    [request.GameVersion, claim, RedisScripts.ClaimMilliseconds, request.OrPlace ? RedisScripts.PlacingMilliseconds : 0]);
+            batch.Add((request.Request, request.GameVersion, request.OrPlace, result, claim));
         }
 
         for (var i = 0; i < batch.Count; i++)
         {
-            var (request, version, pending, claim) = batch[i];
+            var (request, version, orPlace, pending, claim) = batch[i];
             RedisResult result;
             try
             {
@@ -309,15 +312,16 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
                 throw;
             }
 
-            answers.Enqueue(Answer(request, version, result, claim));
+            answers.Enqueue(Answer(request, version, orPlace, result, claim));
         }
     }
 
-    private DirectoryAnswer Answer(long request, string? gameVersion, RedisResult result, string claim)
+    private DirectoryAnswer Answer(long request, string? gameVersion, bool orPlace, RedisResult result, string claim)
     {
         if (result.IsNull)
         {
-            return new DirectoryAnswer(request, gameVersion is null ? DirectoryOutcome.Unavailable : DirectoryOutcome.NoMatch);
+            // No seat; for a placing or a create, no server takes new rooms.
+            return new DirectoryAnswer(request, gameVersion is null || orPlace ? DirectoryOutcome.Unavailable : DirectoryOutcome.NoMatch);
         }
 
         if (gameVersion is null)
@@ -325,8 +329,16 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
             return new DirectoryAnswer(request, DirectoryOutcome.Place, ServerAddress: Here((string)result!));
         }
 
-        var pair = (RedisResult[])result!;
-        return new DirectoryAnswer(request, DirectoryOutcome.Seat, (string)pair[0]!, Here((string)pair[1]!), claim);
+        var items = (RedisResult[])result!;
+        if (items.Length == 1)
+        {
+            return new DirectoryAnswer(request, DirectoryOutcome.Busy);
+        }
+
+        string room = (string)items[0]!;
+        return room.Length == 0
+            ? new DirectoryAnswer(request, DirectoryOutcome.Place, ServerAddress: Here((string)items[1]!))
+            : new DirectoryAnswer(request, DirectoryOutcome.Seat, room, Here((string)items[1]!), claim);
     }
 
     private string Here(string address) => address == serverAddress ? string.Empty : address;

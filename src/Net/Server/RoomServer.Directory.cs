@@ -10,7 +10,11 @@ namespace FrontierSiege.Net.Server;
 /// </summary>
 public sealed partial class RoomServer
 {
+    /// <summary>How long a join that may create waits to ask again while another opens a room.</summary>
+    private const int AskAgainMilliseconds = 100;
+
     private readonly Dictionary<long, int> pendingRequests = [];
+    private readonly Queue<(long DueAt, long Request)> askAgain = new();
     private long requestCounter;
 
     private void Ask(ServerConnection conn, byte operation, RoomSettings? settings)
@@ -18,7 +22,11 @@ public sealed partial class RoomServer
         var request = new PendingRequest(++requestCounter, operation, settings);
         conn.Pending = request;
         pendingRequests[request.Id] = conn.Id;
-        if (operation == OperationJoinRandom)
+        if (operation == OperationJoinRandom && settings is not null)
+        {
+            directory.FindSeatOrPlace(request.Id, conn.GameVersion);
+        }
+        else if (operation == OperationJoinRandom)
         {
             directory.FindSeat(request.Id, conn.GameVersion);
         }
@@ -36,6 +44,7 @@ public sealed partial class RoomServer
     private void TakeDirectoryAnswers()
     {
         directory.ReportLoad(rooms.Count, (int)Counters.Players, rooms.Count >= options.MaxRooms);
+        AskAgainWhenDue();
         while (directory.TryTakeAnswer(out var answer))
         {
             if (!pendingRequests.Remove(answer.Request, out var id)
@@ -49,6 +58,23 @@ public sealed partial class RoomServer
             var request = conn.Pending;
             conn.Pending = null;
             Answer(conn, request, answer);
+        }
+    }
+
+    /// <summary>Joins that may create, told to wait while another opened a room, ask again once their wait is over.</summary>
+    private void AskAgainWhenDue()
+    {
+        while (askAgain.TryPeek(out var due) && due.DueAt <= now)
+        {
+            askAgain.Dequeue();
+            if (pendingRequests.TryGetValue(due.Request, out var id) && connections.TryGetValue(id, out var conn) && conn.Pending?.Id == due.Request)
+            {
+                directory.FindSeatOrPlace(due.Request, conn.GameVersion);
+            }
+            else
+            {
+                pendingRequests.Remove(due.Request);
+            }
         }
     }
 
@@ -68,12 +94,10 @@ public sealed partial class RoomServer
             case DirectoryOutcome.Place:
                 Redirect(conn, request.Operation, TicketKind.Create, answer.ServerAddress, SettingsText(request.Settings!), Guid.NewGuid().ToString("N"));
                 break;
-            case DirectoryOutcome.NoMatch when request.Settings is not null:
-                // A join that may create asks for a place at once. The in-process directory answers it within
-                // this same pass, so the new room is open before the next request is looked at.
+            case DirectoryOutcome.Busy:
                 conn.Pending = request;
                 pendingRequests[request.Id] = conn.Id;
-                directory.PlaceRoom(request.Id);
+                askAgain.Enqueue((now + AskAgainMilliseconds, request.Id));
                 break;
             case DirectoryOutcome.NoMatch:
                 Fail(conn, request.Operation, JoinFailure.NoMatch, "no open room");

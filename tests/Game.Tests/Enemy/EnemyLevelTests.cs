@@ -88,7 +88,7 @@ public sealed class EnemyLevelTests
         Assert.Equal(all.Count / 2, all.Count(ai => ai.TargetTag == ObjectTags.Player));
 
         var fortress = BaseHealthProtect.instant!;
-        for (int second = 0; second < 90 && fortress.basehealth > 0f; second++)
+        for (int second = 0; second < 240 && fortress.basehealth > 0f; second++)
         {
             level.Run(1);
         }
@@ -198,7 +198,7 @@ public sealed class EnemyLevelTests
 
         // The soldiers find the player; path buffers, effect pools and the physics engine's own pools grow to the
         // sizes this fight needs, which takes a while as the soldiers crowd and scatter.
-        Fight(4800);
+        Fight(7200);
         hits = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Fight(3600);

@@ -91,6 +91,15 @@ public sealed class BotMatchTests
         }
 
         Assert.Contains(host.Manager.Result, new[] { MatchReport.Win, MatchReport.Defeat, MatchReport.TeamDefeat });
+        if (host.Manager.Result == MatchReport.Defeat)
+        {
+            // The host is out, its room's match is not: its bots fight on.
+            Assert.False(host.Manager.MatchOver);
+            var alive = host.In(() => NetworkPlayerManager.InMatch(host.World).Where(s => s.GetComponent<NetworkViewLink>()!.IsBot).ToList());
+            var at = alive.Select(s => s.Transform.Position).ToList();
+            rig.Run(3);
+            Assert.Contains(alive, s => s.IsDestroyed || Vector3.Distance(at[alive.IndexOf(s)], s.Transform.Position) > 1f);
+        }
     }
 
     [Fact]
@@ -154,6 +163,33 @@ public sealed class BotMatchTests
         Assert.Equal(actor, second.Client.LocalPlayer.ActorNumber);
         Assert.Null(host.Client.FindPlayer(holder.ActorNumber));
         Assert.Null(second.Client.FindPlayer(holder.ActorNumber));
+        Assert.Equal(2, CountTeam(host, team));
+    }
+
+    [Fact]
+    public void A_bot_keeps_the_seat_of_a_person_who_does_not_come_back_within_the_minute()
+    {
+        var (rig, host) = HostWithBots();
+        using var _ = rig;
+        var second = rig.Join();
+        for (int i = 0; i < 100 && !(second.Manager.IsGameStart && second.Team != Team.None); i++)
+        {
+            RunCalm(rig, 0.1);
+        }
+
+        RunCalm(rig, 1);
+        var team = second.Team;
+        int actor = second.Client.LocalPlayer.ActorNumber;
+        second.In(() => second.Client.Disconnect());
+        RunCalm(rig, 1);
+        var holder = host.Client.PlayerList.Single(p => p.IsBot && p.CustomProperties.GetValueOrDefault(BotSeats.HoldsSeatKey) is int seat && seat == actor);
+
+        RunCalm(rig, (NetworkSession.PlayerTtlMilliseconds / 1000.0) + 1);
+
+        Assert.Null(host.Client.FindPlayer(actor));
+        Assert.Same(holder, host.Client.FindPlayer(holder.ActorNumber));
+        Assert.False(holder.CustomProperties.ContainsKey(BotSeats.HoldsSeatKey));
+        Assert.Equal(team, holder.Team);
         Assert.Equal(2, CountTeam(host, team));
     }
 

@@ -12,14 +12,14 @@ namespace FrontierSiege.Game.Tests.Network;
 [Collection(MenuCollection.Name)]
 public class OnlineMatchPanelTests
 {
-    private static void Until(MenuFixture menu, Func<bool> done, RoomClient? other = null)
+    private static void Until(MenuFixture menu, Func<bool> done, params RoomClient[] others)
     {
         var watch = Stopwatch.StartNew();
         while (!done())
         {
             Assert.True(watch.ElapsedMilliseconds < 5000, "timed out on loopback");
             menu.Frames(1);
-            other?.Poll();
+            Array.ForEach(others, o => o.Poll());
             Thread.Sleep(2);
         }
     }
@@ -74,6 +74,47 @@ public class OnlineMatchPanelTests
         Assert.Equal(server.Address, menu.World.Store.GetString(NetworkSession.AddressKey));
     }
 
+    /// <summary>
+    /// A seat kept from a stopped game is taken back by CONNECT; one the server no longer has is forgotten, and
+    /// the player joins the open room as anyone would.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheJoinPanelTakesBackAKeptSeatOrForgetsOneThatIsGone(bool seatKept)
+    {
+        using var server = EmbeddedServer.Start();
+        using var host = new RoomClient(new LiteNetClientTransport());
+        host.ConnectedToMaster += () => host.CreateRoom(new RoomOptions { MaxPlayers = 4, PlayerTtlMilliseconds = 60000 });
+        host.Connect(server.Address, NetworkSession.GameVersion);
+        var menu = new MenuFixture();
+        Until(menu, () => host.InRoom, host);
+
+        var seat = new SeatTicket("room-gone", 7, 1234);
+        if (seatKept)
+        {
+            // A player seated by another game, which then drops out leaving the seat inactive.
+            using var stopped = new RoomClient(new LiteNetClientTransport());
+            stopped.ConnectedToMaster += () => stopped.JoinRandomRoom();
+            stopped.Connect(server.Address, NetworkSession.GameVersion);
+            Until(menu, () => stopped.InRoom && host.CurrentRoom!.PlayerCount == 2, stopped, host);
+            seat = stopped.LastSeat!;
+            stopped.LeaveRoom(becomeInactive: true);
+            Until(menu, () => host.CurrentRoom!.PlayerCount == 1, host);
+        }
+
+        SeatStore.Save(menu.World.Store, server.Address, seat, DateTimeOffset.UtcNow);
+        menu.World.Store.SetString(NetworkSession.AddressKey, server.Address);
+        menu.Show("Join");
+        menu.Press(nameof(OnlineMatchPanel.Connect));
+        var client = NetworkSession.Of(menu.World).Client;
+        Until(menu, () => client.InRoom && host.CurrentRoom!.PlayerCount == 2, host);
+
+        Assert.Equal(host.CurrentRoom!.Name, client.CurrentRoom!.Name);
+        Assert.Equal(seatKept, client.LocalPlayer.ActorNumber == seat.Actor);
+        Assert.Equal(seatKept, SeatStore.Load(menu.World.Store, server.Address, DateTimeOffset.UtcNow) is not null);
+    }
+
     [Fact]
     public void TheJoinPanelSaysWhenTheServersMatchmakingIsAwayRatherThanThatNoRoomIsOpen()
     {
@@ -116,6 +157,8 @@ public class OnlineMatchPanelTests
         }
 
         public void FindSeat(long request, string gameVersion) => requests.Enqueue(request);
+
+        public void FindSeatOrPlace(long request, string gameVersion) => requests.Enqueue(request);
 
         public void PlaceRoom(long request) => requests.Enqueue(request);
 

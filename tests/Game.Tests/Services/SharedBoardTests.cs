@@ -82,6 +82,8 @@ public class SharedBoardTests
 
         public void FindSeat(long request, string gameVersion) => rooms.FindSeat(request, gameVersion);
 
+        public void FindSeatOrPlace(long request, string gameVersion) => rooms.FindSeatOrPlace(request, gameVersion);
+
         public void PlaceRoom(long request) => rooms.PlaceRoom(request);
 
         public void ClaimTaken(string roomName, string claim) => rooms.ClaimTaken(roomName, claim);

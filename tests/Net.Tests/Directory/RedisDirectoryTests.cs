@@ -44,6 +44,35 @@ public class RedisDirectoryTests
         }
     }
 
+    /// <summary>
+    /// "Join random, else create" from two servers at once with no room open: one is given the place for the new
+    /// room and the other is told to wait, until the new room's listing offers it a seat there.
+    /// </summary>
+    [SkippableFact]
+    public void OfTwoJoinsThatMayCreateAtOnceOneOpensTheRoomAndTheOtherIsSeatedInIt()
+    {
+        using var redis = RedisProcess.Start();
+        var log = new ConcurrentQueue<string>();
+        using var a = Join(redis, "127.0.0.1:40001", log);
+        using var b = Join(redis, "127.0.0.1:40002", log);
+
+        Parallel.Invoke(() => a.FindSeatOrPlace(1, "1"), () => b.FindSeatOrPlace(2, "1"));
+        var answers = TakeAnswers(a, 1).Concat(TakeAnswers(b, 1)).ToList();
+        Assert.Equal([DirectoryOutcome.Place, DirectoryOutcome.Busy], answers.Select(x => x.Outcome).Order());
+        var (placed, waiting) = answers[0].Outcome == DirectoryOutcome.Place ? (a, b) : (b, a);
+
+        // A plain "join random" meanwhile finds nothing and is not held back.
+        waiting.FindSeat(3, "1");
+        Assert.Equal(DirectoryOutcome.NoMatch, TakeAnswers(waiting, 1).Single().Outcome);
+
+        placed.Publish(new RoomListing("room-new", "1", 1, 4, IsOpen: true, IsVisible: true));
+        WaitFor(() => redis.Database.SortedSetLength("fs:open:1") == 1, "the new room to be published");
+        waiting.FindSeatOrPlace(4, "1");
+        var seat = TakeAnswers(waiting, 1).Single();
+        Assert.Equal((DirectoryOutcome.Seat, "room-new"), (seat.Outcome, seat.RoomName));
+        Assert.False(redis.Database.KeyExists("fs:placing:1"), "the new room's listing ends the placing");
+    }
+
     [SkippableFact]
     public void ASeatSetAsideAndTakenIsCountedOnceAndAFreedSeatIsOfferedAgain()
     {

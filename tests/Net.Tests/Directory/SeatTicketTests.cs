@@ -85,54 +85,84 @@ public class SeatTicketTests
     public void APlayerOnTheWrongServerIsSentOnToItsRoomAndWithoutRedisTheMatchGoesOn(bool joinOrCreate)
     {
         using var redis = RedisProcess.Start();
-        var clock = new ManualClock(1000);
-        var network = new MemoryNetwork(clock);
-        var log = new ConcurrentQueue<string>();
-        var servers = new List<RoomServer>();
-        var directories = new List<RedisRoomDirectory>();
-        try
+        using var rig = new TwoServers(redis);
+        var (clock, network, servers, directories) = (rig.Clock, rig.Network, rig.Servers, rig.Directories);
+
+        // The busier first server sends the creator to the second; the joiner, on the first, is sent on to it too.
+        directories[0].ReportLoad(rooms: 3, players: 12, full: false);
+        RedisDirectoryTests.WaitFor(() => redis.Database.SortedSetScore("fs:servers", "server:1") == 12, "the load to be reported");
+        var room = new RoomOptions { MaxPlayers = 2 };
+        var creator = joinOrCreate
+            ? Client(network, clock, "server:1", c => c.JoinRandomOrCreateRoom(room), _ => { })
+            : Client(network, clock, "server:1", c => c.JoinRandomRoom(), c => c.CreateRoom(room));
+        StepUntil(servers, clock, [creator], () => creator.InRoom);
+        var joiner = Client(network, clock, "server:1", c => c.JoinRandomRoom(), _ => { });
+        StepUntil(servers, clock, [creator, joiner], () => joiner.InRoom && creator.CurrentRoom!.PlayerCount == 2);
+
+        Assert.Equal(creator.CurrentRoom!.Name, joiner.CurrentRoom!.Name);
+        Assert.Equal(1, servers[1].Counters.Rooms);
+        Assert.Equal(0, servers[0].Counters.Rooms);
+        Assert.Equal(2, servers[1].Counters.Players);
+
+        // The room is full now: a third player finds no seat anywhere.
+        var failures = new List<JoinFailedInfo>();
+        var third = Client(network, clock, "server:1", c => c.JoinRandomRoom(), (_, f) => failures.Add(f));
+        StepUntil(servers, clock, [creator, joiner, third], () => failures.Count == 1);
+        Assert.Equal((short)JoinFailure.NoMatch, failures[0].Code);
+
+        // Without Redis the match goes on and a new join is told matchmaking is unavailable, not left waiting.
+        redis.Kill();
+        RedisDirectoryTests.WaitFor(() => directories.TrueForAll(d => !d.IsAvailable), "the servers to notice Redis is gone");
+        third.JoinRandomRoom();
+        StepUntil(servers, clock, [creator, joiner, third], () => failures.Count == 2);
+        Assert.Equal((short)JoinFailure.MatchmakingUnavailable, failures[1].Code);
+        Assert.True(creator.InRoom && joiner.InRoom && creator.CurrentRoom!.PlayerCount == 2);
+    }
+
+    /// <summary>Two players reach two servers of one directory at the same moment, with no room open anywhere.</summary>
+    [SkippableFact]
+    public void PlayersJoiningAtOnceThroughTwoServersMeetInOneRoom()
+    {
+        using var redis = RedisProcess.Start();
+        using var rig = new TwoServers(redis);
+        var (clock, network, servers, directories) = (rig.Clock, rig.Network, rig.Servers, rig.Directories);
+
+        var room = new RoomOptions { MaxPlayers = 4 };
+        RoomClient[] players =
+        [
+            Client(network, clock, "server:1", c => c.JoinRandomOrCreateRoom(room), _ => { }),
+            Client(network, clock, "server:2", c => c.JoinRandomOrCreateRoom(room), _ => { }),
+        ];
+        StepUntil(servers, clock, players, () => players.All(p => p.InRoom && p.CurrentRoom!.PlayerCount == 2));
+
+        Assert.Equal(players[0].CurrentRoom!.Name, players[1].CurrentRoom!.Name);
+        Assert.Equal(1, servers.Sum(s => s.Counters.Rooms));
+    }
+
+    /// <summary>Two room servers sharing one Redis directory, over the in-memory network on one clock.</summary>
+    private sealed class TwoServers : IDisposable
+    {
+        public TwoServers(RedisProcess redis)
         {
+            Network = new MemoryNetwork(Clock);
             foreach (var address in new[] { "server:1", "server:2" })
             {
-                var directory = RedisDirectoryTests.Join(redis, address, log);
-                directories.Add(directory);
-                servers.Add(new RoomServer(network.Listen(address), clock, new ServerOptions { PublicAddress = address }, directory, log.Enqueue, new SeatTickets(Secret)));
+                var directory = RedisDirectoryTests.Join(redis, address, Log);
+                Directories.Add(directory);
+                Servers.Add(new RoomServer(Network.Listen(address), Clock, new ServerOptions { PublicAddress = address }, directory, Log.Enqueue, new SeatTickets(Secret)));
             }
-
-            // The busier first server sends the creator to the second; the joiner, on the first, is sent on to it too.
-            directories[0].ReportLoad(rooms: 3, players: 12, full: false);
-            RedisDirectoryTests.WaitFor(() => redis.Database.SortedSetScore("fs:servers", "server:1") == 12, "the load to be reported");
-            var room = new RoomOptions { MaxPlayers = 2 };
-            var creator = joinOrCreate
-                ? Client(network, clock, "server:1", c => c.JoinRandomOrCreateRoom(room), _ => { })
-                : Client(network, clock, "server:1", c => c.JoinRandomRoom(), c => c.CreateRoom(room));
-            StepUntil(servers, clock, [creator], () => creator.InRoom);
-            var joiner = Client(network, clock, "server:1", c => c.JoinRandomRoom(), _ => { });
-            StepUntil(servers, clock, [creator, joiner], () => joiner.InRoom && creator.CurrentRoom!.PlayerCount == 2);
-
-            Assert.Equal(creator.CurrentRoom!.Name, joiner.CurrentRoom!.Name);
-            Assert.Equal(1, servers[1].Counters.Rooms);
-            Assert.Equal(0, servers[0].Counters.Rooms);
-            Assert.Equal(2, servers[1].Counters.Players);
-
-            // The room is full now: a third player finds no seat anywhere.
-            var failures = new List<JoinFailedInfo>();
-            var third = Client(network, clock, "server:1", c => c.JoinRandomRoom(), (_, f) => failures.Add(f));
-            StepUntil(servers, clock, [creator, joiner, third], () => failures.Count == 1);
-            Assert.Equal((short)JoinFailure.NoMatch, failures[0].Code);
-
-            // Without Redis the match goes on and a new join is told matchmaking is unavailable, not left waiting.
-            redis.Kill();
-            RedisDirectoryTests.WaitFor(() => directories.TrueForAll(d => !d.IsAvailable), "the servers to notice Redis is gone");
-            third.JoinRandomRoom();
-            StepUntil(servers, clock, [creator, joiner, third], () => failures.Count == 2);
-            Assert.Equal((short)JoinFailure.MatchmakingUnavailable, failures[1].Code);
-            Assert.True(creator.InRoom && joiner.InRoom && creator.CurrentRoom!.PlayerCount == 2);
         }
-        finally
+
+        public ManualClock Clock { get; } = new(1000);
+        public MemoryNetwork Network { get; }
+        public ConcurrentQueue<string> Log { get; } = new();
+        public List<RoomServer> Servers { get; } = [];
+        public List<RedisRoomDirectory> Directories { get; } = [];
+
+        public void Dispose()
         {
-            servers.ForEach(s => s.Dispose());
-            directories.ForEach(d => d.Dispose());
+            Servers.ForEach(s => s.Dispose());
+            Directories.ForEach(d => d.Dispose());
         }
     }
 

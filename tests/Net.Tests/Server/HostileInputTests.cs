@@ -45,6 +45,7 @@ public class HostileInputTests
         { "unknown kind", [200, 1, 2] },
         { "a server-only kind", [(byte)MessageKind.Joined] },
         { "trailing bytes", Message(MessageKind.JoinRandom, w => w.WriteByte(0)) },
+        { "join or create without its room settings", Message(MessageKind.JoinRandomOrCreate, w => w.WriteByte(4)) },
         { "truncated properties", Message(MessageKind.SetProperties, w => { w.WriteInt32(1); w.WriteByte(2); w.WriteString("Health"); }) },
         { "unknown value tag", Message(MessageKind.SetProperties, w => { w.WriteInt32(1); w.WriteByte(1); w.WriteString("Health"); w.WriteByte(99); }) },
         { "key over its limit", Message(MessageKind.SetProperties, w => { w.WriteInt32(1); w.WriteByte(1); w.WriteString(new string('k', 40), 255); w.WriteByte(WireValue.True); }) },

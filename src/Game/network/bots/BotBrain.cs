@@ -177,7 +177,7 @@ public sealed class BotBrain : Component, ISoldierCommandSource
 
     private SoldierCommand Decide(float dt)
     {
-        if (health is { dead: true } || OwnTeam == Team.None || NetworkGameManager.instant is not { IsGameStart: true, Result.Length: 0 } manager)
+        if (health is { dead: true } || OwnTeam == Team.None || NetworkGameManager.instant is not { IsGameStart: true, MatchOver: false } manager)
         {
             return SoldierCommand.Idle;
         }
@@ -222,7 +222,7 @@ public sealed class BotBrain : Component, ISoldierCommandSource
             move = shootable ? Strafe(position, at, dt) : Walk(position, at);
             ConsiderGrenade(position, at, dt);
         }
-        else if (sinceSeen < MemorySeconds)
+        else if (sinceSeen < MemorySeconds && HorizontalDistance(position, lastSeenAt) > CornerReached * 3f)
         {
             move = Walk(position, lastSeenAt);
         }
@@ -312,6 +312,8 @@ public sealed class BotBrain : Component, ISoldierCommandSource
         float delta = (to - from) % 360f;
         return delta > 180f ? delta - 360f : delta < -180f ? delta + 360f : delta;
     }
+
+    private static float HorizontalDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     private static Vector3 Chest(Vector3 feet) => feet + new Vector3(0f, PlayerController.AimHeight, 0f);
 

@@ -112,7 +112,7 @@ public sealed class BotSeats : Component
         var wait = Wait.Seconds(CheckSeconds);
         while (true)
         {
-            if (client is { IsMasterClient: true } room && NetworkGameManager.instant is { Result.Length: 0 })
+            if (client is { IsMasterClient: true } room && NetworkGameManager.instant is { MatchOver: false })
             {
                 Check(room);
             }
