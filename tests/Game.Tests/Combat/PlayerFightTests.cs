@@ -68,6 +68,34 @@ public sealed class PlayerFightTests
         Assert.True(allocated <= 2048, $"{allocated} B in {shots} shots and {hits} hits");
     }
 
+    [Fact]
+    public void A_fallen_soldier_s_corpse_goes_back_to_the_shot_effects_after_two_minutes_and_serves_the_next_one()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.StartAndWaitForGo();
+        level.Health.maxPlayerHealth = 1e6f;
+        level.Health.playerHealth = 1e6f;
+        level.Run(1);
+        AI Living() => level.World.FindAll<AI>().First(ai => !ai.died);
+        PooledEffect[] Corpses() => [.. level.World.FindAll<PooledEffect>().Where(e => e.Name.StartsWith("EnemyCorpse", StringComparison.Ordinal))];
+
+        Living().Die(level.Soldier.SceneObject);
+        var corpse = Assert.Single(Corpses());
+        Assert.True(corpse.InUse);
+        level.Run(AI.CorpseSeconds - 1);
+        Assert.True(corpse.InUse);
+        level.Run(2);
+        Assert.False(corpse.InUse);
+
+        var next = Living();
+        var at = next.Transform.Position;
+        next.Die(level.Soldier.SceneObject);
+
+        Assert.Same(corpse, Assert.Single(Corpses()));
+        Assert.True(corpse.InUse);
+        Assert.Equal(at, corpse.Transform.Position);
+    }
+
     /// <summary>Turns the player to the nearest soldier and holds the trigger while facing it within about 3 degrees.</summary>
     private sealed class NearestSoldierShooter : ISoldierCommandSource
     {
