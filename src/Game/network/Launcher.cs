@@ -4,6 +4,7 @@ using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Net.Client;
+using FrontierSiege.Net.Server;
 
 namespace FrontierSiege.Game.Network;
 
@@ -123,6 +124,7 @@ public class Launcher : Component
         room.AutomaticallySyncScene = true;
         room.ConnectedToMaster += OnConnectedToMaster;
         room.JoinRandomFailed += OnJoinRandomFailed;
+        room.CreateRoomFailed += OnCreateRoomFailed;
         room.Disconnected += OnDisconnected;
         room.JoinedRoom += OnJoinedRoom;
     }
@@ -136,6 +138,7 @@ public class Launcher : Component
 
         client.ConnectedToMaster -= OnConnectedToMaster;
         client.JoinRandomFailed -= OnJoinRandomFailed;
+        client.CreateRoomFailed -= OnCreateRoomFailed;
         client.Disconnected -= OnDisconnected;
         client.JoinedRoom -= OnJoinedRoom;
     }
@@ -160,16 +163,39 @@ public class Launcher : Component
 
     private RoomOptions NewRoomOptions() => NetworkSession.NewRoomOptions() with { MaxPlayers = maxPlayersPerRoom };
 
+    /// <summary>
+    /// No open room: create one. Any other refusal (matchmaking away, the server full) would refuse a create as
+    /// well, so the attempt ends there with the server's reason and the connect control back.
+    /// </summary>
     private void OnJoinRandomFailed(JoinFailedInfo failure)
     {
+        if (failure.Code != (short)JoinFailure.NoMatch)
+        {
+            GiveUp(failure);
+            return;
+        }
+
         LogFeedback("OnJoinRandomFailed: Next -> Create a new Room");
         Bots.BotSeats.Choose(Client, Bots.BotSeats.SavedChoice(Store));
         Client.CreateRoom(NewRoomOptions());
     }
 
+    private void OnCreateRoomFailed(JoinFailedInfo failure) => GiveUp(failure);
+
+    private void GiveUp(JoinFailedInfo failure)
+    {
+        LogFeedback("No room: " + failure.Message);
+        EndAttempt();
+    }
+
     private void OnDisconnected(DisconnectCause cause, string reason)
     {
         LogFeedback("OnDisconnected " + cause);
+        EndAttempt();
+    }
+
+    private void EndAttempt()
+    {
         loaderAnime?.StopLoaderAnimation();
         isConnecting = false;
         controlPanel?.SetActive(true);
