@@ -43,7 +43,7 @@ public static class FightRun
         MainMenu.unlockedWeaponsIndex = weapon;
         world.Store.SetInt(SavedProgress.Mode, SavedProgress.SinglePlayerMode);
         SavedProgress.SeedFirstInstall(world.Store);
-        var shooter = new NearestSoldierShooter(world, holdFire);
+        var shooter = new NearestSoldierShooter { World = world, HoldFire = holdFire, Reach = 40f };
         SoldierCommands.UseHere(world, shooter);
         GameScenes.Register(world);
         world.Scenes.LoadNow(Level_1_1.Name);
@@ -157,63 +157,5 @@ public static class FightRun
 
         public override string ToString() =>
             string.Create(CultureInfo.InvariantCulture, $"frames with hits on the player {HitsTaken}, soldier-frames with hits on a soldier {HitsDealt}, kills {Kills}");
-    }
-
-    /// <summary>Turns the player to the nearest living soldier and holds the trigger while one is in reach.</summary>
-    private sealed class NearestSoldierShooter(World world, bool holdFire) : ISoldierCommandSource
-    {
-        private const float Reach = 40f;
-
-        /// <summary>The trigger is held only while the player faces the soldier within about 3 degrees.</summary>
-        private static readonly float AimedCosine = MathF.Cos(3f * MathF.PI / 180f);
-        private readonly List<SceneObject> soldiers = [];
-        private int frame = -1;
-        private SoldierCommand current;
-
-        public SoldierCommand Current
-        {
-            get
-            {
-                if (frame != world.Time.FrameCount)
-                {
-                    frame = world.Time.FrameCount;
-                    current = Decide();
-                }
-
-                return current;
-            }
-        }
-
-        private SoldierCommand Decide()
-        {
-            if (PlayerController.instant is not { } player)
-            {
-                return SoldierCommand.Idle;
-            }
-
-            var at = player.Transform.Position;
-            world.FindAllWithTag(ObjectTags.EnemyAlly, soldiers);
-            Vector3? nearest = null;
-            float best = Reach * Reach;
-            foreach (var soldier in soldiers)
-            {
-                float squared = Vector3.DistanceSquared(soldier.Transform.Position, at);
-                if (squared < best && soldier.GetComponent<AI>() is { died: false })
-                {
-                    best = squared;
-                    nearest = soldier.Transform.Position;
-                }
-            }
-
-            if (nearest is not { } target)
-            {
-                return SoldierCommand.Idle;
-            }
-
-            var way = Vector2.Normalize(new Vector2(target.X - at.X, target.Z - at.Z));
-            var facing = player.Transform.Forward;
-            bool onTarget = Vector2.Dot(Vector2.Normalize(new Vector2(facing.X, facing.Z)), way) > AimedCosine;
-            return new SoldierCommand { Aiming = true, Aim = way, Fire = onTarget && !holdFire };
-        }
     }
 }

@@ -26,6 +26,19 @@ public sealed class BotMatchTests
 
     private static int CountTeam(MatchPlayer player, Team team) => player.Client.PlayerList.Count(p => p.Team == team);
 
+    /// <summary>A second person joins the host's match and stays in it a second: that person, its team and its actor number.</summary>
+    private static (MatchPlayer Person, Team Team, int Actor) SecondPersonInTheFight(MatchRig rig)
+    {
+        var second = rig.Join();
+        for (int i = 0; i < 100 && !(second.Manager.IsGameStart && second.Team != Team.None); i++)
+        {
+            RunCalm(rig, 0.1);
+        }
+
+        RunCalm(rig, 1);
+        return (second, second.Team, second.Client.LocalPlayer.ActorNumber);
+    }
+
     /// <summary>
     /// Runs the match with the bots blind: they walk but never see anyone to shoot, nor get near enough a base, so
     /// that no soldier falls while a test counts seats.
@@ -131,15 +144,7 @@ public sealed class BotMatchTests
     {
         var (rig, host) = HostWithBots();
         using var _ = rig;
-        var second = rig.Join();
-        for (int i = 0; i < 100 && !(second.Manager.IsGameStart && second.Team != Team.None); i++)
-        {
-            RunCalm(rig, 0.1);
-        }
-
-        RunCalm(rig, 1);
-        var team = second.Team;
-        int actor = second.Client.LocalPlayer.ActorNumber;
+        var (second, team, actor) = SecondPersonInTheFight(rig);
 
         // The connection goes and stays gone until the test brings the game back into its seat.
         second.In(() => second.Client.Disconnect());
@@ -171,15 +176,7 @@ public sealed class BotMatchTests
     {
         var (rig, host) = HostWithBots();
         using var _ = rig;
-        var second = rig.Join();
-        for (int i = 0; i < 100 && !(second.Manager.IsGameStart && second.Team != Team.None); i++)
-        {
-            RunCalm(rig, 0.1);
-        }
-
-        RunCalm(rig, 1);
-        var team = second.Team;
-        int actor = second.Client.LocalPlayer.ActorNumber;
+        var (second, team, actor) = SecondPersonInTheFight(rig);
         second.In(() => second.Client.Disconnect());
         RunCalm(rig, 1);
         var holder = host.Client.PlayerList.Single(p => p.IsBot && p.CustomProperties.GetValueOrDefault(BotSeats.HoldsSeatKey) is int seat && seat == actor);

@@ -6,6 +6,7 @@ using FrontierSiege.Net.Client;
 using FrontierSiege.Net.Directory;
 using FrontierSiege.Net.Server;
 using FrontierSiege.Net.Transport;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Game.Tests.Services;
 
@@ -63,33 +64,5 @@ public class SharedBoardTests
         {
             Assert.Equal("2:05", game.Text("Time"));
         }
-    }
-
-    /// <summary>A directory with a shared board that holds what it was given, and records what the server passed on.</summary>
-    private sealed class BoardDirectory(IReadOnlyList<BoardEntry> board) : IRoomDirectory
-    {
-        private readonly LocalRoomDirectory rooms = new();
-
-        public List<BoardEntry> Submitted { get; } = [];
-
-        public IReadOnlyList<BoardEntry>? BestTimes => board;
-
-        public void SubmitBest(string player, float seconds) => Submitted.Add(new BoardEntry(player, seconds));
-
-        public void Publish(RoomListing room) => rooms.Publish(room);
-
-        public void Withdraw(string roomName) => rooms.Withdraw(roomName);
-
-        public void FindSeat(long request, string gameVersion) => rooms.FindSeat(request, gameVersion);
-
-        public void FindSeatOrPlace(long request, string gameVersion) => rooms.FindSeatOrPlace(request, gameVersion);
-
-        public void PlaceRoom(long request) => rooms.PlaceRoom(request);
-
-        public void ClaimTaken(string roomName, string claim) => rooms.ClaimTaken(roomName, claim);
-
-        public void ReportLoad(int rooms, int players, bool full) => this.rooms.ReportLoad(rooms, players, full);
-
-        public bool TryTakeAnswer([MaybeNullWhen(false)] out DirectoryAnswer answer) => rooms.TryTakeAnswer(out answer);
     }
 }

@@ -5,6 +5,7 @@ using FrontierSiege.Net.Directory;
 using FrontierSiege.Net.Protocol;
 using FrontierSiege.Net.Server;
 using FrontierSiege.Net.Transport;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Net.Tests.Directory;
 
@@ -115,40 +116,12 @@ public class BestTimesTests
         { "over a day", RoomServer.MaxBestTimeSeconds + 1f },
     };
 
-    /// <summary>A directory that records what reaches it: the server's checks stand between the players and the store.</summary>
-    private sealed class RecordingDirectory : IRoomDirectory
-    {
-        private readonly LocalRoomDirectory rooms = new();
-
-        public List<BoardEntry> Submitted { get; } = [];
-
-        public IReadOnlyList<BoardEntry>? BestTimes => Submitted;
-
-        public void SubmitBest(string player, float seconds) => Submitted.Add(new BoardEntry(player, seconds));
-
-        public void Publish(RoomListing room) => rooms.Publish(room);
-
-        public void Withdraw(string roomName) => rooms.Withdraw(roomName);
-
-        public void FindSeat(long request, string gameVersion) => rooms.FindSeat(request, gameVersion);
-
-        public void FindSeatOrPlace(long request, string gameVersion) => rooms.FindSeatOrPlace(request, gameVersion);
-
-        public void PlaceRoom(long request) => rooms.PlaceRoom(request);
-
-        public void ClaimTaken(string roomName, string claim) => rooms.ClaimTaken(roomName, claim);
-
-        public void ReportLoad(int rooms, int players, bool full) => this.rooms.ReportLoad(rooms, players, full);
-
-        public bool TryTakeAnswer([System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out DirectoryAnswer answer) => rooms.TryTakeAnswer(out answer);
-    }
-
     [Theory]
     [MemberData(nameof(OutOfBounds))]
     public void ATimeOutOfBoundsIsRefusedAndCountedNotKept(string what, float seconds)
     {
         using var rig = new Rig();
-        var directory = new RecordingDirectory();
+        var directory = new BoardDirectory();
         var server = rig.Server("server:1", directory);
         var player = rig.Player("server:1", "Soldier ANA1");
 
@@ -163,7 +136,7 @@ public class BestTimesTests
     public void OneTimeANameInTenSecondsEvenOverManyConnections()
     {
         using var rig = new Rig();
-        var directory = new RecordingDirectory();
+        var directory = new BoardDirectory();
         var server = rig.Server("server:1", directory);
         var first = rig.Player("server:1", "Soldier ANA1");
         var again = rig.Player("server:1", "Soldier ANA1");
