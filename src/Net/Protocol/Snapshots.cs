@@ -1,12 +1,13 @@
 namespace FrontierSiege.Net.Protocol;
 
-/// <summary>The observed states of several views at one moment, stored flat so that keeping them allocates nothing.</summary>
+/// <summary>
+/// The observed states of several views at one moment, stored flat so that keeping them allocates nothing; each
+/// entry's id, offset and length sit together, so that reading a record touches two arrays.
+/// </summary>
 public sealed class SnapshotRecord
 {
     private byte[] bytes = new byte[512];
-    private readonly int[] viewIds = new int[ProtocolLimits.MaxViewsPerSnapshot];
-    private readonly int[] offsets = new int[ProtocolLimits.MaxViewsPerSnapshot];
-    private readonly int[] lengths = new int[ProtocolLimits.MaxViewsPerSnapshot];
+    private readonly Entry[] entries = new Entry[ProtocolLimits.MaxViewsPerSnapshot];
     private int used;
 
     public ushort Sequence { get; set; }
@@ -15,11 +16,11 @@ public sealed class SnapshotRecord
 
     public int Count { get; private set; }
 
-    public int ViewId(int index) => viewIds[index];
+    public int ViewId(int index) => entries[index].ViewId;
 
-    public ReadOnlySpan<byte> State(int index) => bytes.AsSpan(offsets[index], lengths[index]);
+    public ReadOnlySpan<byte> State(int index) => bytes.AsSpan(entries[index].Offset, entries[index].Length);
 
-    internal Span<byte> WritableState(int index) => bytes.AsSpan(offsets[index], lengths[index]);
+    internal Span<byte> WritableState(int index) => bytes.AsSpan(entries[index].Offset, entries[index].Length);
 
     public void Clear()
     {
@@ -31,7 +32,7 @@ public sealed class SnapshotRecord
     /// <summary>Adds a view's state; a record that is full ignores more.</summary>
     public void Add(int viewId, ReadOnlySpan<byte> state)
     {
-        if (Count == viewIds.Length)
+        if (Count == entries.Length)
         {
             return;
         }
@@ -42,9 +43,7 @@ public sealed class SnapshotRecord
         }
 
         state.CopyTo(bytes.AsSpan(used));
-        viewIds[Count] = viewId;
-        offsets[Count] = used;
-        lengths[Count] = state.Length;
+        entries[Count] = new Entry(viewId, used, state.Length);
         used += state.Length;
         Count++;
     }
@@ -54,14 +53,14 @@ public sealed class SnapshotRecord
     /// <summary>Where <paramref name="viewId"/> is, looking first at <paramref name="likely"/>: records of one stream keep their order.</summary>
     public int IndexOf(int viewId, int likely)
     {
-        if (likely < Count && viewIds[likely] == viewId)
+        if (likely < Count && entries[likely].ViewId == viewId)
         {
             return likely;
         }
 
         for (var i = 0; i < Count; i++)
         {
-            if (viewIds[i] == viewId)
+            if (entries[i].ViewId == viewId)
             {
                 return i;
             }
@@ -75,9 +74,11 @@ public sealed class SnapshotRecord
         Clear();
         for (var i = 0; i < other.Count; i++)
         {
-            Add(other.viewIds[i], other.State(i));
+            Add(other.entries[i].ViewId, other.State(i));
         }
     }
+
+    private readonly record struct Entry(int ViewId, int Offset, int Length);
 }
 
 /// <summary>
