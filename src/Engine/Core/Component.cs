@@ -132,6 +132,12 @@ public abstract class Component
         definedRoutines.Add(body);
     }
 
+    /// <summary>
+    /// Starts this component over as if it had just been made: its steps wait, and <see cref="OnFirstRun"/> runs
+    /// again before the next frame's physics steps. For a component that a pool hands out again.
+    /// </summary>
+    protected void RunFirstRunAgain() => World.Lifecycle.RunFirstRunAgain(this);
+
     /// <summary>Stops every routine of this component that was started by this name.</summary>
     public void StopRoutine(string methodName) => World.Routines.StopByName(this, methodName);
 

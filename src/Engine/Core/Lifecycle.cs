@@ -153,6 +153,17 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>Makes <paramref name="component"/> wait for its first run again, as a new component waits: its steps skip it until then.</summary>
+    public void RunFirstRunAgain(Component component)
+    {
+        component.FirstRunDone = false;
+        if (!component.FirstRunQueued)
+        {
+            component.FirstRunQueued = true;
+            firstRuns.Add(component);
+        }
+    }
+
     /// <summary>Runs the first-run step of every component waiting for it, including ones that appear meanwhile.</summary>
     public void RunFirstRuns()
     {

@@ -18,6 +18,9 @@ public abstract class RoutineBody(string name) : IEnumerator
 
     internal Routine? Handle { get; set; }
 
+    /// <summary>True from a start until the run ends or is stopped.</summary>
+    public bool IsRunning => Handle is { IsFinished: false };
+
     /// <summary>Runs up to the next wait; false at the end of the routine.</summary>
     public abstract bool MoveNext();
 

@@ -8,6 +8,7 @@ using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Content;
+using FrontierSiege.Game.Enemy;
 using FrontierSiege.Game.Match;
 using FrontierSiege.Game.Player;
 
@@ -29,6 +30,9 @@ public static class Arsenal
 {
     /// <summary>The soldier's child that instant hits are aimed along: chest high, facing where the soldier faces.</summary>
     public const string AimName = "Aim";
+
+    /// <summary>The soldier's child whose pool hands out the soldier's projectiles and their marks.</summary>
+    public const string ShotEffectsName = "ShotEffects";
 
     public const string StateName = "weapons";
 
@@ -68,6 +72,7 @@ public static class Arsenal
         var animator = soldier.GetComponent<Animator>();
         var aim = world.CreateObject(AimName, soldier.Transform);
         aim.Transform.LocalPosition = AimPoint;
+        var effects = world.CreateObject(ShotEffectsName, soldier.Transform).AddComponent<EffectPool>();
         controller.shotSideOffset = ShotStart.X;
 
         foreach (var weapon in controller.weapons)
@@ -76,7 +81,7 @@ public static class Arsenal
             weapon.Transform.LocalRotation = Rotations.FromEuler(HoldPitch, 0f, 0f);
             var firePoint = world.CreateObject(WeaponModels.FirePoint + " " + weapon.Name, aim.Transform);
             firePoint.Transform.LocalPosition = ShotStart + new Vector3(0f, 0f, WeaponModels.MuzzleOf(kind).Z);
-            Arm(content, templates, weapon, kind, aim.Transform, firePoint.Transform, animator, ammo);
+            Arm(content, templates, weapon, kind, aim.Transform, firePoint.Transform, animator, ammo).effects = effects;
         }
 
         if (controller.graned is { } grenade && grenade.GetComponent<explorgraned>() is null)

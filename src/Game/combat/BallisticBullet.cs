@@ -5,6 +5,7 @@ using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Enemy;
 
 namespace FrontierSiege.Game.Combat;
 
@@ -15,8 +16,12 @@ namespace FrontierSiege.Game.Combat;
 /// "ApplyDamage" up the hit body's parents, ricochets off grazing hits, leaves a decal by the surface's tag,
 /// passes thin walls, pushes loose bodies, and ends the projectile with its leftover and trails. A flight step
 /// allocates nothing; only the effects it spawns and the messages of a hit do.
+/// <para>
+/// A projectile with a <see cref="PooledEffect"/> handed out by its weapon's <see cref="effects"/> goes back to that
+/// pool when it ends and starts over as a new one when it is handed out again; its marks come from the same pool.
+/// </para>
 /// </summary>
-public sealed class BallisticBullet : Component
+public sealed class BallisticBullet : Component, IPooledPart
 {
     public const string DetectedMessage = "GetDetected";
     public const string DamageMessage = "ApplyDamage";
@@ -28,6 +33,9 @@ public sealed class BallisticBullet : Component
 
     /// <summary>The soldier who fired it: the source of its damage and of the explosion it leaves.</summary>
     public SceneObject? shooter;
+
+    /// <summary>Where the marks and effects it spawns come from and go back to; none: they are made and removed.</summary>
+    public EffectPool? effects;
 
     /// <summary>The object this projectile spawned last: a decal, an effect or the leftover.</summary>
     public SceneObject? clone;
@@ -50,6 +58,7 @@ public sealed class BallisticBullet : Component
     public Vector3 exitPos;
 
     private readonly List<Transform> trails = [];
+    private PooledEffect? pooled;
     private bool flying;
 
     private SO_BallisticBullet Stats => projectileStats ?? throw new InvalidOperationException($"The projectile '{Name}' has no statistics record.");
@@ -85,13 +94,13 @@ public sealed class BallisticBullet : Component
         var stats = Stats;
         if (stats.corpse is not null)
         {
-            clone = World.Spawn(stats.corpse, hit.Collider is null ? Transform.Position : hit.Point, rotationNormals);
+            clone = Spawn(stats.corpse, hit.Collider is null ? Transform.Position : hit.Point, rotationNormals);
             if (clone.GetComponent<ExplosionAutoDestruct>() is { } explosion)
             {
                 explosion.source = shooter;
             }
 
-            World.Destroy(clone, stats.corpseLifetime);
+            Remove(clone, stats.corpseLifetime);
         }
 
         foreach (var trail in trails)
@@ -111,12 +120,35 @@ public sealed class BallisticBullet : Component
             World.Destroy(trail.SceneObject, stats.unparentDestroyTime);
         }
 
-        World.Destroy(SceneObject);
+        End();
         detonated = true;
+    }
+
+    /// <summary>Starts over as a new projectile would: the weapon has placed it and sets its shooter and pool.</summary>
+    void IPooledPart.HandedOutAgain()
+    {
+        hit = default;
+        clone = null;
+        angleContact = 0f;
+        reflectDirection = Vector3.Zero;
+        velocityVec = Vector3.Zero;
+        time = 0f;
+        currentPos = Vector3.Zero;
+        t2 = 0f;
+        rotationNormals = Quaternion.Identity;
+        gravityInit = 0f;
+        detonated = false;
+        enterPos = Vector3.Zero;
+        exitPos = Vector3.Zero;
+        flying = false;
+        startPosition = Transform.Position;
+        previousPos = startPosition;
+        RunFirstRunAgain();
     }
 
     protected override void OnCreated()
     {
+        pooled = GetComponent<PooledEffect>();
         startPosition = Transform.Position;
         previousPos = startPosition;
         foreach (string name in Stats.unparentTargets)
@@ -145,13 +177,22 @@ public sealed class BallisticBullet : Component
         }
 
         velocityVec = Transform.Forward * stats.bulletSpeed;
-        World.Destroy(SceneObject, stats.lifeTime);
+        if (pooled is { InUse: true })
+        {
+            pooled.EndAfter(stats.lifeTime);
+        }
+        else
+        {
+            World.Destroy(SceneObject, stats.lifeTime);
+        }
+
         flying = true;
     }
 
     protected override void OnPhysicsStep()
     {
-        if (flying && !detonated)
+        // A pooled projectile whose time ran out rests until it is handed out again.
+        if (flying && !detonated && pooled is not { InUse: false })
         {
             Ballistics(Time.FixedDeltaTime);
         }
@@ -162,7 +203,7 @@ public sealed class BallisticBullet : Component
         var stats = Stats;
         if (!World.Physics().Raycast(Transform.Position, Transform.Forward, out hit, stats.range, stats.layerMask))
         {
-            World.Destroy(SceneObject);
+            End();
             detonated = true;
             return;
         }
@@ -288,7 +329,7 @@ public sealed class BallisticBullet : Component
 
         if (stats.EffectRicochet is not null)
         {
-            clone = World.Spawn(stats.EffectRicochet, hit.Point, rotationNormals);
+            clone = Spawn(stats.EffectRicochet, hit.Point, rotationNormals);
             if (clone.GetComponent<AudioSource>() is { } sound)
             {
                 sound.Mute = Store.GetInt(SavedProgress.Audio) != 0;
@@ -296,7 +337,7 @@ public sealed class BallisticBullet : Component
             }
 
             clone.Transform.SetParent(hit.Collider.Transform, keepWorld: true);
-            World.Destroy(clone, stats.Decals.decalLifetime);
+            Remove(clone, stats.Decals.decalLifetime);
         }
     }
 
@@ -340,8 +381,36 @@ public sealed class BallisticBullet : Component
             return;
         }
 
-        clone = World.Spawn(template, at, rotation);
+        clone = Spawn(template, at, rotation);
         clone.Transform.SetParent(on.Transform, keepWorld: true);
-        World.Destroy(clone, Stats.Decals.decalLifetime);
+        Remove(clone, Stats.Decals.decalLifetime);
+    }
+
+    /// <summary>Back to the pool it came from, or removed.</summary>
+    private void End()
+    {
+        if (pooled is { InUse: true })
+        {
+            pooled.End();
+        }
+        else
+        {
+            World.Destroy(SceneObject);
+        }
+    }
+
+    private SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation) =>
+        effects is null ? World.Spawn(template, position, rotation) : effects.Spawn(template, position, rotation);
+
+    private void Remove(SceneObject copy, float seconds)
+    {
+        if (effects is null)
+        {
+            World.Destroy(copy, seconds);
+        }
+        else
+        {
+            effects.Remove(copy, seconds);
+        }
     }
 }

@@ -4,6 +4,7 @@ using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Game.Content;
+using FrontierSiege.Game.Enemy;
 
 namespace FrontierSiege.Game.Combat;
 
@@ -81,7 +82,8 @@ public sealed class CombatTemplates
     /// <summary>
     /// The flying projectile named <paramref name="name"/>, made on first request with <paramref name="stats"/>
     /// (later requests share it): a glowing streak <paramref name="tracerLength"/> metres long behind its nose, or
-    /// the launcher's rocket with its smoke trail when <paramref name="rocket"/>.
+    /// the launcher's rocket with its smoke trail when <paramref name="rocket"/>. A projectile without children that
+    /// outlive it can be pooled: a weapon's pool takes it back when it ends.
     /// </summary>
     public SceneObject Projectile(string name, Func<SO_BallisticBullet> stats, float tracerLength, bool rocket = false)
     {
@@ -108,6 +110,11 @@ public sealed class CombatTemplates
         else
         {
             Projectiles.Tracer(content, world, template.Transform, tracerLength, TracerWidth);
+        }
+
+        if (!rocket && stats.unparentTargets.Count == 0)
+        {
+            template.AddComponent<PooledEffect>();
         }
 
         template.AddComponent<BallisticBullet>(b => b.projectileStats = stats);
@@ -190,6 +197,7 @@ public sealed class CombatTemplates
     {
         var template = world.CreateTemplate("Decal " + surface);
         Surfaces.BulletMark(content, world, surface, template.Transform);
+        template.AddComponent<PooledEffect>();
         return template;
     }
 }

@@ -8,6 +8,7 @@ using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.Routines;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Enemy;
 using FrontierSiege.Game.Match;
 using FrontierSiege.Game.Player;
 
@@ -61,6 +62,9 @@ public sealed class WeaponSystem : Component
 {
     public const string FireTrigger = "Fire";
     public const string ReloadTrigger = "Reload";
+
+    /// <summary>The name a shot's routine is started by (with a number after it for a shot that overlaps another).</summary>
+    public const string FireRoutine = "Fire";
 
     /// <summary>Frames after the shot's own during which the muzzle flash shows.</summary>
     public const int FlashFrames = 3;
@@ -156,6 +160,11 @@ public sealed class WeaponSystem : Component
     /// <summary>Seconds a reload takes.</summary>
     public float ReloadTimes;
 
+    /// <summary>Hands out the projectiles and their marks and takes them back; none: they are made and removed.</summary>
+    public EffectPool? effects;
+
+    /// <summary>The shots winding up or firing: one body per shot that overlaps, made when the overlap first grows.</summary>
+    private readonly List<FireShot> shots = [];
     private ISoldierCommandSource? commands;
     private SceneObject? soldier;
     private string shownAmmo = "";
@@ -270,7 +279,14 @@ public sealed class WeaponSystem : Component
         {
             if (nextFire <= 0f && clipLeft >= 1 && FireControlOn)
             {
-                StartRoutine(burstFireAmount > 1 ? nameof(BurstFire) : nameof(Fire));
+                if (burstFireAmount > 1)
+                {
+                    StartRoutine(nameof(BurstFire));
+                }
+                else
+                {
+                    StartShot();
+                }
             }
 
             if (Command.Reload && clipLeft < clip && ammoStash >= 1 && !infiniteAmmo)
@@ -340,7 +356,26 @@ public sealed class WeaponSystem : Component
         StartRoutine(nameof(MyReload));
     }
 
-    private IEnumerator Fire()
+    /// <summary>Starts a shot with a body that is not running, defining a new one when every body runs.</summary>
+    private void StartShot()
+    {
+        foreach (var shot in shots)
+        {
+            if (!shot.IsRunning)
+            {
+                StartRoutine(shot.Name);
+                return;
+            }
+        }
+
+        var added = new FireShot(this, shots.Count == 0 ? FireRoutine : FireRoutine + " " + (shots.Count + 1));
+        shots.Add(added);
+        DefineRoutine(added);
+        StartRoutine(added.Name);
+    }
+
+    /// <summary>The start of a shot, up to its wind-up.</summary>
+    private void BeginShot()
     {
         firing = true;
         nextFire = fireRate;
@@ -354,13 +389,17 @@ public sealed class WeaponSystem : Component
         }
 
         windingUp++;
-        yield return Wait.Seconds(fireDelay);
+    }
+
+    /// <summary>The shot itself, after its wind-up.</summary>
+    private void FinishShot()
+    {
         windingUp = Math.Max(0, windingUp - 1);
 
         // Shots overlap during a long wind-up; one that comes due after the clip ran dry is not fired.
         if (!infiniteAmmo && clipLeft < 1)
         {
-            yield break;
+            return;
         }
 
         if (muzzle is not null && muzzleRotates)
@@ -383,10 +422,11 @@ public sealed class WeaponSystem : Component
             else if (projectile is not null)
             {
                 point.LocalRotation = Rotations.FromEuler(Random.InsideUnitSphere() * accuracy);
-                var shot = World.Spawn(projectile, point.Position, point.Rotation);
+                var shot = effects is null ? World.Spawn(projectile, point.Position, point.Rotation) : effects.Spawn(projectile, point.Position, point.Rotation);
                 if (shot.GetComponent<BallisticBullet>() is { } bullet)
                 {
                     bullet.shooter = Soldier;
+                    bullet.effects = effects;
                 }
             }
         }
@@ -414,7 +454,7 @@ public sealed class WeaponSystem : Component
         burstFiring = true;
         for (int n = 0; n < burstFireAmount && clipLeft > 0; n++)
         {
-            StartRoutine(nameof(Fire));
+            StartShot();
             yield return Wait.Seconds(burstFireRate);
             yield return null;
         }
@@ -525,6 +565,38 @@ public sealed class WeaponSystem : Component
         if (tappingFillAmount is not null)
         {
             tappingFillAmount.FillAmount = 0f;
+        }
+    }
+
+    /// <summary>
+    /// One shot as a routine body, so that starting a shot makes nothing new: it waits <see cref="fireDelay"/> seconds
+    /// of game time, then fires.
+    /// </summary>
+    private sealed class FireShot(WeaponSystem weapon, string name) : RoutineBody(name)
+    {
+        private GameSecondsWait? windUp;
+        private bool wound;
+
+        public override void Reset() => wound = false;
+
+        public override bool MoveNext()
+        {
+            if (wound)
+            {
+                weapon.FinishShot();
+                Current = null;
+                return false;
+            }
+
+            wound = true;
+            weapon.BeginShot();
+            if (windUp is null || windUp.Duration != weapon.fireDelay)
+            {
+                windUp = new GameSecondsWait(weapon.fireDelay);
+            }
+
+            Current = windUp;
+            return true;
         }
     }
 

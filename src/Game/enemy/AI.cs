@@ -574,15 +574,24 @@ public sealed class AI : Component
         World.Destroy(SceneObject, corpseLifespan);
     }
 
+    /// <summary>The corpse comes from the pool of the soldier's shot effects when he carries a weapon, and goes back to it.</summary>
     private void LeaveCorpse(SceneObject template)
     {
-        var body = World.Spawn(template, Transform.Position, Transform.Rotation);
+        var pool = AIWep?.effects;
+        var body = pool is null ? World.Spawn(template, Transform.Position, Transform.Rotation) : pool.Spawn(template, Transform.Position, Transform.Rotation);
         if (body.GetComponent<Rigidbody>() is { } rigidbody)
         {
             rigidbody.Velocity = agent?.Velocity ?? Vector3.Zero;
             Log.Info("velocity .............AI");
         }
 
-        World.Destroy(body, CorpseSeconds);
+        if (pool is null)
+        {
+            World.Destroy(body, CorpseSeconds);
+        }
+        else
+        {
+            pool.Remove(body, CorpseSeconds);
+        }
     }
 }

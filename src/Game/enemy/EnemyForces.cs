@@ -353,6 +353,7 @@ public static class EnemyForces
             r.SharedMaterial = material;
             r.CastShadows = false;
         });
+        pool.AddComponent<PooledEffect>();
         return pool;
     }
 

@@ -10,8 +10,9 @@ namespace FrontierSiege.Game.Enemy;
 /// An effect that an <see cref="EffectPool"/> hands out and takes back: it ends <see cref="lifeSeconds"/> after it
 /// is handed out (never on its own when 0), or earlier when its pool is told to take it back, and a visual bullet
 /// (<see cref="endsOnContact"/>) also when it touches anything or no camera sees it any more. An ended effect
-/// stays active but rests out of the way: its body stopped and moved far below the ground, its models hidden,
-/// its particles and sounds stopped; handed out again, it wakes where it is placed. (Activating an object makes
+/// stays active but rests out of the way: taken off any parent it was stuck to, its body stopped and moved far
+/// below the ground, its models hidden, its particles and sounds stopped; handed out again, it wakes where it is
+/// placed, and its <see cref="IPooledPart"/> components start over. (Activating an object makes
 /// new things each time, its physics body among them.) Outside a pool it removes itself when it ends.
 /// </summary>
 public sealed class PooledEffect : Component
@@ -27,10 +28,12 @@ public sealed class PooledEffect : Component
     private readonly List<MeshRenderer> models = [];
     private readonly List<ParticleEmitter> emitters = [];
     private readonly List<AudioSource> sounds = [];
+    private readonly List<IPooledPart> parts = [];
     private EffectPool? pool;
     private SceneObject? template;
     private Rigidbody? body;
     private float secondsLeft = float.PositiveInfinity;
+    private Vector3 madeScale = Vector3.One;
 
     /// <summary>True from being handed out to its end.</summary>
     public bool InUse { get; private set; }
@@ -49,6 +52,7 @@ public sealed class PooledEffect : Component
     /// <summary>Wakes the effect where it has just been placed.</summary>
     internal void Wake()
     {
+        bool again = !InUse;
         InUse = true;
         Handouts++;
         secondsLeft = LifeLeft;
@@ -66,6 +70,14 @@ public sealed class PooledEffect : Component
         {
             body.IsKinematic = false;
         }
+
+        if (again)
+        {
+            foreach (var part in parts)
+            {
+                part.HandedOutAgain();
+            }
+        }
     }
 
     internal void EndAfter(float seconds) => secondsLeft = Math.Min(secondsLeft, seconds);
@@ -77,6 +89,8 @@ public sealed class PooledEffect : Component
         SceneObject.GetComponentsInChildren(models, includeInactive: true);
         SceneObject.GetComponentsInChildren(emitters, includeInactive: true);
         SceneObject.GetComponentsInChildren(sounds, includeInactive: true);
+        SceneObject.GetComponents(parts);
+        madeScale = Transform.LocalScale;
         InUse = true;
         Handouts = 1;
         secondsLeft = LifeLeft;
@@ -112,7 +126,8 @@ public sealed class PooledEffect : Component
         }
     }
 
-    private void End()
+    /// <summary>Ends the effect now: back to its pool, or removed outside one.</summary>
+    internal void End()
     {
         if (!InUse)
         {
@@ -137,6 +152,8 @@ public sealed class PooledEffect : Component
             body.IsKinematic = true;
         }
 
+        Transform.SetParent(null, keepWorld: false);
+        Transform.LocalScale = madeScale;
         Transform.Position = RestingPlace;
         foreach (var model in models)
         {

@@ -5,6 +5,7 @@ using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Content;
+using FrontierSiege.Game.Enemy;
 using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Game.Tests.Combat;
@@ -325,6 +326,93 @@ public class BallisticBulletTests
 
         Assert.Equal(100, combat.World.FindAll<BallisticBullet>().Count);
         Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Frames of 1/60 s in which physics steps of 1/50 s come round to the same point again.</summary>
+    private const int PhysicsCycleFrames = 6;
+
+    [Fact]
+    public void A_projectile_handed_out_again_by_its_pool_flies_strikes_and_marks_as_a_new_one()
+    {
+        using var combat = new CombatFixture();
+        var world = combat.World;
+        var wall = Wall(combat, 12f);
+        var mark = world.CreateTemplate("Mark");
+        mark.AddComponent<PooledEffect>();
+        var stats = new SO_BallisticBullet
+        {
+            bulletSpeed = 100f,
+            ricochetsAllowed = 0,
+            Penetration = new penetration { penetrates = false },
+            Decals = new decals { DecalDefault = mark, decalLifetime = 0.5f },
+        };
+        var template = world.CreateTemplate("Projectile");
+        template.AddComponent<PooledEffect>();
+        template.AddComponent<BallisticBullet>(b => b.projectileStats = stats);
+        var pool = world.CreateObject("Pool").AddComponent<EffectPool>();
+
+        // Falling, slowing and turning its nose: each frame's position until it strikes the wall.
+        (BallisticBullet Bullet, List<Vector3> Path) Shoot()
+        {
+            var bullet = pool.Spawn(template, new Vector3(0f, 1f, 0f), Rotations.LookRotation(Vector3.UnitZ)).GetComponent<BallisticBullet>()!;
+            bullet.effects = pool;
+            var path = new List<Vector3>();
+            for (int frame = 0; frame < 30 && !bullet.detonated; frame++)
+            {
+                combat.Frame();
+                path.Add(bullet.Transform.Position);
+            }
+
+            return (bullet, path);
+        }
+
+        // Both start at the same point of the cycle of frames and physics steps, which repeats every 0.1 s.
+        int start = world.Time.FrameCount;
+        var first = Shoot();
+        var firstMark = first.Bullet.clone;
+        combat.Run(1.0);
+        while ((world.Time.FrameCount - start) % PhysicsCycleFrames != 0)
+        {
+            combat.Frame();
+        }
+
+        var second = Shoot();
+        combat.Run(1.0);
+
+        Assert.Same(first.Bullet, second.Bullet);
+        Assert.True(second.Bullet.detonated);
+        Assert.Equal(first.Path, second.Path, new Vector3Near(1e-4f));
+        Assert.Equal(2, wall.Damage.Count);
+        Assert.Equal(wall.Damage[0], wall.Damage[1], 3);
+        Assert.NotNull(firstMark);
+        Assert.Same(firstMark, second.Bullet.clone);
+        Assert.False(firstMark.GetComponent<PooledEffect>()!.InUse);
+    }
+
+    [Fact]
+    public void A_pooled_projectile_that_hits_nothing_goes_back_after_its_lifetime_and_strikes_nothing_while_it_waits()
+    {
+        using var combat = new CombatFixture();
+        var world = combat.World;
+        var template = world.CreateTemplate("Projectile");
+        template.AddComponent<PooledEffect>();
+        template.AddComponent<BallisticBullet>(b => b.projectileStats = Plain(s => s.lifeTime = 0.5f));
+        var pool = world.CreateObject("Pool").AddComponent<EffectPool>();
+        var bullet = pool.Spawn(template, new Vector3(0f, 1f, 0f), Rotations.LookRotation(Vector3.UnitZ)).GetComponent<BallisticBullet>()!;
+        var pooled = bullet.GetComponent<PooledEffect>()!;
+
+        combat.Run(0.4);
+        Assert.True(pooled.InUse);
+        combat.Run(0.2);
+        Assert.False(pooled.InUse);
+
+        // Where it rests, a floor that a flying projectile would strike at once.
+        var resting = bullet.Transform.Position;
+        var floor = combat.Box(resting + new Vector3(0f, 0f, 1f), new Vector3(4f, 4f, 4f)).AddComponent<HitRecorder>();
+        combat.Run(0.5);
+
+        Assert.Empty(floor.Damage);
+        Assert.Equal(resting, bullet.Transform.Position);
     }
 
     private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>
