@@ -35,6 +35,14 @@ internal static class NetLoadRun
     {
         using var rooms = new SimulatedRooms(1000);
         const int ticks = 400;
+
+        // Unmeasured ticks first, so that the figures are of the steady state, after the code is compiled at its last tier and every pool and queue has grown to its size.
+        for (var i = 0; i < ticks; i++)
+        {
+            rooms.StepPlayers();
+            rooms.Server.Tick();
+        }
+
         var elapsed = TimeSpan.Zero;
         long allocated = 0;
         for (var i = 0; i < ticks; i++)

@@ -1,12 +1,13 @@
 namespace FrontierSiege.Net.Protocol;
 
-/// <summary>The observed states of several views at one moment, stored flat so that keeping them allocates nothing.</summary>
+/// <summary>
+/// The observed states of several views at one moment, stored flat so that keeping them allocates nothing; each
+/// entry's id, offset and length sit together, so that reading a record touches two arrays.
+/// </summary>
 public sealed class SnapshotRecord
 {
     private byte[] bytes = new byte[512];
-    private readonly int[] viewIds = new int[ProtocolLimits.MaxViewsPerSnapshot];
-    private readonly int[] offsets = new int[ProtocolLimits.MaxViewsPerSnapshot];
-    private readonly int[] lengths = new int[ProtocolLimits.MaxViewsPerSnapshot];
+    private readonly Entry[] entries = new Entry[ProtocolLimits.MaxViewsPerSnapshot];
     private int used;
 
     public ushort Sequence { get; set; }
@@ -15,11 +16,11 @@ public sealed class SnapshotRecord
 
     public int Count { get; private set; }
 
-    public int ViewId(int index) => viewIds[index];
+    public int ViewId(int index) => entries[index].ViewId;
 
-    public ReadOnlySpan<byte> State(int index) => bytes.AsSpan(offsets[index], lengths[index]);
+    public ReadOnlySpan<byte> State(int index) => bytes.AsSpan(entries[index].Offset, entries[index].Length);
 
-    internal Span<byte> WritableState(int index) => bytes.AsSpan(offsets[index], lengths[index]);
+    internal Span<byte> WritableState(int index) => bytes.AsSpan(entries[index].Offset, entries[index].Length);
 
     public void Clear()
     {
@@ -31,7 +32,7 @@ public sealed class SnapshotRecord
     /// <summary>Adds a view's state; a record that is full ignores more.</summary>
     public void Add(int viewId, ReadOnlySpan<byte> state)
     {
-        if (Count == viewIds.Length)
+        if (Count == entries.Length)
         {
             return;
         }
@@ -42,18 +43,24 @@ public sealed class SnapshotRecord
         }
 
         state.CopyTo(bytes.AsSpan(used));
-        viewIds[Count] = viewId;
-        offsets[Count] = used;
-        lengths[Count] = state.Length;
+        entries[Count] = new Entry(viewId, used, state.Length);
         used += state.Length;
         Count++;
     }
 
-    public int IndexOf(int viewId)
+    public int IndexOf(int viewId) => IndexOf(viewId, 0);
+
+    /// <summary>Where <paramref name="viewId"/> is, looking first at <paramref name="likely"/>: records of one stream keep their order.</summary>
+    public int IndexOf(int viewId, int likely)
     {
+        if (likely < Count && entries[likely].ViewId == viewId)
+        {
+            return likely;
+        }
+
         for (var i = 0; i < Count; i++)
         {
-            if (viewIds[i] == viewId)
+            if (entries[i].ViewId == viewId)
             {
                 return i;
             }
@@ -67,9 +74,11 @@ public sealed class SnapshotRecord
         Clear();
         for (var i = 0; i < other.Count; i++)
         {
-            Add(other.viewIds[i], other.State(i));
+            Add(other.entries[i].ViewId, other.State(i));
         }
     }
+
+    private readonly record struct Entry(int ViewId, int Offset, int Length);
 }
 
 /// <summary>
@@ -133,7 +142,7 @@ public sealed class SnapshotEncoder
         for (var i = 0; i < record.Count; i++)
         {
             var state = record.State(i);
-            var at = baseline?.IndexOf(record.ViewId(i)) ?? -1;
+            var at = baseline?.IndexOf(record.ViewId(i), i) ?? -1;
             if (at >= 0 && baseline!.State(at).Length == state.Length)
             {
                 var old = baseline.State(at);
@@ -159,7 +168,7 @@ public sealed class SnapshotEncoder
 
         for (var i = 0; baseline is not null && i < baseline.Count; i++)
         {
-            if (record.IndexOf(baseline.ViewId(i)) < 0)
+            if (record.IndexOf(baseline.ViewId(i), i) < 0)
             {
                 WriteVarint(writer, baseline.ViewId(i));
                 writer.WriteByte(3);
@@ -177,30 +186,25 @@ public sealed class SnapshotEncoder
 
     internal static bool SequenceNewer(ushort a, ushort b) => a != b && (ushort)(a - b) < 0x8000;
 
+    /// <summary>One bit per byte, eight bytes to a mask byte, then the bytes that changed, in order.</summary>
     private static void WriteDelta(PacketWriter writer, ReadOnlySpan<byte> old, ReadOnlySpan<byte> state)
     {
-        for (var group = 0; group < state.Length; group += 8)
-        {
-            byte mask = 0;
-            var end = Math.Min(group + 8, state.Length);
-            for (var i = group; i < end; i++)
-            {
-                if (old[i] != state[i])
-                {
-                    mask |= (byte)(1 << (i - group));
-                }
-            }
-
-            writer.WriteByte(mask);
-        }
-
+        Span<byte> masks = stackalloc byte[(ProtocolLimits.MaxStateBytes + 7) / 8];
+        Span<byte> changed = stackalloc byte[ProtocolLimits.MaxStateBytes];
+        masks = masks[..((state.Length + 7) / 8)];
+        masks.Clear();
+        var changedCount = 0;
         for (var i = 0; i < state.Length; i++)
         {
             if (old[i] != state[i])
             {
-                writer.WriteByte(state[i]);
+                masks[i >> 3] |= (byte)(1 << (i & 7));
+                changed[changedCount++] = state[i];
             }
         }
+
+        writer.WriteRaw(masks);
+        writer.WriteRaw(changed[..changedCount]);
     }
 
     internal static void WriteVarint(PacketWriter writer, int value)
@@ -316,13 +320,20 @@ public sealed class SnapshotDecoder
                 var state = target.State(at);
                 var maskBytes = (state.Length + 7) / 8;
                 var masks = reader.ReadRaw(maskBytes);
+                var changed = reader.ReadRaw(reader.Failed ? 0 : ChangedCount(masks, state.Length));
+                if (reader.Failed)
+                {
+                    break;
+                }
+
                 var copy = scratch.AsSpan(0, state.Length);
                 state.CopyTo(copy);
-                for (var i = 0; i < copy.Length && !reader.Failed; i++)
+                var next = 0;
+                for (var i = 0; i < copy.Length; i++)
                 {
-                    if ((masks[i / 8] & (1 << (i % 8))) != 0)
+                    if ((masks[i >> 3] & (1 << (i & 7))) != 0)
                     {
-                        copy[i] = reader.ReadByte();
+                        copy[i] = changed[next++];
                     }
                 }
 
@@ -373,6 +384,19 @@ public sealed class SnapshotDecoder
         Latest = sequence;
         HasLatest = true;
         return target;
+    }
+
+    /// <summary>How many of the first <paramref name="length"/> bytes the masks mark as changed.</summary>
+    private static int ChangedCount(ReadOnlySpan<byte> masks, int length)
+    {
+        var count = 0;
+        for (var group = 0; group < masks.Length; group++)
+        {
+            var bits = Math.Min(8, length - group * 8);
+            count += System.Numerics.BitOperations.PopCount((uint)(masks[group] & ((1 << bits) - 1)));
+        }
+
+        return count;
     }
 
     private readonly SnapshotRecord rebuild = new();

@@ -99,6 +99,51 @@ public class SnapshotTests
         Assert.InRange(accepted, 2_000, 20_000);
     }
 
+    /// <summary>The bytes of a whole state and then of a change against it, as a peer of another build reads them.</summary>
+    [Fact]
+    public void AChangeIsSentAsMasksThenTheChangedBytes()
+    {
+        var encoder = new SnapshotEncoder();
+        var decoder = new SnapshotDecoder();
+        var writer = new PacketWriter();
+        var state = new byte[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 };
+        encoder.Begin().Add(300, state);
+        encoder.Write(writer);
+        Assert.Equal(new byte[] { 1, 0, 0, 0, 0, 1, 0xAC, 0x02, 2, 10, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 }, writer.Written.ToArray());
+        var first = new PacketReader(writer.Written);
+        Assert.NotNull(decoder.Read(ref first));
+
+        encoder.Acknowledge(1);
+        state[1] = 50;
+        state[9] = 90;
+        encoder.Begin().Add(300, state);
+        writer.Reset();
+        encoder.Write(writer);
+        Assert.Equal(new byte[] { 2, 0, 1, 1, 0, 1, 0xAC, 0x02, 1, 0b10, 0b10, 50, 90 }, writer.Written.ToArray());
+        var second = new PacketReader(writer.Written);
+        var rebuilt = decoder.Read(ref second);
+        Assert.True(second.IsComplete);
+        Assert.Equal(state, rebuilt!.State(0).ToArray());
+    }
+
+    /// <summary>A change that names more changed bytes than it carries fails the reader instead of reading past it.</summary>
+    [Fact]
+    public void AChangeShortOfItsBytesIsMalformed()
+    {
+        var encoder = new SnapshotEncoder();
+        var decoder = new SnapshotDecoder();
+        var writer = new PacketWriter();
+        encoder.Begin().Add(7, new byte[8]);
+        encoder.Write(writer);
+        var first = new PacketReader(writer.Written);
+        Assert.NotNull(decoder.Read(ref first));
+
+        byte[] change = [2, 0, 1, 1, 0, 1, 7, 1, 0b111, 50, 51];
+        var reader = new PacketReader(change);
+        Assert.Null(decoder.Read(ref reader));
+        Assert.True(reader.Failed);
+    }
+
     [Fact]
     public void AViewIsSampledBetweenTheTwoStatesAroundTheAskedTime()
     {
