@@ -140,10 +140,27 @@ public sealed class LocalRoomDirectory : IRoomDirectory
             return true;
         }
 
-        var room = rooms.Find(r => r.GameVersion == request.GameVersion && r.HasSeat);
+        var room = OpenRoom(request.GameVersion);
         answer = room is not null ? new DirectoryAnswer(request.Request, DirectoryOutcome.Seat, room.Name)
             : request.OrPlace ? new DirectoryAnswer(request.Request, DirectoryOutcome.Place)
             : new DirectoryAnswer(request.Request, DirectoryOutcome.NoMatch);
         return true;
+    }
+
+    /// <summary>
+    /// The first room of the version with a free seat. A loop rather than a search with a lambda: the lambda would
+    /// capture the request, and its closure would then be made on every call, each server tick included.
+    /// </summary>
+    private RoomListing? OpenRoom(string gameVersion)
+    {
+        foreach (var room in rooms)
+        {
+            if (room.GameVersion == gameVersion && room.HasSeat)
+            {
+                return room;
+            }
+        }
+
+        return null;
     }
 }
