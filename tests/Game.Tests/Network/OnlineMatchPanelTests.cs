@@ -31,6 +31,10 @@ public class OnlineMatchPanelTests
     {
         var menu = new MenuFixture();
         menu.Show("Host");
+
+        // People only: bots would fill the seats, start the match at once and take the waiting label (with the
+        // address to join at) off the screen, sooner or later as the machine runs.
+        menu.Press(nameof(OnlineMatchPanel.ToggleFillWithBots));
         menu.Press(nameof(OnlineMatchPanel.Connect));
         var session = NetworkSession.Of(menu.World);
         Until(menu, () => session.Client.InRoom && menu.World.Scenes.ActiveSceneName == Scenes.Level_5.Name);
@@ -44,8 +48,7 @@ public class OnlineMatchPanelTests
         other.LevelLoadRequested += level => followed = level;
         other.ConnectedToMaster += () => other.JoinRandomRoom();
         other.Connect(session.Address, NetworkSession.GameVersion);
-        // The host's room fills with bots by default; the people in it are the host and the one who joined.
-        Until(menu, () => other.InRoom && session.Client.PlayerList.Count(p => !p.IsBot) == 2 && followed is not null, other);
+        Until(menu, () => other.InRoom && session.Client.PlayerList.Count == 2 && followed is not null, other);
         Assert.Equal(session.Client.CurrentRoom!.Name, other.CurrentRoom!.Name);
         Assert.Equal(Scenes.Level_5.Name, followed);
     }

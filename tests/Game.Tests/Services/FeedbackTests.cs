@@ -81,7 +81,17 @@ public class FeedbackTests
         game.Press(nameof(FeedbackManager.Action_SendFeedback));
         Assert.True(game.RunUntil(() => !Feedback(game).IsSending, Patience));
 
-        Assert.Single(form.Requests);
+        // One post, never a second. A form that never answers may not even have received it when the game gives
+        // up: on a loaded machine the half second can pass before the post is out.
+        if (answers)
+        {
+            Assert.Single(form.Requests);
+        }
+        else
+        {
+            Assert.InRange(form.Requests.Count, 0, 1);
+        }
+
         Assert.Equal(FeedbackManager.FailedNotice, game.Text("NoticeText"));
         Assert.True(game.IsActive("Feedbackui"));
         Assert.Equal("soldier@example.com", Feedback(game).email!.Text);
