@@ -76,7 +76,8 @@ public class FeedbackTests
     {
         using var form = new LoopbackForm(status, answers);
         using var game = OpenFeedback(form.Address, "soldier@example.com", "hello");
-        Feedback(game).timeoutSeconds = 0.5f;
+        // A form that answers is given all the time a loaded machine may need; one that never answers, half a second.
+        Feedback(game).timeoutSeconds = answers ? 15f : 0.5f;
 
         game.Press(nameof(FeedbackManager.Action_SendFeedback));
         Assert.True(game.RunUntil(() => !Feedback(game).IsSending, Patience));
