@@ -1,10 +1,6 @@
 using FrontierSiege.Engine.Core;
-using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Match;
-using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Network;
-using FrontierSiege.Game.Network.Bots;
-using FrontierSiege.Game.Scenes;
 using FrontierSiege.Net.Client;
 using FrontierSiege.Net.Server;
 using FrontierSiege.Net.Transport;
@@ -30,16 +26,7 @@ public sealed class BotMatch
         server = new RoomServer(network.Listen("server:1"), clock);
         var world = new World(seed: 5);
         master = new WorldStepper(world);
-        world.MakeCurrent();
-        world.Store.SetInt(SavedProgress.Mode, SavedProgress.MultiplayerMode);
-        SavedProgress.SeedFirstInstall(world.Store);
-        MainMenu.IsMultiplayer = true;
-        world.Time.TimeScale = 1f;
-        NetworkSession.Of(world).ClientFactory = () => new RoomClient(network.CreateClient(), clock);
-        world.Store.SetString(NetworkSession.AddressKey, "server:1");
-        world.Store.SetInt(BotSeats.FillWithBotsSetting, 1);
-        GameScenes.Register(world);
-        world.Scenes.LoadNow(Level_5.Name);
+        MatchWorld.Open(world, "server:1", () => new RoomClient(network.CreateClient(), clock), fillWithBots: true);
     }
 
     public World World => master.World;

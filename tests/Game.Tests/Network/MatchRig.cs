@@ -1,12 +1,10 @@
 using FrontierSiege.Engine.Core;
-using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Match;
-using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Network;
-using FrontierSiege.Game.Scenes;
 using FrontierSiege.Net.Client;
 using FrontierSiege.Net.Server;
 using FrontierSiege.Net.Transport;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Game.Tests.Network;
 
@@ -131,17 +129,8 @@ public sealed class MatchPlayer : IDisposable
     {
         this.rig = rig;
         World = new World(seed);
-        World.MakeCurrent();
-        World.Store.SetInt(SavedProgress.Mode, SavedProgress.MultiplayerMode);
-        SavedProgress.SeedFirstInstall(World.Store);
-        MainMenu.IsMultiplayer = true;
-        World.Time.TimeScale = 1f;
         Session = NetworkSession.Of(World);
-        Session.ClientFactory = () => new RoomClient(Transport = rig.Network.CreateClient(), rig.Clock);
-        World.Store.SetString(NetworkSession.AddressKey, MatchRig.Address);
-        World.Store.SetInt(Game.Network.Bots.BotSeats.FillWithBotsSetting, fillWithBots ? 1 : 0);
-        GameScenes.Register(World);
-        World.Scenes.LoadNow(Level_5.Name);
+        MatchWorld.Open(World, MatchRig.Address, () => new RoomClient(Transport = rig.Network.CreateClient(), rig.Clock), fillWithBots);
     }
 
     public World World { get; }
