@@ -10,7 +10,7 @@ namespace FrontierSiege.Engine.Raylib;
 
 /// <summary>
 /// The GPU copies of engine meshes and textures, made on first use and kept for the life of the window. A
-/// mesh is uploaded once (meshes do not change once drawn); a texture is uploaded again whenever its version
+/// mesh is uploaded once (meshes do not change once drawn), a faceted one with its corners shared; a texture is uploaded again whenever its version
 /// moves on. Meshes are mirrored into raylib's frame on the way (z negated, triangles reversed).
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
@@ -19,7 +19,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private const int MaxIndexedVertices = ushort.MaxValue;
     private const int MaxPartVertices = 65535 / 3 * 3;
 
-    private readonly Dictionary<EngineMesh, GpuMesh> meshes = [];
+    private readonly Dictionary<(EngineMesh Mesh, bool Textured), GpuMesh> meshes = [];
     private readonly Dictionary<EngineTexture, (RaylibTexture Gpu, int Version)> textures = [];
 
     /// <summary>raylib's 1×1 white texture, for untextured materials.</summary>
@@ -32,13 +32,16 @@ internal sealed unsafe class GpuCache : IDisposable
         Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
-    /// <summary>The uploaded copy of <paramref name="mesh"/>.</summary>
-    public GpuMesh Get(EngineMesh mesh)
+    /// <summary>
+    /// The uploaded copy of <paramref name="mesh"/> for a material with or without a texture: a faceted mesh drawn
+    /// untextured needs no texture coordinates, so more of its corners are one vertex.
+    /// </summary>
+    public GpuMesh Get(EngineMesh mesh, bool textured)
     {
-        if (!meshes.TryGetValue(mesh, out var gpu))
+        if (!meshes.TryGetValue((mesh, textured), out var gpu))
         {
-            gpu = new GpuMesh(meshes.Count + 1, Upload(mesh));
-            meshes.Add(mesh, gpu);
+            gpu = Upload(meshes.Count + 1, mesh, textured);
+            meshes.Add((mesh, textured), gpu);
         }
 
         return gpu;
@@ -124,7 +127,21 @@ internal sealed unsafe class GpuCache : IDisposable
         return gpu;
     }
 
-    private static RaylibMesh[] Upload(EngineMesh mesh)
+    private static GpuMesh Upload(int id, EngineMesh mesh, bool textured)
+    {
+        if (FacetedVertices.IsFaceted(mesh))
+        {
+            var shared = FacetedVertices.Share(mesh, keepUvs: textured);
+            if (shared.Vertices.Length <= MaxIndexedVertices)
+            {
+                return new GpuMesh(id, [UploadFaceted(mesh, shared)], faceted: true);
+            }
+        }
+
+        return new GpuMesh(id, UploadParts(mesh), faceted: false);
+    }
+
+    private static RaylibMesh[] UploadParts(EngineMesh mesh)
     {
         if (mesh.TriangleCount == 0)
         {
@@ -147,13 +164,33 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static RaylibMesh UploadIndexed(EngineMesh source)
     {
-        var mesh = Allocate(source.VertexCount, source.TriangleCount, source.Colors is not null, indexed: true);
+        var mesh = Allocate(source.VertexCount, source.TriangleCount, source.Colors is not null, indexed: true, normals: true);
         for (int v = 0; v < source.VertexCount; v++)
         {
             WriteVertex(ref mesh, v, source, v);
         }
 
-        var indices = source.Indices;
+        WriteIndices(ref mesh, source.Indices);
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>Shared vertices without normals: the faceted shader finds each face's normal itself.</summary>
+    private static RaylibMesh UploadFaceted(EngineMesh source, FacetedVertices.Shared shared)
+    {
+        var mesh = Allocate(shared.Vertices.Length, source.TriangleCount, source.Colors is not null, indexed: true, normals: false);
+        for (int v = 0; v < shared.Vertices.Length; v++)
+        {
+            WriteVertex(ref mesh, v, source, shared.Vertices[v]);
+        }
+
+        WriteIndices(ref mesh, shared.Indices);
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static void WriteIndices(ref RaylibMesh mesh, int[] indices)
+    {
         for (int i = 0; i < indices.Length; i += 3)
         {
             // Mirroring z turns clockwise into counter-clockwise only with the corner order reversed.
@@ -161,14 +198,11 @@ internal sealed unsafe class GpuCache : IDisposable
             mesh.Indices[i + 1] = (ushort)indices[i + 2];
             mesh.Indices[i + 2] = (ushort)indices[i + 1];
         }
-
-        UploadMesh(ref mesh, false);
-        return mesh;
     }
 
     private static RaylibMesh UploadCorners(EngineMesh source, int firstIndex, int cornerCount)
     {
-        var mesh = Allocate(cornerCount, cornerCount / 3, source.Colors is not null, indexed: false);
+        var mesh = Allocate(cornerCount, cornerCount / 3, source.Colors is not null, indexed: false, normals: true);
         for (int c = 0; c < cornerCount; c += 3)
         {
             WriteVertex(ref mesh, c, source, source.Indices[firstIndex + c]);
@@ -180,7 +214,7 @@ internal sealed unsafe class GpuCache : IDisposable
         return mesh;
     }
 
-    private static RaylibMesh Allocate(int vertexCount, int triangleCount, bool colors, bool indexed)
+    private static RaylibMesh Allocate(int vertexCount, int triangleCount, bool colors, bool indexed, bool normals)
     {
         // raylib frees these with its own allocator when the mesh is unloaded.
         return new RaylibMesh
@@ -188,7 +222,7 @@ internal sealed unsafe class GpuCache : IDisposable
             VertexCount = vertexCount,
             TriangleCount = triangleCount,
             Vertices = (float*)MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
-            Normals = (float*)MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
+            Normals = normals ? (float*)MemAlloc((uint)(vertexCount * 3 * sizeof(float))) : null,
             TexCoords = (float*)MemAlloc((uint)(vertexCount * 2 * sizeof(float))),
             Colors = colors ? (byte*)MemAlloc((uint)(vertexCount * 4)) : null,
             Indices = indexed ? (ushort*)MemAlloc((uint)(triangleCount * 3 * sizeof(ushort))) : null,
@@ -198,14 +232,18 @@ internal sealed unsafe class GpuCache : IDisposable
     private static void WriteVertex(ref RaylibMesh mesh, int target, EngineMesh source, int vertex)
     {
         var position = RaylibSpace.ToRaylib(source.Positions[vertex]);
-        var normal = RaylibSpace.ToRaylib(source.Normals[vertex]);
         var uv = source.Uvs[vertex];
         mesh.Vertices[(target * 3) + 0] = position.X;
         mesh.Vertices[(target * 3) + 1] = position.Y;
         mesh.Vertices[(target * 3) + 2] = position.Z;
-        mesh.Normals[(target * 3) + 0] = normal.X;
-        mesh.Normals[(target * 3) + 1] = normal.Y;
-        mesh.Normals[(target * 3) + 2] = normal.Z;
+        if (mesh.Normals != null)
+        {
+            var normal = RaylibSpace.ToRaylib(source.Normals[vertex]);
+            mesh.Normals[(target * 3) + 0] = normal.X;
+            mesh.Normals[(target * 3) + 1] = normal.Y;
+            mesh.Normals[(target * 3) + 2] = normal.Z;
+        }
+
         mesh.TexCoords[(target * 2) + 0] = uv.X;
         mesh.TexCoords[(target * 2) + 1] = uv.Y;
         if (source.Colors is { } colors)

@@ -21,46 +21,86 @@ internal enum ShadeMode
 }
 
 /// <summary>
-/// The scene shader (GLSL 330), drawn instanced: each instance brings its model and normal matrices and its
-/// material colour. It has one directional light, a sky-to-ground hemisphere ambient that keeps faces
-/// turned away from the sun readable, a soft rim from the sky, up to four point lights, vertex colours and
-/// distance fog towards the sky colour. Positions and directions it is given are in raylib's frame.
+/// The scene shader (GLSL 330), drawn instanced: each instance brings its model matrix, its material colour and,
+/// for smooth meshes, its normal matrix. It has one directional light, a sky-to-ground hemisphere ambient that
+/// keeps faces turned away from the sun readable, a soft rim from the sky, up to four point lights, vertex
+/// colours and distance fog towards the sky colour. Positions and directions it is given are in raylib's frame.
+/// It comes as two programs: one for meshes with normals per vertex, and one for faceted meshes, which lights
+/// each face by the normal of the plane it draws (how its position changes from pixel to pixel): the same light
+/// as per-face normals give, from vertices that faces share.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
     public const int MaxPointLights = 4;
 
+    public LitShader()
+    {
+        Smooth = new LitProgram(faceted: false);
+        Faceted = new LitProgram(faceted: true);
+    }
+
+    public LitProgram Smooth { get; }
+
+    public LitProgram Faceted { get; }
+
+    /// <summary>The program that draws <paramref name="mesh"/>.</summary>
+    public LitProgram For(GpuMesh mesh) => mesh.Faceted ? Faceted : Smooth;
+
+    /// <summary>Everything that stays the same for one camera's pass.</summary>
+    public void SetScene(in SceneLighting lighting, Vector3 viewPosition, Span<Vector4> pointLights, Span<Vector3> pointColors)
+    {
+        Smooth.SetScene(lighting, viewPosition, pointLights, pointColors);
+        Faceted.SetScene(lighting, viewPosition, pointLights, pointColors);
+    }
+
+    public void Dispose()
+    {
+        Smooth.Dispose();
+        Faceted.Dispose();
+    }
+}
+
+/// <summary>One compiled variant of <see cref="LitShader"/>, with its uniform and attribute locations.</summary>
+internal sealed class LitProgram : IDisposable
+{
+    // Positions travel as offsets from the eye: their differences from pixel to pixel, which make a faceted face's
+    // normal, then keep their precision far from the world's origin.
     private const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
         in vec4 vertexColor;
         in mat4 instanceModel;
-        in mat3 instanceNormal;
         in vec4 instanceColor;
+        #ifndef FACETED
+        in vec3 vertexNormal;
+        in mat3 instanceNormal;
+        out vec3 fragNormal;
+        #endif
         uniform mat4 viewProjection;
-        out vec3 fragPosition;
+        uniform vec3 viewPosition;
+        out vec3 fragOffset;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
+            fragOffset = world.xyz - viewPosition;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor * instanceColor;
+            #ifndef FACETED
             fragNormal = normalize(instanceNormal * vertexNormal);
+            #endif
             gl_Position = viewProjection * world;
         }
         """;
 
     private const string FragmentSource = """
-        #version 330
-        in vec3 fragPosition;
+        in vec3 fragOffset;
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        #ifndef FACETED
         in vec3 fragNormal;
+        #endif
         uniform sampler2D texture0;
         uniform int shadeMode;
         uniform vec3 sunDirection;
@@ -78,18 +118,24 @@ internal sealed class LitShader : IDisposable
         {
             vec4 base = texture(texture0, fragTexCoord) * fragColor;
             if (shadeMode <= 1 && base.a < 0.5) discard;
-            vec3 toView = viewPosition - fragPosition;
+            vec3 toView = -fragOffset;
             float distance = length(toView);
             vec3 color = base.rgb;
             if (shadeMode == 1 || shadeMode == 2)
             {
+                #ifdef FACETED
+                // The drawn plane's normal, turned to the viewer: the side of a face that can be seen is its front.
+                vec3 n = normalize(cross(dFdx(fragOffset), dFdy(fragOffset)));
+                if (dot(n, toView) < 0.0) n = -n;
+                #else
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
+                #endif
                 vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 light += sunColor * max(dot(n, -sunDirection), 0.0);
                 for (int i = 0; i < pointCount; i++)
                 {
-                    vec3 d = pointLights[i].xyz - fragPosition;
+                    vec3 d = pointLights[i].xyz - viewPosition - fragOffset;
                     float len = max(length(d), 0.0001);
                     float reach = clamp(1.0 - len / pointLights[i].w, 0.0, 1.0);
                     light += pointColors[i] * max(dot(n, d / len), 0.0) * reach * reach;
@@ -124,9 +170,10 @@ internal sealed class LitShader : IDisposable
     private readonly int pointColorsLocation;
     private ShadeMode mode = (ShadeMode)(-1);
 
-    public LitShader()
+    public LitProgram(bool faceted)
     {
-        Shader = LoadShaderFromMemory(VertexSource, FragmentSource);
+        string header = faceted ? "#version 330\n#define FACETED\n" : "#version 330\n";
+        Shader = LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
         if (!IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("The scene shader did not compile; the graphics driver needs OpenGL 3.3.");
@@ -148,7 +195,7 @@ internal sealed class LitShader : IDisposable
         InstanceModelLocation = GetShaderLocationAttrib(Shader, "instanceModel");
         InstanceNormalLocation = GetShaderLocationAttrib(Shader, "instanceNormal");
         InstanceColorLocation = GetShaderLocationAttrib(Shader, "instanceColor");
-        if (InstanceModelLocation < 0 || InstanceNormalLocation < 0 || InstanceColorLocation < 0)
+        if (InstanceModelLocation < 0 || InstanceColorLocation < 0 || (InstanceNormalLocation < 0) != faceted)
         {
             throw new InvalidOperationException("The scene shader lost its instance inputs.");
         }
@@ -163,12 +210,11 @@ internal sealed class LitShader : IDisposable
     /// <summary>First of the four locations of the per-instance model matrix (one column each).</summary>
     public int InstanceModelLocation { get; }
 
-    /// <summary>First of the three locations of the per-instance normal matrix.</summary>
+    /// <summary>First of the three locations of the per-instance normal matrix; below 0 in the faceted program, which has none.</summary>
     public int InstanceNormalLocation { get; }
 
     public int InstanceColorLocation { get; }
 
-    /// <summary>Everything that stays the same for one camera's pass.</summary>
     public void SetScene(in SceneLighting lighting, Vector3 viewPosition, Span<Vector4> pointLights, Span<Vector3> pointColors)
     {
         SetShaderValue(Shader, sunDirectionLocation, lighting.SunDirection, ShaderUniformDataType.Vec3);
@@ -178,7 +224,7 @@ internal sealed class LitShader : IDisposable
         SetShaderValue(Shader, fogColorLocation, lighting.FogColor, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, fogRangeLocation, lighting.FogRange, ShaderUniformDataType.Vec2);
         SetShaderValue(Shader, viewPositionLocation, viewPosition, ShaderUniformDataType.Vec3);
-        int count = Math.Min(pointLights.Length, MaxPointLights);
+        int count = Math.Min(pointLights.Length, LitShader.MaxPointLights);
         SetShaderValue(Shader, pointCountLocation, count, ShaderUniformDataType.Int);
         if (count > 0)
         {

@@ -7,7 +7,7 @@ namespace FrontierSiege.Engine.Raylib;
 /// <summary>
 /// Collects the mesh draws of one pass and issues them as instanced draws through rlgl: every draw brings its
 /// model matrix, normal matrix and colour as instance data, uploaded once per pass. Opaque passes are sorted
-/// so that draws of one mesh, texture, shading and side draw as one call; blended passes keep their order and
+/// so that draws of one program, mesh, texture, shading and side draw as one call; blended passes keep their order and
 /// draw one by one. A software renderer pays as much for a draw call as for a small mesh's vertices, so this
 /// is what keeps hundreds of objects fast there; a GPU does not mind either way.
 /// </summary>
@@ -28,6 +28,11 @@ internal sealed unsafe class MeshBatch : IDisposable
     {
         // Compared as numbers: an enum's own CompareTo boxes both sides.
         int order = ((int)a.Mode).CompareTo((int)b.Mode);
+        if (order == 0)
+        {
+            order = a.Mesh.Faceted.CompareTo(b.Mesh.Faceted);
+        }
+
         if (order == 0)
         {
             order = a.Mesh.Id.CompareTo(b.Mesh.Id);
@@ -196,12 +201,13 @@ internal sealed unsafe class MeshBatch : IDisposable
     private void DrawRange(int first, int instances)
     {
         var item = items[first];
-        Rlgl.EnableShader(shader.Shader.Id);
+        var program = shader.For(item.Mesh);
+        Rlgl.EnableShader(program.Shader.Id);
         var vp = Matrix4x4.Transpose(viewProjection);
-        Rlgl.SetUniformMatrix(shader.ViewProjectionLocation, vp);
+        Rlgl.SetUniformMatrix(program.ViewProjectionLocation, vp);
         int unit = 0;
-        Rlgl.SetUniform(shader.TextureLocation, &unit, (int)ShaderUniformDataType.Int, 1);
-        shader.SetMode(item.Mode);
+        Rlgl.SetUniform(program.TextureLocation, &unit, (int)ShaderUniformDataType.Int, 1);
+        program.SetMode(item.Mode);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(item.Texture);
         var white = Vector4.One;
@@ -220,15 +226,15 @@ internal sealed unsafe class MeshBatch : IDisposable
             Rlgl.EnableVertexBuffer(buffer);
             for (int c = 0; c < 4; c++)
             {
-                Instanced((uint)(shader.InstanceModelLocation + c), 4, offset + (c * 4 * sizeof(float)));
+                Instanced((uint)(program.InstanceModelLocation + c), 4, offset + (c * 4 * sizeof(float)));
             }
 
-            for (int c = 0; c < 3; c++)
+            for (int c = 0; c < 3 && program.InstanceNormalLocation >= 0; c++)
             {
-                Instanced((uint)(shader.InstanceNormalLocation + c), 3, offset + NormalOffset + (c * 4 * sizeof(float)));
+                Instanced((uint)(program.InstanceNormalLocation + c), 3, offset + NormalOffset + (c * 4 * sizeof(float)));
             }
 
-            Instanced((uint)shader.InstanceColorLocation, 4, offset + ColorOffset);
+            Instanced((uint)program.InstanceColorLocation, 4, offset + ColorOffset);
             Calls++;
             Triangles += part.TriangleCount * instances;
             if (part.Indices != null)
@@ -257,10 +263,15 @@ internal sealed unsafe class MeshBatch : IDisposable
     private readonly record struct Item(GpuMesh Mesh, uint Texture, ShadeMode Mode, bool Mirrored, Matrix4x4 Model, Vector4 Color);
 }
 
-/// <summary>An engine mesh on the GPU: usually one part, more when it has too many vertices for 16-bit indices.</summary>
-internal sealed class GpuMesh(int id, Raylib_cs.Mesh[] parts)
+/// <summary>
+/// An engine mesh on the GPU: usually one part, more when it has too many vertices for 16-bit indices. A faceted
+/// one has shared vertices without normals, for the faceted scene shader.
+/// </summary>
+internal sealed class GpuMesh(int id, Raylib_cs.Mesh[] parts, bool faceted)
 {
     public int Id { get; } = id;
 
     public Raylib_cs.Mesh[] Parts { get; } = parts;
+
+    public bool Faceted { get; } = faceted;
 }

@@ -309,7 +309,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawnRenderers++;
         uint texture = surface.MainTexture is { } own ? cache.Get(own).Id : GpuCache.White.Id;
-        return batch.Add(cache.Get(mesh), texture, mode, Det3(placement) < 0f, RaylibSpace.ModelMatrix(placement), surface.Color);
+        return batch.Add(cache.Get(mesh, textured: surface.MainTexture is not null), texture, mode, Det3(placement) < 0f, RaylibSpace.ModelMatrix(placement), surface.Color);
     }
 
     private void AddBlended(in DrawItem item)
