@@ -134,11 +134,11 @@ internal sealed unsafe class GpuCache : IDisposable
             var shared = FacetedVertices.Share(mesh, keepUvs: textured);
             if (shared.Vertices.Length <= MaxIndexedVertices)
             {
-                return new GpuMesh(id, [UploadFaceted(mesh, shared)], faceted: true);
+                return new GpuMesh(id, [UploadFaceted(mesh, shared, textured)], textured ? VertexLayout.Faceted : VertexLayout.FacetedUntextured);
             }
         }
 
-        return new GpuMesh(id, UploadParts(mesh), faceted: false);
+        return new GpuMesh(id, UploadParts(mesh), VertexLayout.Smooth);
     }
 
     private static RaylibMesh[] UploadParts(EngineMesh mesh)
@@ -164,7 +164,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static RaylibMesh UploadIndexed(EngineMesh source)
     {
-        var mesh = Allocate(source.VertexCount, source.TriangleCount, source.Colors is not null, indexed: true, normals: true);
+        var mesh = Allocate(source.VertexCount, source.TriangleCount, source.Colors is not null, indexed: true, normals: true, textured: true);
         for (int v = 0; v < source.VertexCount; v++)
         {
             WriteVertex(ref mesh, v, source, v);
@@ -176,9 +176,9 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>Shared vertices without normals: the faceted shader finds each face's normal itself.</summary>
-    private static RaylibMesh UploadFaceted(EngineMesh source, FacetedVertices.Shared shared)
+    private static RaylibMesh UploadFaceted(EngineMesh source, FacetedVertices.Shared shared, bool textured)
     {
-        var mesh = Allocate(shared.Vertices.Length, source.TriangleCount, source.Colors is not null, indexed: true, normals: false);
+        var mesh = Allocate(shared.Vertices.Length, source.TriangleCount, source.Colors is not null, indexed: true, normals: false, textured);
         for (int v = 0; v < shared.Vertices.Length; v++)
         {
             WriteVertex(ref mesh, v, source, shared.Vertices[v]);
@@ -202,7 +202,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static RaylibMesh UploadCorners(EngineMesh source, int firstIndex, int cornerCount)
     {
-        var mesh = Allocate(cornerCount, cornerCount / 3, source.Colors is not null, indexed: false, normals: true);
+        var mesh = Allocate(cornerCount, cornerCount / 3, source.Colors is not null, indexed: false, normals: true, textured: true);
         for (int c = 0; c < cornerCount; c += 3)
         {
             WriteVertex(ref mesh, c, source, source.Indices[firstIndex + c]);
@@ -214,7 +214,7 @@ internal sealed unsafe class GpuCache : IDisposable
         return mesh;
     }
 
-    private static RaylibMesh Allocate(int vertexCount, int triangleCount, bool colors, bool indexed, bool normals)
+    private static RaylibMesh Allocate(int vertexCount, int triangleCount, bool colors, bool indexed, bool normals, bool textured)
     {
         // raylib frees these with its own allocator when the mesh is unloaded.
         return new RaylibMesh
@@ -223,7 +223,7 @@ internal sealed unsafe class GpuCache : IDisposable
             TriangleCount = triangleCount,
             Vertices = (float*)MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
             Normals = normals ? (float*)MemAlloc((uint)(vertexCount * 3 * sizeof(float))) : null,
-            TexCoords = (float*)MemAlloc((uint)(vertexCount * 2 * sizeof(float))),
+            TexCoords = textured ? (float*)MemAlloc((uint)(vertexCount * 2 * sizeof(float))) : null,
             Colors = colors ? (byte*)MemAlloc((uint)(vertexCount * 4)) : null,
             Indices = indexed ? (ushort*)MemAlloc((uint)(triangleCount * 3 * sizeof(ushort))) : null,
         };
@@ -232,10 +232,16 @@ internal sealed unsafe class GpuCache : IDisposable
     private static void WriteVertex(ref RaylibMesh mesh, int target, EngineMesh source, int vertex)
     {
         var position = RaylibSpace.ToRaylib(source.Positions[vertex]);
-        var uv = source.Uvs[vertex];
         mesh.Vertices[(target * 3) + 0] = position.X;
         mesh.Vertices[(target * 3) + 1] = position.Y;
         mesh.Vertices[(target * 3) + 2] = position.Z;
+        if (mesh.TexCoords != null)
+        {
+            var uv = source.Uvs[vertex];
+            mesh.TexCoords[(target * 2) + 0] = uv.X;
+            mesh.TexCoords[(target * 2) + 1] = uv.Y;
+        }
+
         if (mesh.Normals != null)
         {
             var normal = RaylibSpace.ToRaylib(source.Normals[vertex]);
@@ -244,8 +250,6 @@ internal sealed unsafe class GpuCache : IDisposable
             mesh.Normals[(target * 3) + 2] = normal.Z;
         }
 
-        mesh.TexCoords[(target * 2) + 0] = uv.X;
-        mesh.TexCoords[(target * 2) + 1] = uv.Y;
         if (source.Colors is { } colors)
         {
             var color = colors[vertex];

@@ -25,38 +25,34 @@ internal enum ShadeMode
 /// for smooth meshes, its normal matrix. It has one directional light, a sky-to-ground hemisphere ambient that
 /// keeps faces turned away from the sun readable, a soft rim from the sky, up to four point lights, vertex
 /// colours and distance fog towards the sky colour. Positions and directions it is given are in raylib's frame.
-/// It comes as two programs: one for meshes with normals per vertex, and one for faceted meshes, which lights
-/// each face by the normal of the plane it draws (how its position changes from pixel to pixel): the same light
-/// as per-face normals give, from vertices that faces share.
+/// It comes as a program per <see cref="VertexLayout"/>: meshes with normals per vertex, and faceted meshes (with
+/// and without a texture), which it lights by the normal of the plane each face draws (how its position changes
+/// from pixel to pixel): the same light as per-face normals give, from vertices that faces share.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
     public const int MaxPointLights = 4;
 
-    public LitShader()
-    {
-        Smooth = new LitProgram(faceted: false);
-        Faceted = new LitProgram(faceted: true);
-    }
-
-    public LitProgram Smooth { get; }
-
-    public LitProgram Faceted { get; }
+    private readonly LitProgram[] programs = [new(VertexLayout.Smooth), new(VertexLayout.Faceted), new(VertexLayout.FacetedUntextured)];
 
     /// <summary>The program that draws <paramref name="mesh"/>.</summary>
-    public LitProgram For(GpuMesh mesh) => mesh.Faceted ? Faceted : Smooth;
+    public LitProgram For(GpuMesh mesh) => programs[(int)mesh.Layout];
 
     /// <summary>Everything that stays the same for one camera's pass.</summary>
     public void SetScene(in SceneLighting lighting, Vector3 viewPosition, Span<Vector4> pointLights, Span<Vector3> pointColors)
     {
-        Smooth.SetScene(lighting, viewPosition, pointLights, pointColors);
-        Faceted.SetScene(lighting, viewPosition, pointLights, pointColors);
+        foreach (var program in programs)
+        {
+            program.SetScene(lighting, viewPosition, pointLights, pointColors);
+        }
     }
 
     public void Dispose()
     {
-        Smooth.Dispose();
-        Faceted.Dispose();
+        foreach (var program in programs)
+        {
+            program.Dispose();
+        }
     }
 }
 
@@ -67,7 +63,10 @@ internal sealed class LitProgram : IDisposable
     // normal, then keep their precision far from the world's origin.
     private const string VertexSource = """
         in vec3 vertexPosition;
+        #ifndef UNTEXTURED
         in vec2 vertexTexCoord;
+        out vec2 fragTexCoord;
+        #endif
         in vec4 vertexColor;
         in mat4 instanceModel;
         in vec4 instanceColor;
@@ -79,13 +78,14 @@ internal sealed class LitProgram : IDisposable
         uniform mat4 viewProjection;
         uniform vec3 viewPosition;
         out vec3 fragOffset;
-        out vec2 fragTexCoord;
         out vec4 fragColor;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragOffset = world.xyz - viewPosition;
+            #ifndef UNTEXTURED
             fragTexCoord = vertexTexCoord;
+            #endif
             fragColor = vertexColor * instanceColor;
             #ifndef FACETED
             fragNormal = normalize(instanceNormal * vertexNormal);
@@ -96,12 +96,17 @@ internal sealed class LitProgram : IDisposable
 
     private const string FragmentSource = """
         in vec3 fragOffset;
-        in vec2 fragTexCoord;
         in vec4 fragColor;
+        #ifdef UNTEXTURED
+        #define BASE fragColor
+        #else
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #define BASE (texture(texture0, fragTexCoord) * fragColor)
+        #endif
         #ifndef FACETED
         in vec3 fragNormal;
         #endif
-        uniform sampler2D texture0;
         uniform int shadeMode;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -116,7 +121,7 @@ internal sealed class LitProgram : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            vec4 base = BASE;
             if (shadeMode <= 1 && base.a < 0.5) discard;
             vec3 toView = -fragOffset;
             float distance = length(toView);
@@ -170,9 +175,14 @@ internal sealed class LitProgram : IDisposable
     private readonly int pointColorsLocation;
     private ShadeMode mode = (ShadeMode)(-1);
 
-    public LitProgram(bool faceted)
+    public LitProgram(VertexLayout layout)
     {
-        string header = faceted ? "#version 330\n#define FACETED\n" : "#version 330\n";
+        string header = layout switch
+        {
+            VertexLayout.Faceted => "#version 330\n#define FACETED\n",
+            VertexLayout.FacetedUntextured => "#version 330\n#define FACETED\n#define UNTEXTURED\n",
+            _ => "#version 330\n",
+        };
         Shader = LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
         if (!IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -195,7 +205,7 @@ internal sealed class LitProgram : IDisposable
         InstanceModelLocation = GetShaderLocationAttrib(Shader, "instanceModel");
         InstanceNormalLocation = GetShaderLocationAttrib(Shader, "instanceNormal");
         InstanceColorLocation = GetShaderLocationAttrib(Shader, "instanceColor");
-        if (InstanceModelLocation < 0 || InstanceColorLocation < 0 || (InstanceNormalLocation < 0) != faceted)
+        if (InstanceModelLocation < 0 || InstanceColorLocation < 0 || (InstanceNormalLocation < 0) != (layout != VertexLayout.Smooth))
         {
             throw new InvalidOperationException("The scene shader lost its instance inputs.");
         }

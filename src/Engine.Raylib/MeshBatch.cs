@@ -30,7 +30,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         int order = ((int)a.Mode).CompareTo((int)b.Mode);
         if (order == 0)
         {
-            order = a.Mesh.Faceted.CompareTo(b.Mesh.Faceted);
+            order = ((int)a.Mesh.Layout).CompareTo((int)b.Mesh.Layout);
         }
 
         if (order == 0)
@@ -263,15 +263,25 @@ internal sealed unsafe class MeshBatch : IDisposable
     private readonly record struct Item(GpuMesh Mesh, uint Texture, ShadeMode Mode, bool Mirrored, Matrix4x4 Model, Vector4 Color);
 }
 
-/// <summary>
-/// An engine mesh on the GPU: usually one part, more when it has too many vertices for 16-bit indices. A faceted
-/// one has shared vertices without normals, for the faceted scene shader.
-/// </summary>
-internal sealed class GpuMesh(int id, Raylib_cs.Mesh[] parts, bool faceted)
+/// <summary>What the vertices of a mesh on the GPU carry; each layout has its own scene program.</summary>
+internal enum VertexLayout
+{
+    /// <summary>Position, texture coordinates, normal and (if any) colour.</summary>
+    Smooth = 0,
+
+    /// <summary>A faceted mesh's shared corners: position, texture coordinates and colour, no normal.</summary>
+    Faceted = 1,
+
+    /// <summary>A faceted mesh's shared corners for an untextured material: position and colour only.</summary>
+    FacetedUntextured = 2,
+}
+
+/// <summary>An engine mesh on the GPU: usually one part, more when it has too many vertices for 16-bit indices.</summary>
+internal sealed class GpuMesh(int id, Raylib_cs.Mesh[] parts, VertexLayout layout)
 {
     public int Id { get; } = id;
 
     public Raylib_cs.Mesh[] Parts { get; } = parts;
 
-    public bool Faceted { get; } = faceted;
+    public VertexLayout Layout { get; } = layout;
 }
