@@ -89,6 +89,33 @@ public sealed class WindowTests(XvfbDisplay display, ITestOutputHelper output) :
     }
 
     [SkippableFact]
+    public void Faceted_meshes_are_lit_as_their_per_face_normals_light_them()
+    {
+        // The same scene twice: its flat-shaded meshes drawn as faceted ones (normals from the drawn plane), and
+        // as smooth ones (the normals they carry); sun, sky, rim, point light and fog all fall on the cubes.
+        var (_, facetedShot, _) = Probe(new ProbeOptions(Path.Combine(folder, "faceted"), Frames, 30, 100, Overlay: false, AntiAliasing.Off, 640, 360));
+        var (_, smoothShot, _) = Probe(new ProbeOptions(Path.Combine(folder, "smooth"), Frames, 30, 100, Overlay: false, AntiAliasing.Off, 640, 360, Smooth: true));
+        var faceted = PngImage.Load(facetedShot);
+        var smooth = PngImage.Load(smoothShot);
+
+        int apart = 0;
+        int worst = 0;
+        for (int y = 0; y < faceted.Height; y++)
+        {
+            for (int x = 0; x < faceted.Width; x++)
+            {
+                var (a, b) = (faceted[x, y], smooth[x, y]);
+                int difference = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                worst = Math.Max(worst, difference);
+                apart += difference > 3 ? 1 : 0;
+            }
+        }
+
+        output.WriteLine($"{apart} pixels more than 3 levels apart, the most {worst}");
+        Assert.True(apart < 20, $"{apart} pixels more than 3 levels apart, the most {worst}");
+    }
+
+    [SkippableFact]
     public void A_fixed_frame_run_counts_real_time_by_frames_reports_visibility_and_quits_through_the_world()
     {
         var (report, _, _) = Probe(new ProbeOptions(folder, Frames, 30, 0, Overlay: true, AntiAliasing.Multisample, 1280, 720));

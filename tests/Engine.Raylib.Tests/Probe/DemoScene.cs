@@ -26,7 +26,8 @@ internal sealed class DemoScene
     private readonly DrawList overlay = new();
     private readonly Texture2D white;
 
-    public DemoScene(World world, int fieldCubes, bool withOverlay)
+    /// <param name="smooth">Every mesh drawn as a smooth one, with its normals per vertex, instead of as a faceted one.</param>
+    public DemoScene(World world, int fieldCubes, bool withOverlay, bool smooth)
     {
         World = world;
         WithOverlay = withOverlay;
@@ -47,11 +48,11 @@ internal sealed class DemoScene
         sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
         sun.AddComponent<Light>(l => l.Color = new Color(1f, 0.96f, 0.88f));
 
-        var cube = TestMeshes.Cube();
-        Add(world, "Ground", TestMeshes.Ground(200f), new Material("ground", Color.White, Checker()), Vector3.Zero);
+        var cube = Shaded(TestMeshes.Cube(), smooth);
+        Add(world, "Ground", Shaded(TestMeshes.Ground(200f), smooth), new Material("ground", Color.White, Checker()), Vector3.Zero);
         Add(world, "Red", cube, new Material("red", new Color(0.85f, 0.12f, 0.10f)), new Vector3(3f, 1f, 0f));
         Add(world, "Blue", cube, new Material("blue", new Color(0.12f, 0.25f, 0.9f)), new Vector3(-3f, 1f, 0f));
-        var faces = TestMeshes.Cube(n => n.Z < -0.5f ? new Color32(40, 220, 60) : n.Z > 0.5f ? new Color32(230, 40, 220) : new Color32(235, 235, 235));
+        var faces = Shaded(TestMeshes.Cube(n => n.Z < -0.5f ? new Color32(40, 220, 60) : n.Z > 0.5f ? new Color32(230, 40, 220) : new Color32(235, 235, 235)), smooth);
         Add(world, "Faces", faces, new Material("faces", Color.White, shading: Shading.Unlit), new Vector3(0f, 1f, 0f));
         Add(world, "Glass", cube, new Material("glass", new Color(0.6f, 0.9f, 1f, 0.35f), shading: Shading.Transparent), new Vector3(1.4f, 0.6f, -3f), 0.8f);
         Front = Add(world, "Front", cube, new Material("front", Color.Gray), new Vector3(-1.5f, 0.5f, 2f));
@@ -130,6 +131,8 @@ internal sealed class DemoScene
         overlay.Text(new Rect(900f, 620f, 360f, 80f), "right aligned\nsecond line", 22f, Color.Yellow, TextAlign.BottomRight);
         return overlay;
     }
+
+    private static Mesh Shaded(Mesh mesh, bool smooth) => smooth ? TestMeshes.WithSmoothNormals(mesh) : mesh;
 
     private static MeshRenderer Add(World world, string name, Mesh mesh, Material material, Vector3 position, float scale = 1f)
     {

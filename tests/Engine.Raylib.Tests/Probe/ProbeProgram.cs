@@ -23,7 +23,7 @@ public static class ProbeProgram
         var options = ProbeOptions.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine("usage: probe out=DIR [frames=60] [shot=30] [cubes=100] [overlay=1] [aa=multisample|filter|off] [size=1280x720] [devices=0]");
+            Console.Error.WriteLine("usage: probe out=DIR [frames=60] [shot=30] [cubes=100] [overlay=1] [aa=multisample|filter|off] [size=1280x720] [devices=0] [smooth=0]");
             return 2;
         }
 
@@ -33,7 +33,7 @@ public static class ProbeProgram
         Directory.CreateDirectory(output);
 
         var world = new World(seed: 7);
-        var scene = new DemoScene(world, options.Cubes, options.Overlay);
+        var scene = new DemoScene(world, options.Cubes, options.Overlay, options.Smooth);
         var window = new WindowOptions { Width = options.Width, Height = options.Height, AntiAliasing = options.AntiAliasing };
         using var host = new RaylibHost(window) { DrawListSource = scene.Overlay };
         var feeder = new ProbeFeeder(host, scene, Path.Combine(output, ScreenshotFile), shotFrame, frames, options.Devices);
@@ -185,7 +185,7 @@ public static class ProbeProgram
 }
 
 /// <summary>The probe's command line: <c>probe</c> then key=value pairs.</summary>
-public sealed record ProbeOptions(string Output, int Frames, int ShotFrame, int Cubes, bool Overlay, AntiAliasing AntiAliasing, int Width, int Height, bool Devices = false)
+public sealed record ProbeOptions(string Output, int Frames, int ShotFrame, int Cubes, bool Overlay, AntiAliasing AntiAliasing, int Width, int Height, bool Devices = false, bool Smooth = false)
 {
     public static ProbeOptions? Parse(string[] args)
     {
@@ -223,7 +223,8 @@ public sealed record ProbeOptions(string Output, int Frames, int ShotFrame, int 
             Enum.Parse<AntiAliasing>(values.GetValueOrDefault("aa", nameof(AntiAliasing.Multisample)), ignoreCase: true),
             int.Parse(size[..x], CultureInfo.InvariantCulture),
             int.Parse(size[(x + 1)..], CultureInfo.InvariantCulture),
-            Number("devices", 0) == 1);
+            Number("devices", 0) == 1,
+            Number("smooth", 0) == 1);
     }
 
     /// <summary>The arguments that reproduce these options.</summary>
@@ -231,6 +232,7 @@ public sealed record ProbeOptions(string Output, int Frames, int ShotFrame, int 
     [
         "probe", $"out={Output}", $"frames={Frames}", $"shot={ShotFrame}", $"cubes={Cubes}",
         $"overlay={(Overlay ? 1 : 0)}", $"aa={AntiAliasing}", $"size={Width}x{Height}", $"devices={(Devices ? 1 : 0)}",
+        $"smooth={(Smooth ? 1 : 0)}",
     ];
 }
 

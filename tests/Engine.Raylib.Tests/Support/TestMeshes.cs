@@ -40,6 +40,25 @@ internal static class TestMeshes
         return new Mesh("cube", [.. positions], [.. normals], [.. uvs], [.. indices], faceColor is null ? null : [.. colors]);
     }
 
+    /// <summary>
+    /// <paramref name="mesh"/> with one more triangle, tiny and a tenth of a metre below its centre (inside a cube,
+    /// under the ground) and with a normal that is not its own: the mesh is then no longer faceted, so the renderer draws
+    /// it with its normals per vertex, while what can be seen of it is unchanged.
+    /// </summary>
+    public static Mesh WithSmoothNormals(Mesh mesh)
+    {
+        var below = ((mesh.Bounds.Min + mesh.Bounds.Max) * 0.5f) - new Vector3(0f, 0.1f, 0f);
+        int first = mesh.VertexCount;
+        var extraColors = mesh.Colors is null ? null : new Color32[] { new(255, 255, 255), new(255, 255, 255), new(255, 255, 255) };
+        return new Mesh(
+            mesh.Name + " (smooth)",
+            [.. mesh.Positions, below, below + new Vector3(0.01f, 0f, 0f), below + new Vector3(0f, 0f, 0.01f)],
+            [.. mesh.Normals, Vector3.UnitX, Vector3.UnitX, Vector3.UnitX],
+            [.. mesh.Uvs, Vector2.Zero, Vector2.Zero, Vector2.Zero],
+            [.. mesh.Indices, first, first + 1, first + 2],
+            mesh.Colors is null ? null : [.. mesh.Colors, .. extraColors!]);
+    }
+
     /// <summary>A square on the ground (y = 0) of side <paramref name="size"/>, facing up.</summary>
     public static Mesh Ground(float size)
     {
