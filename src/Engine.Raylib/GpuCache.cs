@@ -10,8 +10,9 @@ namespace FrontierSiege.Engine.Raylib;
 
 /// <summary>
 /// The GPU copies of engine meshes and textures, made on first use and kept for the life of the window. A
-/// mesh is uploaded once (meshes do not change once drawn), a faceted one with its corners shared; a texture is uploaded again whenever its version
-/// moves on. Meshes are mirrored into raylib's frame on the way (z negated, triangles reversed).
+/// mesh is uploaded once (meshes do not change once drawn), a faceted one with its corners shared; a texture is
+/// uploaded again whenever its version moves on. Meshes are mirrored into raylib's frame on the way (z negated,
+/// triangles reversed).
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {

@@ -7,9 +7,9 @@ namespace FrontierSiege.Engine.Raylib;
 /// <summary>
 /// Collects the mesh draws of one pass and issues them as instanced draws through rlgl: every draw brings its
 /// model matrix, normal matrix and colour as instance data, uploaded once per pass. Opaque passes are sorted
-/// so that draws of one program, mesh, texture, shading and side draw as one call; blended passes keep their order and
-/// draw one by one. A software renderer pays as much for a draw call as for a small mesh's vertices, so this
-/// is what keeps hundreds of objects fast there; a GPU does not mind either way.
+/// so that draws of one program, mesh, texture, shading and side draw as one call; blended passes keep their
+/// order and draw one by one. A software renderer pays as much for a draw call as for a small mesh's vertices,
+/// so this is what keeps hundreds of objects fast there; a GPU does not mind either way.
 /// </summary>
 internal sealed unsafe class MeshBatch : IDisposable
 {
