@@ -55,11 +55,11 @@ internal sealed class FxaaFilter : IDisposable
             float scale = 1.0 / (min(abs(direction.x), abs(direction.y)) + reduce);
             direction = clamp(direction * scale, vec2(-spanMax), vec2(spanMax)) * texel;
 
-            // Two reads a sixth of the span either side of the pixel, along the edge: a software renderer runs
+            // Two reads a quarter of the span either side of the pixel, along the edge: a software renderer runs
             // every read for every pixel whatever the branch above decides, so reads further out cost the whole screen.
             finalColor = vec4(0.5 * (
-                texture(texture0, fragTexCoord - direction * (1.0 / 6.0)).rgb +
-                texture(texture0, fragTexCoord + direction * (1.0 / 6.0)).rgb), 1.0);
+                texture(texture0, fragTexCoord - direction * 0.25).rgb +
+                texture(texture0, fragTexCoord + direction * 0.25).rgb), 1.0);
         }
         """;
 
