@@ -56,7 +56,7 @@ internal sealed class FxaaFilter : IDisposable
             direction = clamp(direction * scale, vec2(-spanMax), vec2(spanMax)) * texel;
 
             // Two reads a quarter of the span either side of the pixel, along the edge: a software renderer runs
-            // every read for every pixel whatever the branch above decides, so reads further out cost the whole screen.
+            // every read for every pixel whatever the branch above decides, so each read more costs the whole screen.
             finalColor = vec4(0.5 * (
                 texture(texture0, fragTexCoord - direction * 0.25).rgb +
                 texture(texture0, fragTexCoord + direction * 0.25).rgb), 1.0);
