@@ -9,7 +9,7 @@ namespace FrontierSiege.Game.Content;
 /// Shorthand for modelling with primitives: each call places one solid by its centre, size and turn (Euler
 /// degrees) in one colour, and <see cref="Build"/> merges them into one flat-shaded mesh. Round solids have
 /// their axis along Y unless turned; <see cref="AlongZ"/> and <see cref="AlongX"/> lay them down. A builder for
-/// the far look makes the same model cheaper: round solids with about two thirds of their segments and rings, and
+/// the far look makes the same model cheaper: round solids with half their segments and rings, and
 /// no solid smaller than <see cref="FarSmallestPart"/> across.
 /// </summary>
 internal sealed class PartBuilder
@@ -86,7 +86,7 @@ internal sealed class PartBuilder
 
     private bool LeftOut(Vector3 size) => far && Math.Max(size.X, Math.Max(size.Y, size.Z)) < FarSmallestPart;
 
-    private int Fewer(int count) => far ? Math.Max(2, ((count * 2) + 2) / 3) : count;
+    private int Fewer(int count) => far ? Math.Max(3, (count + 1) / 2) : count;
 }
 
 /// <summary>Creating the objects of a model.</summary>

@@ -67,9 +67,9 @@ public static class SoldierModel
 
     /// <summary>
     /// Pixels on screen below which a soldier is drawn with its far look: the straps, lenses and buckles it leaves
-    /// out are then under about a pixel and a half, and the fewer sides of its round parts do not show.
+    /// out are then under two pixels, and its limbs, a few pixels wide, show no more of their sides than before.
     /// </summary>
-    private const float FarBelowPixels = 60f;
+    private const float FarBelowPixels = 70f;
 
     /// <summary>
     /// Builds the soldier's bones and parts under <paramref name="parent"/> (live or a template) in the parent's
@@ -128,7 +128,14 @@ public static class SoldierModel
 
     private static (Mesh? Body, Mesh? Gear, Mesh? Skin, Mesh? Accent) BoneMeshes(ContentLibrary content, string bone, SoldierLook look, bool far)
     {
-        string key = $"Soldier/{bone}/{look.Helmet}/{look.Gear}{(far ? "/Far" : "")}";
+        // The left and right upper arm (and lower leg) are the same shape: one mesh serves both, so both draw in one call.
+        string shape = bone switch
+        {
+            UpperArmLeft or UpperArmRight => "UpperArm",
+            LowerLegLeft or LowerLegRight => "LowerLeg",
+            _ => bone,
+        };
+        string key = $"Soldier/{shape}/{look.Helmet}/{look.Gear}{(far ? "/Far" : "")}";
         var parts = new BoneParts(look.Gear, far);
         switch (bone)
         {
@@ -156,7 +163,7 @@ public static class SoldierModel
         }
 
         Mesh? Cached(string role, PartBuilder builder) =>
-            builder.IsEmpty ? null : content.Mesh($"{key}/{role}", () => builder.Build($"Soldier {bone} {role}{(far ? " far" : "")}"));
+            builder.IsEmpty ? null : content.Mesh($"{key}/{role}", () => builder.Build($"Soldier {shape} {role}{(far ? " far" : "")}"));
         return (Cached("Body", parts.Body), Cached("Gear", parts.Gear), Cached("Skin", parts.Skin), Cached("Accent", parts.Accent));
     }
 

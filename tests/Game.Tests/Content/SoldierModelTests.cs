@@ -177,11 +177,26 @@ public class SoldierModelTests
         Assert.All(renderers, r => Assert.True((r.Detail!.Far?.TriangleCount ?? 0) <= r.Mesh!.TriangleCount, $"{r.Mesh!.Name} is dearer from afar"));
         int near = renderers.Sum(r => r.Mesh!.TriangleCount);
         int far = renderers.Sum(r => r.Detail!.Far?.TriangleCount ?? 0);
-        Assert.True(far < near * 0.8f, $"{far} of {near} triangles from afar");
+        Assert.True(far < near * 0.7f, $"{far} of {near} triangles from afar");
 
         var nearBounds = Bounds(renderers, r => r.Mesh);
         var farBounds = Bounds(renderers, r => r.Detail!.Far);
         Assert.True(Vector3.Distance(nearBounds.Min, farBounds.Min) < 0.03f && Vector3.Distance(nearBounds.Max, farBounds.Max) < 0.03f, $"{nearBounds} from afar is {farBounds}");
+    }
+
+    [Theory]
+    [InlineData("Pelvis/Torso/UpperArm.L/Body", "Pelvis/Torso/UpperArm.R/Body")]
+    [InlineData("Pelvis/UpperLeg.L/LowerLeg.L/Body", "Pelvis/UpperLeg.R/LowerLeg.R/Body")]
+    [InlineData("Pelvis/UpperLeg.L/LowerLeg.L/Gear", "Pelvis/UpperLeg.R/LowerLeg.R/Gear")]
+    public void Limbs_of_one_shape_on_both_sides_share_their_meshes(string left, string right)
+    {
+        var root = world.CreateObject("Soldier");
+        SoldierModel.Build(content, root.Transform, content.CharacterLook(0));
+        var l = root.Transform.Find(left)!.SceneObject.GetComponent<MeshRenderer>()!;
+        var r = root.Transform.Find(right)!.SceneObject.GetComponent<MeshRenderer>()!;
+
+        Assert.Same(l.Mesh, r.Mesh);
+        Assert.Same(l.Detail!.Far, r.Detail!.Far);
     }
 
     private static Transform? Descendant(Transform from, string name)
