@@ -135,7 +135,6 @@ public static class SoldierModel
             LowerLegLeft or LowerLegRight => "LowerLeg",
             _ => bone,
         };
-        string key = $"Soldier/{shape}/{look.Helmet}/{look.Gear}{(far ? "/Far" : "")}";
         var parts = new BoneParts(look.Gear, far);
         switch (bone)
         {
@@ -162,8 +161,11 @@ public static class SoldierModel
                 break;
         }
 
+        // Only the head changes with the headgear, and only the gear with its colour: every other mesh serves every look.
+        string Key(string role) =>
+            $"Soldier/{shape}/{role}{(bone == Head ? $"/{look.Helmet}" : "")}{(bone == Head || role == "Gear" ? $"/{look.Gear}" : "")}{(far ? "/Far" : "")}";
         Mesh? Cached(string role, PartBuilder builder) =>
-            builder.IsEmpty ? null : content.Mesh($"{key}/{role}", () => builder.Build($"Soldier {shape} {role}{(far ? " far" : "")}"));
+            builder.IsEmpty ? null : content.Mesh(Key(role), () => builder.Build($"Soldier {shape} {role}{(far ? " far" : "")}"));
         return (Cached("Body", parts.Body), Cached("Gear", parts.Gear), Cached("Skin", parts.Skin), Cached("Accent", parts.Accent));
     }
 

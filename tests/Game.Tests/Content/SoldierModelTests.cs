@@ -184,6 +184,27 @@ public class SoldierModelTests
         Assert.True(Vector3.Distance(nearBounds.Min, farBounds.Min) < 0.03f && Vector3.Distance(nearBounds.Max, farBounds.Max) < 0.03f, $"{nearBounds} from afar is {farBounds}");
     }
 
+    [Fact]
+    public void Soldiers_of_other_looks_share_every_mesh_but_the_head_and_the_coloured_gear()
+    {
+        var a = world.CreateObject("A");
+        var b = world.CreateObject("B");
+        var look = content.CharacterLook(0);
+        var other = look with { Helmet = look.Helmet == HelmetStyle.Cap ? HelmetStyle.Beret : HelmetStyle.Cap, Gear = Palette.GearBlack };
+        SoldierModel.Build(content, a.Transform, look);
+        SoldierModel.Build(content, b.Transform, other);
+
+        var meshesB = b.GetComponentsInChildren<MeshRenderer>().ToDictionary(Path, r => r.Mesh);
+        foreach (var renderer in a.GetComponentsInChildren<MeshRenderer>())
+        {
+            string path = Path(renderer);
+            bool changes = path.Contains("Head", StringComparison.Ordinal) || renderer.SceneObject.Name == "Gear";
+            Assert.True(changes != ReferenceEquals(renderer.Mesh, meshesB.GetValueOrDefault(path)), $"{path} {(changes ? "is shared" : "is not shared")}");
+        }
+
+        static string Path(MeshRenderer r) => $"{r.Transform.Parent!.SceneObject.Name}/{r.SceneObject.Name}";
+    }
+
     [Theory]
     [InlineData("Pelvis/Torso/UpperArm.L/Body", "Pelvis/Torso/UpperArm.R/Body")]
     [InlineData("Pelvis/UpperLeg.L/LowerLeg.L/Body", "Pelvis/UpperLeg.R/LowerLeg.R/Body")]
