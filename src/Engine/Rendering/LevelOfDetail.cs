@@ -12,10 +12,8 @@ public sealed class LevelOfDetail
     /// <param name="far">The mesh drawn when small; null draws nothing then (a part too small to see).</param>
     public LevelOfDetail(Mesh? far, float height, float switchPixels)
     {
-        if (height <= 0f || switchPixels <= 0f)
-        {
-            throw new ArgumentOutOfRangeException(nameof(height), "A level of detail needs a height and a switch size above zero.");
-        }
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(switchPixels);
 
         Far = far;
         Height = height;
