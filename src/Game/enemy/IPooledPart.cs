@@ -1,8 +1,8 @@
 namespace FrontierSiege.Game.Enemy;
 
-/// <summary>A component of a pooled effect that has its own state to start over each time the pool hands the effect out again.</summary>
+/// <summary>A component of a pooled effect or soldier that has its own state to start over each time the pool hands it out again.</summary>
 public interface IPooledPart
 {
-    /// <summary>Called when the effect is handed out again, after it has been placed; not when it is first made.</summary>
+    /// <summary>Called when the effect or soldier is handed out again, after it has been placed; not when it is first made.</summary>
     void HandedOutAgain();
 }
