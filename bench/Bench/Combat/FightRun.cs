@@ -17,7 +17,8 @@ namespace FrontierSiege.Bench.Combat;
 /// <summary>
 /// A real headless fight on the first level, read with the GC's own counters: the level's own soldiers spawn
 /// and hunt the player, who turns to the nearest of them and holds the trigger; the player's health is set too
-/// high to run out, so every hit is taken in full. After a warm-up it prints the bytes allocated per frame on
+/// high to run out, so every hit is taken in full. <c>--weapon N</c> is the weapon of that number in the
+/// catalogue, every weapon being unlocked. After a warm-up it prints the bytes allocated per frame on
 /// the main thread and in the whole process, with the hits taken and dealt and the kills, so that a change that
 /// allocates in the fight shows as a number.
 /// With <c>--hold-fire</c> the player never shoots (only the soldiers' hits on the player remain); with
@@ -45,6 +46,15 @@ public static class FightRun
         MainMenu.unlockedWeaponsIndex = weapon;
         world.Store.SetInt(SavedProgress.Mode, SavedProgress.SinglePlayerMode);
         SavedProgress.SeedFirstInstall(world.Store);
+
+        // Every weapon unlocked, so that the position given is the weapon of that number; the burst weapon's
+        // every burst logs the error line the game writes for it.
+        for (int i = 0; i < WeaponCatalog.All.Count; i++)
+        {
+            world.Store.SetInt(SavedProgress.UnlockWeaponKey(i), 1);
+        }
+
+        stepper.ExpectError("Burst Fire");
         var shooter = new NearestSoldierShooter { World = world, HoldFire = holdFire, Reach = 40f };
         SoldierCommands.UseHere(world, shooter);
         GameScenes.Register(world);
