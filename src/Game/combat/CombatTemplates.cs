@@ -16,7 +16,7 @@ namespace FrontierSiege.Game.Combat;
 /// turned along the shot and push it (an impulse of 100 along the shot sends it at 100 m/s). It lies on the
 /// ignore-raycast layer, so rays pass it.</item>
 /// <item><see cref="BloodSplash"/>: a burst of blood that removes itself after half a second; spawn it where a
-/// soldier is hit.</item>
+/// soldier is hit. Both can be handed out by an <see cref="EffectPool"/>, to which they go back.</item>
 /// <item><see cref="Explosion"/>: fire, smoke, debris and a bang; its trigger sphere of
 /// <see cref="ExplosionRadius"/> sends "Die" (<see cref="ExplosionAutoDestruct.KillMessage"/>) to every collider
 /// object tagged "EnemyAlly" that enters it; it removes itself once its particles have died out.</item>
@@ -158,6 +158,7 @@ public sealed class CombatTemplates
             r.ContinuousCollision = true;
         });
         template.AddComponent<SphereCollider>(c => c.Radius = 0.03f);
+        template.AddComponent<PooledEffect>();
         template.AddComponent<bulletkill>();
         return template;
     }
@@ -166,6 +167,7 @@ public sealed class CombatTemplates
     {
         var template = world.CreateTemplate("BloodSplash");
         EffectPresets.AddEmitter(content, template, EffectPresets.Blood);
+        template.AddComponent<PooledEffect>();
         template.AddComponent<bloodspaltter>();
         return template;
     }

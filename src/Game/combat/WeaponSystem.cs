@@ -422,7 +422,7 @@ public sealed class WeaponSystem : Component
             else if (projectile is not null)
             {
                 point.LocalRotation = Rotations.FromEuler(Random.InsideUnitSphere() * accuracy);
-                var shot = effects is null ? World.Spawn(projectile, point.Position, point.Rotation) : effects.Spawn(projectile, point.Position, point.Rotation);
+                var shot = SpawnEffect(projectile, point.Position, point.Rotation);
                 if (shot.GetComponent<BallisticBullet>() is { } bullet)
                 {
                     bullet.shooter = Soldier;
@@ -507,7 +507,7 @@ public sealed class WeaponSystem : Component
         if (bulletEffect is not null)
         {
             // Turned along the shot, so that a streak-shaped bullet points where it flies.
-            var bullet = World.Spawn(bulletEffect, start, Rotations.LookRotation(way));
+            var bullet = SpawnEffect(bulletEffect, start, Rotations.LookRotation(way));
             bullet.GetComponent<Rigidbody>()?.AddForce(directions.Forward * BulletEffectImpulse, ForceMode.Impulse);
         }
 
@@ -520,9 +520,13 @@ public sealed class WeaponSystem : Component
         if (bloodsplat is not null && hit.Collider.Tag.Contains(ObjectTags.EnemyAlly, StringComparison.Ordinal))
         {
             // At the point struck rather than at the soldier's feet, where its object stands.
-            World.Spawn(bloodsplat, hit.Point, Quaternion.Identity);
+            SpawnEffect(bloodsplat, hit.Point, Quaternion.Identity);
         }
     }
+
+    /// <summary>A copy of an effect template: from the soldier's shot effects when he has them, made anew otherwise.</summary>
+    private SceneObject SpawnEffect(SceneObject template, Vector3 position, Quaternion rotation) =>
+        effects is null ? World.Spawn(template, position, rotation) : effects.Spawn(template, position, rotation);
 
     private void PlayFireSound()
     {

@@ -39,17 +39,7 @@ public sealed class EffectPool : Component
     }
 
     /// <summary>Takes <paramref name="copy"/> back after <paramref name="seconds"/> (the earliest such call wins).</summary>
-    public void Remove(SceneObject copy, float seconds)
-    {
-        if (copy.GetComponent<PooledEffect>() is { InUse: true } effect)
-        {
-            effect.EndAfter(seconds);
-        }
-        else
-        {
-            World.Destroy(copy, seconds);
-        }
-    }
+    public void Remove(SceneObject copy, float seconds) => PooledEffect.EndOrRemove(copy, seconds);
 
     internal void GiveBack(PooledEffect effect, SceneObject template)
     {

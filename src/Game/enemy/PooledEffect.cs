@@ -82,6 +82,22 @@ public sealed class PooledEffect : Component
 
     internal void EndAfter(float seconds) => secondsLeft = Math.Min(secondsLeft, seconds);
 
+    /// <summary>
+    /// Ends a pooled effect in use <paramref name="seconds"/> from now (the earliest such call wins), or removes any
+    /// other object then; a resting effect stays as it is.
+    /// </summary>
+    public static void EndOrRemove(SceneObject effect, float seconds)
+    {
+        if (effect.GetComponent<PooledEffect>() is not { } pooled)
+        {
+            effect.World.Destroy(effect, seconds);
+        }
+        else if (pooled.InUse)
+        {
+            pooled.EndAfter(seconds);
+        }
+    }
+
     /// <summary>A copy starts in use, so that one made outside a pool also ends.</summary>
     protected override void OnCreated()
     {
