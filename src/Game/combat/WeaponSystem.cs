@@ -165,6 +165,7 @@ public sealed class WeaponSystem : Component
 
     /// <summary>The shots winding up or firing: one body per shot that overlaps, made when the overlap first grows.</summary>
     private readonly List<FireShot> shots = [];
+    private BurstFire? burst;
     private ISoldierCommandSource? commands;
     private SceneObject? soldier;
     private string shownAmmo = "";
@@ -256,7 +257,7 @@ public sealed class WeaponSystem : Component
         reloading = false;
         ClearState();
         burstFiring = false;
-        StopRoutine(nameof(BurstFire));
+        StopRoutine(BurstFire.RoutineName);
         windingUp = 0;
         StopFiring();
         muzzle?.SetActive(false);
@@ -281,7 +282,7 @@ public sealed class WeaponSystem : Component
             {
                 if (burstFireAmount > 1)
                 {
-                    StartRoutine(nameof(BurstFire));
+                    StartBurst();
                 }
                 else
                 {
@@ -448,18 +449,16 @@ public sealed class WeaponSystem : Component
         }
     }
 
-    private IEnumerator BurstFire()
+    /// <summary>Starts a burst with the weapon's one burst body, defined at the first burst.</summary>
+    private void StartBurst()
     {
-        Log.Error("Burst Fire");
-        burstFiring = true;
-        for (int n = 0; n < burstFireAmount && clipLeft > 0; n++)
+        if (burst is null)
         {
-            StartShot();
-            yield return Wait.Seconds(burstFireRate);
-            yield return null;
+            burst = new BurstFire(this);
+            DefineRoutine(burst);
         }
 
-        burstFiring = false;
+        StartRoutine(BurstFire.RoutineName);
     }
 
     private IEnumerator MyReload()
@@ -600,6 +599,55 @@ public sealed class WeaponSystem : Component
             }
 
             Current = windUp;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// A burst as a routine body, so that a burst makes nothing new: up to <see cref="burstFireAmount"/> shots while
+    /// the clip holds rounds, each followed by <see cref="burstFireRate"/> seconds of game time and one frame.
+    /// </summary>
+    private sealed class BurstFire(WeaponSystem weapon) : RoutineBody(RoutineName)
+    {
+        public const string RoutineName = nameof(BurstFire);
+
+        private GameSecondsWait? pause;
+        private int fired;
+        private bool paused;
+
+        public override void Reset() => (fired, paused) = (0, false);
+
+        public override bool MoveNext()
+        {
+            if (paused)
+            {
+                paused = false;
+                Current = null;
+                return true;
+            }
+
+            if (fired == 0)
+            {
+                weapon.Log.Error("Burst Fire");
+                weapon.burstFiring = true;
+            }
+
+            if (fired >= weapon.burstFireAmount || weapon.clipLeft <= 0)
+            {
+                weapon.burstFiring = false;
+                Current = null;
+                return false;
+            }
+
+            weapon.StartShot();
+            fired++;
+            paused = true;
+            if (pause is null || pause.Duration != weapon.burstFireRate)
+            {
+                pause = new GameSecondsWait(weapon.burstFireRate);
+            }
+
+            Current = pause;
             return true;
         }
     }

@@ -5,6 +5,7 @@ using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Enemy;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Game.Tests.Combat;
 
@@ -237,6 +238,11 @@ public class WeaponSystemTests
         Assert.False(weapon.burstFiring);
         Assert.Equal(27, weapon.clipLeft);
         Assert.Contains(combat.World.Log.Recent(), l => l.ToString() == "error: Burst Fire");
+
+        // Later bursts run the same routine again: holding the trigger through two more costs nothing.
+        long allocated = Allocations.During(() => combat.Run(1.0, CombatFixture.Trigger));
+        Assert.True(weapon.clipLeft <= 21, $"{weapon.clipLeft} rounds left");
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
