@@ -19,7 +19,8 @@ namespace FrontierSiege.Game.Combat;
 /// soldier is hit. Both can be handed out by an <see cref="EffectPool"/>, to which they go back.</item>
 /// <item><see cref="Explosion"/>: fire, smoke, debris and a bang; its trigger sphere of
 /// <see cref="ExplosionRadius"/> sends "Die" (<see cref="ExplosionAutoDestruct.KillMessage"/>) to every collider
-/// object tagged "EnemyAlly" that enters it; it removes itself once its particles have died out.</item>
+/// object tagged "EnemyAlly" that enters it; it removes itself once its particles have died out, or goes back to
+/// the pool that handed it out.</item>
 /// <item>Damage reaches soldiers as the message "ApplyDamage" (<see cref="BallisticBullet.DamageMessage"/>) with
 /// a real number, sent up the hit object's parents; "GetDetected" carries the shooter's position.</item>
 /// </list>
@@ -190,6 +191,7 @@ public sealed class CombatTemplates
             a.Clip = content.Sounds.Get(SoundId.Explosion);
             a.PlayOnCreate = false;
         });
+        template.AddComponent<PooledEffect>();
         template.AddComponent<EffectSound>();
         template.AddComponent<ExplosionAutoDestruct>();
         return template;
