@@ -83,8 +83,9 @@ public sealed class CombatTemplates
     /// <summary>
     /// The flying projectile named <paramref name="name"/>, made on first request with <paramref name="stats"/>
     /// (later requests share it): a glowing streak <paramref name="tracerLength"/> metres long behind its nose, or
-    /// the launcher's rocket with its smoke trail when <paramref name="rocket"/>. A projectile without children that
-    /// outlive it can be pooled: a weapon's pool takes it back when it ends.
+    /// the launcher's rocket with its smoke trail when <paramref name="rocket"/>. Every projectile can be pooled: a
+    /// weapon's pool takes it back when it ends, and hands a rocket out again once its trail, left to fade where
+    /// the rocket ended, has come back to it.
     /// </summary>
     public SceneObject Projectile(string name, Func<SO_BallisticBullet> stats, float tracerLength, bool rocket = false)
     {
@@ -113,11 +114,7 @@ public sealed class CombatTemplates
             Projectiles.Tracer(content, world, template.Transform, tracerLength, TracerWidth);
         }
 
-        if (!rocket && stats.unparentTargets.Count == 0)
-        {
-            template.AddComponent<PooledEffect>();
-        }
-
+        template.AddComponent<PooledEffect>();
         template.AddComponent<BallisticBullet>(b => b.projectileStats = stats);
         return template;
     }

@@ -38,10 +38,35 @@ public sealed class PooledEffect : Component
     /// <summary>True from being handed out to its end.</summary>
     public bool InUse { get; private set; }
 
+    /// <summary>True for a copy that belongs to a pool, which takes it back when it ends.</summary>
+    internal bool InPool => pool is not null;
+
     /// <summary>How many times the copy has been handed out, its making included.</summary>
     public int Handouts { get; private set; }
 
     private float LifeLeft => lifeSeconds > 0f ? lifeSeconds : float.PositiveInfinity;
+
+    /// <summary>True when the pool can hand the effect out: resting, with every part back.</summary>
+    internal bool Ready
+    {
+        get
+        {
+            if (InUse || IsDestroyed)
+            {
+                return false;
+            }
+
+            foreach (var part in parts)
+            {
+                if (!part.IsBack)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
 
     internal void Join(EffectPool owner, SceneObject madeFrom)
     {
@@ -161,6 +186,8 @@ public sealed class PooledEffect : Component
         pool.GiveBack(this, template);
     }
 
+    private bool OnBoard(Component piece) => piece.Transform.IsChildOf(Transform);
+
     private void Rest()
     {
         if (body is not null)
@@ -171,19 +198,29 @@ public sealed class PooledEffect : Component
         Transform.SetParent(null, keepWorld: false);
         Transform.LocalScale = madeScale;
         Transform.Position = RestingPlace;
+        // A piece that left the effect (a rocket's trail) fades on its own; its part brings it back.
         foreach (var model in models)
         {
-            model.Visible = false;
+            if (OnBoard(model))
+            {
+                model.Visible = false;
+            }
         }
 
         foreach (var emitter in emitters)
         {
-            emitter.Stop(withChildren: false, clear: true);
+            if (OnBoard(emitter))
+            {
+                emitter.Stop(withChildren: false, clear: true);
+            }
         }
 
         foreach (var sound in sounds)
         {
-            sound.Stop();
+            if (OnBoard(sound))
+            {
+                sound.Stop();
+            }
         }
     }
 }
