@@ -153,9 +153,13 @@ public sealed class PooledSoldier : Component
 
         SceneObject.Tag = ObjectTags.Untagged;
         Transform.Position = RestingPlace;
+        // His dropped weapon lies on in sight until it comes back to his hand.
         foreach (var model in models)
         {
-            model.Visible = false;
+            if (model.Transform.IsChildOf(Transform))
+            {
+                model.Visible = false;
+            }
         }
 
         pool!.GiveBack(this);

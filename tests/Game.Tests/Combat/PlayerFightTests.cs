@@ -133,6 +133,7 @@ public sealed class PlayerFightTests
         Assert.True(pooled.Resting);
         Assert.Equal(ObjectTags.Untagged, first.Tag);
         Assert.Null(weapon.Transform.Parent);
+        Assert.All(weapon.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Where(m => m.Name != "MuzzleFlash"), m => Assert.True(m.Visible, m.Name));
 
         // Its dropped weapon lies on the ground for its time, then the soldier can serve again.
         for (int i = 0; i < 40 && pooled.Resting; i++)
