@@ -17,13 +17,15 @@ namespace FrontierSiege.Bench.Combat;
 /// <summary>
 /// A real headless fight on the first level, read with the GC's own counters: the level's own soldiers spawn
 /// and hunt the player, who turns to the nearest of them and holds the trigger; the player's health is set too
-/// high to run out, so every hit is taken in full. After a warm-up it prints the bytes allocated per frame on
+/// high to run out, so every hit is taken in full. <c>--weapon N</c> is the weapon of that number in the
+/// catalogue, every weapon being unlocked. After a warm-up it prints the bytes allocated per frame on
 /// the main thread and in the whole process, with the hits taken and dealt and the kills, so that a change that
 /// allocates in the fight shows as a number.
 /// With <c>--hold-fire</c> the player never shoots (only the soldiers' hits on the player remain); with
 /// <c>--no-kills</c> every soldier gets health that the player's shots cannot take away, so that the player's
-/// shots hit but nobody dies and no replacement is spawned.
-/// <c>fight [--minutes M] [--warm-up M] [--weapon N] [--hold-fire] [--no-kills]</c>
+/// shots hit but nobody dies and no replacement is spawned. With <c>--trace</c> it also prints the runtime's
+/// allocation samples of the measured frames by type.
+/// <c>fight [--minutes M] [--warm-up M] [--weapon N] [--hold-fire] [--no-kills] [--trace]</c>
 /// </summary>
 public static class FightRun
 {
@@ -36,6 +38,7 @@ public static class FightRun
         int weapon = (int)Option(args, "--weapon", 0);
         bool holdFire = args.Contains("--hold-fire");
         bool noKills = args.Contains("--no-kills");
+        using var sampler = args.Contains("--trace") ? new AllocationSampler() : null;
 
         var world = new World(seed: 11);
         using var stepper = new WorldStepper(world);
@@ -43,6 +46,15 @@ public static class FightRun
         MainMenu.unlockedWeaponsIndex = weapon;
         world.Store.SetInt(SavedProgress.Mode, SavedProgress.SinglePlayerMode);
         SavedProgress.SeedFirstInstall(world.Store);
+
+        // Every weapon unlocked, so that the position given is the weapon of that number; the burst weapon's
+        // every burst logs the error line the game writes for it.
+        for (int i = 0; i < WeaponCatalog.All.Count; i++)
+        {
+            world.Store.SetInt(SavedProgress.UnlockWeaponKey(i), 1);
+        }
+
+        stepper.ExpectError("Burst Fire");
         var shooter = new NearestSoldierShooter { World = world, HoldFire = holdFire, Reach = 40f };
         SoldierCommands.UseHere(world, shooter);
         GameScenes.Register(world);
@@ -71,6 +83,7 @@ public static class FightRun
         long thread = 0;
         long process = 0;
         int collections = GC.CollectionCount(0);
+        sampler?.Start();
         var clock = new Stopwatch();
         for (int done = 0; done < frames; done += FramesPerMinute)
         {
@@ -88,6 +101,12 @@ public static class FightRun
         var invariant = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(invariant, $"frames {frames}, {clock.Elapsed.TotalMilliseconds * 1000 / frames:F1} us a frame, {tally}"));
         Console.WriteLine(string.Create(invariant, $"main thread: {thread} B, {(double)thread / frames:F2} B a frame; process: {process} B, {(double)process / frames:F2} B a frame; gen-0 collections: {GC.CollectionCount(0) - collections}"));
+        if (sampler is not null)
+        {
+            Console.WriteLine("allocation samples by type:");
+            Console.WriteLine(sampler.Report(top: 30));
+        }
+
         world.Store.Dispose();
         return 0;
     }

@@ -71,6 +71,16 @@ public sealed class Animator : Component
     /// <summary>True while the trigger is set.</summary>
     public bool IsTriggerSet(string name) => Read(name, AnimatorParameterType.Trigger) != 0;
 
+    /// <summary>Puts every parameter of the controller in effect back to its default, as on a new animator.</summary>
+    public void ResetParameters()
+    {
+        Refresh();
+        for (int i = 0; i < values.Length; i++)
+        {
+            values[i] = layout!.Parameters[i].DefaultValue;
+        }
+    }
+
     /// <summary>The slot of a parameter in the controller in effect, or -1; logs nothing.</summary>
     internal int Slot(string name)
     {

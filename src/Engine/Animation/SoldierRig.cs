@@ -237,6 +237,20 @@ public sealed class SoldierRig : Component
         }
     }
 
+    /// <summary>
+    /// Puts the rig's motion back to that of a new rig: standing, still, no action under way, every bone in its
+    /// rest pose at once (a soldier used again after its fall stands up without getting up).
+    /// </summary>
+    public void StandAtRest()
+    {
+        (walkPhase, walkWeight, lean, aimWeight, aimPitch) = (0f, 0f, 0f, 0f, 0f);
+        (recoil, flinch, fireCooldown, deathProgress) = (0f, 0f, 0f, 0f);
+        (throwTime, reloadTime) = (-1f, -1f);
+        Array.Clear(wasOn);
+        Array.Clear(pose);
+        Apply();
+    }
+
     /// <summary>A hit: the torso and head snap back and the knees give, easing out over <see cref="FlinchSeconds"/>.</summary>
     public void Flinch() => flinch = 1f;
 

@@ -58,6 +58,10 @@ public sealed class BallisticBullet : Component, IPooledPart
     public Vector3 exitPos;
 
     private readonly List<Transform> trails = [];
+    private readonly List<(Vector3 Position, Quaternion Rotation, bool Loops)> trailsMade = [];
+
+    /// <summary>Seconds until the trails left to fade by a pooled projectile come back to it; infinite while they are on board.</summary>
+    private float trailsAway = float.PositiveInfinity;
     private PooledEffect? pooled;
     private bool flying;
 
@@ -117,12 +121,22 @@ public sealed class BallisticBullet : Component, IPooledPart
                 sound.Loop = false;
             }
 
-            World.Destroy(trail.SceneObject, stats.unparentDestroyTime);
+            if (pooled is not { InPool: true })
+            {
+                World.Destroy(trail.SceneObject, stats.unparentDestroyTime);
+            }
+        }
+
+        if (pooled is { InPool: true } && trails.Count > 0)
+        {
+            trailsAway = stats.unparentDestroyTime;
         }
 
         End();
         detonated = true;
     }
+
+    bool IPooledPart.IsBack => float.IsPositiveInfinity(trailsAway);
 
     /// <summary>Starts over as a new projectile would: the weapon has placed it and sets its shooter and pool.</summary>
     void IPooledPart.HandedOutAgain()
@@ -156,6 +170,7 @@ public sealed class BallisticBullet : Component, IPooledPart
             if (Transform.Find(name) is { } trail)
             {
                 trails.Add(trail);
+                trailsMade.Add((trail.LocalPosition, trail.LocalRotation, trail.SceneObject.GetComponent<AudioSource>()?.Loop ?? false));
             }
         }
     }
@@ -187,6 +202,44 @@ public sealed class BallisticBullet : Component, IPooledPart
         }
 
         flying = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (float.IsPositiveInfinity(trailsAway))
+        {
+            return;
+        }
+
+        trailsAway -= Time.DeltaTime;
+        if (trailsAway <= 0f)
+        {
+            TrailsBack();
+        }
+    }
+
+    /// <summary>The faded trails of a pooled projectile go back on board, still, as they were made.</summary>
+    private void TrailsBack()
+    {
+        trailsAway = float.PositiveInfinity;
+        for (int i = 0; i < trails.Count; i++)
+        {
+            var trail = trails[i];
+            if (trail.SceneObject.IsDestroyed)
+            {
+                continue;
+            }
+
+            trail.SetParent(Transform, keepWorld: false);
+            trail.LocalPosition = trailsMade[i].Position;
+            trail.LocalRotation = trailsMade[i].Rotation;
+            trail.SceneObject.GetComponent<ParticleEmitter>()?.Stop(withChildren: false, clear: true);
+            if (trail.SceneObject.GetComponent<AudioSource>() is { } sound)
+            {
+                sound.Stop();
+                sound.Loop = trailsMade[i].Loops;
+            }
+        }
     }
 
     protected override void OnPhysicsStep()

@@ -16,10 +16,11 @@ namespace FrontierSiege.Game.Combat;
 /// turned along the shot and push it (an impulse of 100 along the shot sends it at 100 m/s). It lies on the
 /// ignore-raycast layer, so rays pass it.</item>
 /// <item><see cref="BloodSplash"/>: a burst of blood that removes itself after half a second; spawn it where a
-/// soldier is hit.</item>
+/// soldier is hit. Both can be handed out by an <see cref="EffectPool"/>, to which they go back.</item>
 /// <item><see cref="Explosion"/>: fire, smoke, debris and a bang; its trigger sphere of
 /// <see cref="ExplosionRadius"/> sends "Die" (<see cref="ExplosionAutoDestruct.KillMessage"/>) to every collider
-/// object tagged "EnemyAlly" that enters it; it removes itself once its particles have died out.</item>
+/// object tagged "EnemyAlly" that enters it; it removes itself once its particles have died out, or goes back to
+/// the pool that handed it out.</item>
 /// <item>Damage reaches soldiers as the message "ApplyDamage" (<see cref="BallisticBullet.DamageMessage"/>) with
 /// a real number, sent up the hit object's parents; "GetDetected" carries the shooter's position.</item>
 /// </list>
@@ -82,8 +83,9 @@ public sealed class CombatTemplates
     /// <summary>
     /// The flying projectile named <paramref name="name"/>, made on first request with <paramref name="stats"/>
     /// (later requests share it): a glowing streak <paramref name="tracerLength"/> metres long behind its nose, or
-    /// the launcher's rocket with its smoke trail when <paramref name="rocket"/>. A projectile without children that
-    /// outlive it can be pooled: a weapon's pool takes it back when it ends.
+    /// the launcher's rocket with its smoke trail when <paramref name="rocket"/>. Every projectile can be pooled: a
+    /// weapon's pool takes it back when it ends, and hands a rocket out again once its trail, left to fade where
+    /// the rocket ended, has come back to it.
     /// </summary>
     public SceneObject Projectile(string name, Func<SO_BallisticBullet> stats, float tracerLength, bool rocket = false)
     {
@@ -112,11 +114,7 @@ public sealed class CombatTemplates
             Projectiles.Tracer(content, world, template.Transform, tracerLength, TracerWidth);
         }
 
-        if (!rocket && stats.unparentTargets.Count == 0)
-        {
-            template.AddComponent<PooledEffect>();
-        }
-
+        template.AddComponent<PooledEffect>();
         template.AddComponent<BallisticBullet>(b => b.projectileStats = stats);
         return template;
     }
@@ -158,6 +156,7 @@ public sealed class CombatTemplates
             r.ContinuousCollision = true;
         });
         template.AddComponent<SphereCollider>(c => c.Radius = 0.03f);
+        template.AddComponent<PooledEffect>();
         template.AddComponent<bulletkill>();
         return template;
     }
@@ -166,6 +165,7 @@ public sealed class CombatTemplates
     {
         var template = world.CreateTemplate("BloodSplash");
         EffectPresets.AddEmitter(content, template, EffectPresets.Blood);
+        template.AddComponent<PooledEffect>();
         template.AddComponent<bloodspaltter>();
         return template;
     }
@@ -188,6 +188,7 @@ public sealed class CombatTemplates
             a.Clip = content.Sounds.Get(SoundId.Explosion);
             a.PlayOnCreate = false;
         });
+        template.AddComponent<PooledEffect>();
         template.AddComponent<EffectSound>();
         template.AddComponent<ExplosionAutoDestruct>();
         return template;

@@ -1,9 +1,8 @@
-using System.Collections;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.Rendering;
-using FrontierSiege.Engine.Routines;
 using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Enemy;
 
 namespace FrontierSiege.Game.Combat;
 
@@ -12,9 +11,10 @@ namespace FrontierSiege.Game.Combat;
 /// <see cref="KillMessage"/> to the collider's object, which the soldier's AI receives; a soldier killed twice
 /// dies once, which is the AI's to keep); in a match a blast of this player's takes 100 from each soldier of the
 /// other team instead. Every half second it checks its particles, children included, and once they have all died
-/// out it removes itself, or only deactivates when <see cref="OnlyDeactivate"/>.
+/// out it removes itself, or only deactivates when <see cref="OnlyDeactivate"/>. An explosion handed out by an
+/// <see cref="EffectPool"/> goes back into it instead of being removed, and checks anew each time it is handed out.
 /// </summary>
-public sealed class ExplosionAutoDestruct : Component
+public sealed class ExplosionAutoDestruct : Component, IPooledPart
 {
     public const string KillMessage = "Die";
     public const float CheckSeconds = 0.5f;
@@ -28,9 +28,42 @@ public sealed class ExplosionAutoDestruct : Component
     /// <summary>The soldier whose grenade or rocket this is: the kills are its.</summary>
     public SceneObject? source;
 
-    private static readonly Wait Check = Wait.Seconds(CheckSeconds);
+    /// <summary>Seconds of game time to the next check; below 0 once the explosion is over.</summary>
+    private float nextCheck = -1f;
 
-    protected override void OnEnabled() => StartRoutine(nameof(CheckIfAlive));
+    void IPooledPart.HandedOutAgain() => nextCheck = CheckSeconds;
+
+    protected override void OnEnabled() => nextCheck = CheckSeconds;
+
+    protected override void OnFrame()
+    {
+        if (nextCheck < 0f)
+        {
+            return;
+        }
+
+        nextCheck -= Time.DeltaTime;
+        if (nextCheck > 0f)
+        {
+            return;
+        }
+
+        if (GetComponent<ParticleEmitter>() is { } particles && particles.IsAlive(withChildren: true))
+        {
+            nextCheck = CheckSeconds;
+            return;
+        }
+
+        nextCheck = -1f;
+        if (OnlyDeactivate)
+        {
+            SceneObject.SetActive(false);
+        }
+        else
+        {
+            PooledEffect.EndOrRemove(SceneObject, 0f);
+        }
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -45,27 +78,6 @@ public sealed class ExplosionAutoDestruct : Component
         {
             Log.Info("Explorer");
             World.Messages.Send(other.SceneObject, KillMessage, source);
-        }
-    }
-
-    private IEnumerator CheckIfAlive()
-    {
-        while (true)
-        {
-            yield return Check;
-            if (GetComponent<ParticleEmitter>() is not { } particles || !particles.IsAlive(withChildren: true))
-            {
-                if (OnlyDeactivate)
-                {
-                    SceneObject.SetActive(false);
-                }
-                else
-                {
-                    World.Destroy(SceneObject);
-                }
-
-                yield break;
-            }
         }
     }
 }

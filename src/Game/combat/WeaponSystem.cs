@@ -165,6 +165,7 @@ public sealed class WeaponSystem : Component
 
     /// <summary>The shots winding up or firing: one body per shot that overlaps, made when the overlap first grows.</summary>
     private readonly List<FireShot> shots = [];
+    private BurstFire? burst;
     private ISoldierCommandSource? commands;
     private SceneObject? soldier;
     private string shownAmmo = "";
@@ -256,7 +257,7 @@ public sealed class WeaponSystem : Component
         reloading = false;
         ClearState();
         burstFiring = false;
-        StopRoutine(nameof(BurstFire));
+        StopRoutine(BurstFire.RoutineName);
         windingUp = 0;
         StopFiring();
         muzzle?.SetActive(false);
@@ -281,7 +282,7 @@ public sealed class WeaponSystem : Component
             {
                 if (burstFireAmount > 1)
                 {
-                    StartRoutine(nameof(BurstFire));
+                    StartBurst();
                 }
                 else
                 {
@@ -422,7 +423,7 @@ public sealed class WeaponSystem : Component
             else if (projectile is not null)
             {
                 point.LocalRotation = Rotations.FromEuler(Random.InsideUnitSphere() * accuracy);
-                var shot = effects is null ? World.Spawn(projectile, point.Position, point.Rotation) : effects.Spawn(projectile, point.Position, point.Rotation);
+                var shot = SpawnEffect(projectile, point.Position, point.Rotation);
                 if (shot.GetComponent<BallisticBullet>() is { } bullet)
                 {
                     bullet.shooter = Soldier;
@@ -448,18 +449,16 @@ public sealed class WeaponSystem : Component
         }
     }
 
-    private IEnumerator BurstFire()
+    /// <summary>Starts a burst with the weapon's one burst body, defined at the first burst.</summary>
+    private void StartBurst()
     {
-        Log.Error("Burst Fire");
-        burstFiring = true;
-        for (int n = 0; n < burstFireAmount && clipLeft > 0; n++)
+        if (burst is null)
         {
-            StartShot();
-            yield return Wait.Seconds(burstFireRate);
-            yield return null;
+            burst = new BurstFire(this);
+            DefineRoutine(burst);
         }
 
-        burstFiring = false;
+        StartRoutine(BurstFire.RoutineName);
     }
 
     private IEnumerator MyReload()
@@ -507,7 +506,7 @@ public sealed class WeaponSystem : Component
         if (bulletEffect is not null)
         {
             // Turned along the shot, so that a streak-shaped bullet points where it flies.
-            var bullet = World.Spawn(bulletEffect, start, Rotations.LookRotation(way));
+            var bullet = SpawnEffect(bulletEffect, start, Rotations.LookRotation(way));
             bullet.GetComponent<Rigidbody>()?.AddForce(directions.Forward * BulletEffectImpulse, ForceMode.Impulse);
         }
 
@@ -520,9 +519,13 @@ public sealed class WeaponSystem : Component
         if (bloodsplat is not null && hit.Collider.Tag.Contains(ObjectTags.EnemyAlly, StringComparison.Ordinal))
         {
             // At the point struck rather than at the soldier's feet, where its object stands.
-            World.Spawn(bloodsplat, hit.Point, Quaternion.Identity);
+            SpawnEffect(bloodsplat, hit.Point, Quaternion.Identity);
         }
     }
+
+    /// <summary>A copy of an effect template: from the soldier's shot effects when he has them, made anew otherwise.</summary>
+    private SceneObject SpawnEffect(SceneObject template, Vector3 position, Quaternion rotation) =>
+        effects is null ? World.Spawn(template, position, rotation) : effects.Spawn(template, position, rotation);
 
     private void PlayFireSound()
     {
@@ -596,6 +599,55 @@ public sealed class WeaponSystem : Component
             }
 
             Current = windUp;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// A burst as a routine body, so that a burst makes nothing new: up to <see cref="burstFireAmount"/> shots while
+    /// the clip holds rounds, each followed by <see cref="burstFireRate"/> seconds of game time and one frame.
+    /// </summary>
+    private sealed class BurstFire(WeaponSystem weapon) : RoutineBody(RoutineName)
+    {
+        public const string RoutineName = nameof(BurstFire);
+
+        private GameSecondsWait? pause;
+        private int fired;
+        private bool paused;
+
+        public override void Reset() => (fired, paused) = (0, false);
+
+        public override bool MoveNext()
+        {
+            if (paused)
+            {
+                paused = false;
+                Current = null;
+                return true;
+            }
+
+            if (fired == 0)
+            {
+                weapon.Log.Error("Burst Fire");
+                weapon.burstFiring = true;
+            }
+
+            if (fired >= weapon.burstFireAmount || weapon.clipLeft <= 0)
+            {
+                weapon.burstFiring = false;
+                Current = null;
+                return false;
+            }
+
+            weapon.StartShot();
+            fired++;
+            paused = true;
+            if (pause is null || pause.Duration != weapon.burstFireRate)
+            {
+                pause = new GameSecondsWait(weapon.burstFireRate);
+            }
+
+            Current = pause;
             return true;
         }
     }

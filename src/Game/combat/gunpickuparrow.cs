@@ -1,6 +1,8 @@
+using System.Numerics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Enemy;
 using FrontierSiege.Game.Player;
 
 namespace FrontierSiege.Game.Combat;
@@ -12,7 +14,9 @@ namespace FrontierSiege.Game.Combat;
 /// <see cref="LifeSeconds"/> after it first touched anything. Tapped (clicked), it becomes the player's weapon
 /// <see cref="WPID"/> among the unlocked ones and brings a clip's worth of its rounds; the player walking over it
 /// takes the rounds without changing weapons. Either way it is gone. A weapon the player does not own
-/// (<see cref="WPID"/> below 0) gives its rounds to the weapon in hand.
+/// (<see cref="WPID"/> below 0) gives its rounds to the weapon in hand. The weapon of a soldier who comes back
+/// from a pool (<see cref="PooledSoldier"/>) is not removed when it is gone: it goes back into his hand, still
+/// and without its arrow, as it was made, so that he carries it again.
 /// </summary>
 public sealed class gunpickuparrow : Component
 {
@@ -30,6 +34,20 @@ public sealed class gunpickuparrow : Component
     /// <summary>True from the first contact: the weapon lies in the level (a weapon still carried touches nothing).</summary>
     private bool lying;
 
+    private float secondsLeft;
+    private Transform? hand;
+    private Vector3 handPosition;
+    private Quaternion handRotation;
+    private Vector3 handScale;
+
+    protected override void OnCreated()
+    {
+        if (Transform.Parent is { } parent && parent.SceneObject.GetComponentInParent<PooledSoldier>() is not null)
+        {
+            (hand, handPosition, handRotation, handScale) = (parent, Transform.LocalPosition, Transform.LocalRotation, Transform.LocalScale);
+        }
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.Collider.Tag.Contains(ObjectTags.Ground, StringComparison.Ordinal))
@@ -37,14 +55,29 @@ public sealed class gunpickuparrow : Component
             arrow?.SetActive(true);
         }
 
-        // The first contact's removal is the earliest, so it is the one that counts.
-        World.Destroy(SceneObject, LifeSeconds);
-        lying = true;
+        // The first contact's time is the one that counts.
+        if (!lying)
+        {
+            lying = true;
+            secondsLeft = LifeSeconds;
+        }
     }
 
     protected override void OnFrame()
     {
-        if (!lying || PlayerController.instant is not { } player)
+        if (!lying)
+        {
+            return;
+        }
+
+        secondsLeft -= Time.DeltaTime;
+        if (secondsLeft <= 0f)
+        {
+            Gone();
+            return;
+        }
+
+        if (PlayerController.instant is not { } player)
         {
             return;
         }
@@ -76,6 +109,32 @@ public sealed class gunpickuparrow : Component
     private void Gone()
     {
         lying = false;
-        World.Destroy(SceneObject);
+        if (hand is { SceneObject.IsDestroyed: false } home)
+        {
+            BackInHand(home);
+        }
+        else
+        {
+            World.Destroy(SceneObject);
+        }
+    }
+
+    private void BackInHand(Transform home)
+    {
+        if (GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = true;
+        }
+
+        if (GetComponent<BoxCollider>() is { } box)
+        {
+            box.Enabled = false;
+        }
+
+        arrow?.SetActive(false);
+        Transform.SetParent(home, keepWorld: false);
+        Transform.LocalPosition = handPosition;
+        Transform.LocalRotation = handRotation;
+        Transform.LocalScale = handScale;
     }
 }

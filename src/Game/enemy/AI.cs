@@ -192,8 +192,40 @@ public sealed class AI : Component
             LeaveCorpse(corpse);
         }
 
-        World.Destroy(SceneObject, RemovalSeconds);
+        if (GetComponent<PooledSoldier>() is { } pooled)
+        {
+            pooled.RetireAfter(RemovalSeconds);
+        }
+        else
+        {
+            World.Destroy(SceneObject, RemovalSeconds);
+        }
+
         SpwanerManager.instant?.SpawnMe();
+    }
+
+    /// <summary>True unless the weapon in hand was dropped and has not come back yet.</summary>
+    internal bool CarriesItsWeapon => DropWP.Count <= indexx || DropWP[indexx] is not { } weapon || weapon.Transform.IsChildOf(Transform);
+
+    /// <summary>
+    /// A fallen soldier used again starts over as a new copy of <paramref name="made"/> would: its health, wounds,
+    /// rate of fire, sight and target tag from the template, no target, no memory, no pending moves, awake. It
+    /// keeps the weapon variant it was first given, whose weapon has come back to its hand.
+    /// </summary>
+    internal void StartOver(AI made)
+    {
+        (health, wounded, fireChance, stunlock) = (made.health, made.wounded, made.fireChance, made.stunlock);
+        (sightDistance, TargetTag, followTarget, stationary) = (made.sightDistance, made.TargetTag, made.followTarget, made.stationary);
+        (target, died, fireState, rememberTime) = (null, false, 0, 0f);
+        (aimAngleY, moveDir) = (0f, Vector3.Zero);
+        pathGoal = pathStart = new Vector3(float.NaN);
+        if (agent is not null)
+        {
+            agent.AngularSpeed = defaultAngularDrag;
+        }
+
+        Enabled = true;
+        StartEachLife();
     }
 
     /// <summary>Switches the soldier's mind off; animation data may call it.</summary>
@@ -225,14 +257,17 @@ public sealed class AI : Component
             }
         }
 
-        musicObj = World.FindWithTag(ObjectTags.GameController);
         AIWep = currentWeapon[indexx]?.GetComponent<AI_Weapons>();
-        TickCount = TickSeconds;
         defaultAngularDrag = agent?.AngularSpeed ?? 0f;
-        if (stationary)
-        {
-            stationaryTime = 1f;
-        }
+        StartEachLife();
+    }
+
+    /// <summary>What a soldier sets up each time it comes into the fight, the first included.</summary>
+    private void StartEachLife()
+    {
+        musicObj = World.FindWithTag(ObjectTags.GameController);
+        TickCount = TickSeconds;
+        stationaryTime = stationary ? 1f : 0f;
 
         if (StartGame.instant?.IsBaseProtect ?? false)
         {

@@ -18,7 +18,7 @@ namespace FrontierSiege.Game.Enemy;
 /// base on <see cref="baseprotectlayer"/> in the protect-base flow. Each shot that goes off shows a visual
 /// bullet, a flash and light, and plays one of its sounds.
 /// </summary>
-public sealed class AI_Weapons : Component
+public sealed class AI_Weapons : Component, IPooledPart
 {
     /// <summary>Reach of a shot, metres.</summary>
     public const float ShotRange = 30f;
@@ -83,6 +83,20 @@ public sealed class AI_Weapons : Component
 
         Shoot();
         nextFireTime = 60f / RPM;
+    }
+
+    /// <summary>The soldier is used again: the weapon is ready, has shot nothing yet, and points as it was made.</summary>
+    void IPooledPart.HandedOutAgain()
+    {
+        // The variants the soldier was not given were never made ready and stay as they are.
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        (nextFireTime, m_LastFrameShot, clone, cloneHandout) = (0f, -1f, null, 0);
+        Transform.LocalRotation = restRotation;
+        ShowFlash(false);
     }
 
     protected override void OnCreated() => restRotation = Transform.LocalRotation;

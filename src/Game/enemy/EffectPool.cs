@@ -10,17 +10,23 @@ namespace FrontierSiege.Game.Enemy;
 /// </summary>
 public sealed class EffectPool : Component
 {
-    private readonly Dictionary<SceneObject, Stack<PooledEffect>> waiting = [];
+    private readonly Dictionary<SceneObject, List<PooledEffect>> waiting = [];
 
     /// <summary>A copy of <paramref name="template"/> at <paramref name="position"/>: one given back earlier, or a new one.</summary>
     public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation)
     {
         if (waiting.TryGetValue(template, out var copies))
         {
-            while (copies.TryPop(out var effect))
+            for (int i = copies.Count - 1; i >= 0; i--)
             {
-                if (!effect.IsDestroyed)
+                var effect = copies[i];
+                if (effect.IsDestroyed)
                 {
+                    copies.RemoveAt(i);
+                }
+                else if (effect.Ready)
+                {
+                    copies.RemoveAt(i);
                     effect.Transform.SetPositionAndRotation(position, rotation);
                     effect.Wake();
                     return effect.SceneObject;
@@ -39,26 +45,16 @@ public sealed class EffectPool : Component
     }
 
     /// <summary>Takes <paramref name="copy"/> back after <paramref name="seconds"/> (the earliest such call wins).</summary>
-    public void Remove(SceneObject copy, float seconds)
-    {
-        if (copy.GetComponent<PooledEffect>() is { InUse: true } effect)
-        {
-            effect.EndAfter(seconds);
-        }
-        else
-        {
-            World.Destroy(copy, seconds);
-        }
-    }
+    public void Remove(SceneObject copy, float seconds) => PooledEffect.EndOrRemove(copy, seconds);
 
     internal void GiveBack(PooledEffect effect, SceneObject template)
     {
         if (!waiting.TryGetValue(template, out var copies))
         {
-            copies = new Stack<PooledEffect>();
+            copies = [];
             waiting.Add(template, copies);
         }
 
-        copies.Push(effect);
+        copies.Add(effect);
     }
 }

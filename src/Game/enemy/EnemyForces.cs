@@ -177,6 +177,7 @@ public static class EnemyForces
         var animator = soldier.AddComponent<Animator>(a => a.RuntimeAnimatorController = new AnimatorOverrideController($"{soldier.Name} Animations", world.Resources.Load<RuntimeAnimatorController>(AI.AnimationPathPrefix + WeaponModels.NameOf(WeaponKind.Rifle))));
         soldier.AddComponent<SoldierRig>();
         soldier.AddComponent<HitReaction>();
+        soldier.AddComponent<PooledSoldier>();
 
         var parts = SoldierModel.Build(content, soldier.Transform, content.EnemyLook(kind.Look));
         var weapons = new List<SceneObject?>();

@@ -9,7 +9,7 @@ namespace FrontierSiege.Game.Enemy;
 /// The kill reward over a soldier's head: hidden until its animator's "hitpoint" flag is raised, then it rises
 /// <see cref="Rise"/> metres and fades out over <see cref="Seconds"/>.
 /// </summary>
-public sealed class FloatingRewardText : Component
+public sealed class FloatingRewardText : Component, IPooledPart
 {
     public float Rise = 1.2f;
     public float Seconds = 1.4f;
@@ -18,12 +18,27 @@ public sealed class FloatingRewardText : Component
     private WorldText? text;
     private Vector3 start;
     private float shown = -1f;
+    private string madeText = "";
+
+    /// <summary>The soldier is used again: the text is hidden and waits at its start for the next kill.</summary>
+    void IPooledPart.HandedOutAgain()
+    {
+        shown = -1f;
+        Transform.LocalPosition = start;
+        if (text is not null)
+        {
+            text.Text = madeText;
+        }
+
+        Paint(0f);
+    }
 
     protected override void OnFirstRun()
     {
         flag = GetComponent<Animator>();
         text = GetComponent<WorldText>();
         start = Transform.LocalPosition;
+        madeText = text?.Text ?? "";
         Paint(0f);
     }
 

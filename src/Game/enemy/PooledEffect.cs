@@ -38,10 +38,35 @@ public sealed class PooledEffect : Component
     /// <summary>True from being handed out to its end.</summary>
     public bool InUse { get; private set; }
 
+    /// <summary>True for a copy that belongs to a pool, which takes it back when it ends.</summary>
+    internal bool InPool => pool is not null;
+
     /// <summary>How many times the copy has been handed out, its making included.</summary>
     public int Handouts { get; private set; }
 
     private float LifeLeft => lifeSeconds > 0f ? lifeSeconds : float.PositiveInfinity;
+
+    /// <summary>True when the pool can hand the effect out: resting, with every part back.</summary>
+    internal bool Ready
+    {
+        get
+        {
+            if (InUse || IsDestroyed)
+            {
+                return false;
+            }
+
+            foreach (var part in parts)
+            {
+                if (!part.IsBack)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
 
     internal void Join(EffectPool owner, SceneObject madeFrom)
     {
@@ -81,6 +106,22 @@ public sealed class PooledEffect : Component
     }
 
     internal void EndAfter(float seconds) => secondsLeft = Math.Min(secondsLeft, seconds);
+
+    /// <summary>
+    /// Ends a pooled effect in use <paramref name="seconds"/> from now (the earliest such call wins), or removes any
+    /// other object then; a resting effect stays as it is.
+    /// </summary>
+    public static void EndOrRemove(SceneObject effect, float seconds)
+    {
+        if (effect.GetComponent<PooledEffect>() is not { } pooled)
+        {
+            effect.World.Destroy(effect, seconds);
+        }
+        else if (pooled.InUse)
+        {
+            pooled.EndAfter(seconds);
+        }
+    }
 
     /// <summary>A copy starts in use, so that one made outside a pool also ends.</summary>
     protected override void OnCreated()
@@ -145,6 +186,8 @@ public sealed class PooledEffect : Component
         pool.GiveBack(this, template);
     }
 
+    private bool OnBoard(Component piece) => piece.Transform.IsChildOf(Transform);
+
     private void Rest()
     {
         if (body is not null)
@@ -155,19 +198,29 @@ public sealed class PooledEffect : Component
         Transform.SetParent(null, keepWorld: false);
         Transform.LocalScale = madeScale;
         Transform.Position = RestingPlace;
+        // A piece that left the effect (a rocket's trail) fades on its own; its part brings it back.
         foreach (var model in models)
         {
-            model.Visible = false;
+            if (OnBoard(model))
+            {
+                model.Visible = false;
+            }
         }
 
         foreach (var emitter in emitters)
         {
-            emitter.Stop(withChildren: false, clear: true);
+            if (OnBoard(emitter))
+            {
+                emitter.Stop(withChildren: false, clear: true);
+            }
         }
 
         foreach (var sound in sounds)
         {
-            sound.Stop();
+            if (OnBoard(sound))
+            {
+                sound.Stop();
+            }
         }
     }
 }

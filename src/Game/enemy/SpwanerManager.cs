@@ -17,8 +17,8 @@ public sealed class RandomSpawn
 /// <summary>
 /// Keeps the enemy soldiers coming. When it first runs (the countdown activates it at GO) it puts one soldier on
 /// every spawn point and gives all soldier materials one of five looks; every soldier that dies is replaced by one
-/// new soldier, and a revive adds a fresh soldier on every spawn point. It also switches whom the soldier
-/// templates hunt: the player or the base. The templates are shared, so a switch concerns soldiers spawned later.
+/// soldier (a fallen one back from its pool when one is ready, a new copy otherwise), and a revive adds a fresh
+/// soldier on every spawn point. It also switches whom the soldier templates hunt: the player or the base. The templates are shared, so a switch concerns soldiers spawned later.
 /// In the protect-base mode the soldiers alternate by spawn: the first goes for the base, the next for the player.
 /// </summary>
 public sealed class SpwanerManager : Component, IEnemySpawnManager
@@ -34,6 +34,9 @@ public sealed class SpwanerManager : Component, IEnemySpawnManager
     public List<SceneObject> clone = [];
 
     public List<RandomSpawn> AISystem = [];
+
+    /// <summary>Fallen soldiers waiting to come back as replacements.</summary>
+    private readonly SoldierPool fallen = new();
 
     /// <summary>Soldiers spawned in the protect-base mode, which alternates their targets.</summary>
     private int spawned;
@@ -95,7 +98,7 @@ public sealed class SpwanerManager : Component, IEnemySpawnManager
 
     private void Spawn(SceneObject template, SceneObject at)
     {
-        var soldier = World.Spawn(template, at.Transform.Position, Quaternion.Identity);
+        var soldier = fallen.Spawn(World, template, at.Transform.Position, Quaternion.Identity);
         if (StartGame.instant is { IsBaseProtect: true })
         {
             // Defending the base must be possible: the soldiers take turns, one for the base, the next for the

@@ -256,6 +256,46 @@ public class BallisticBulletTests
     }
 
     [Fact]
+    public void A_pooled_projectile_s_trail_fades_where_it_ended_then_comes_back_before_it_flies_again()
+    {
+        using var combat = new CombatFixture();
+        Wall(combat, 3f);
+        var template = combat.World.CreateTemplate("Projectile");
+        template.AddComponent<PooledEffect>();
+        template.AddComponent<BallisticBullet>(b => b.projectileStats = Plain(s =>
+        {
+            s.unparentTargets = ["Trail"];
+            s.unparentDestroyTime = 1f;
+        }));
+        var made = combat.World.CreateObject("Trail", template.Transform);
+        made.Transform.LocalPosition = new Vector3(0f, 0f, -0.3f);
+        made.AddComponent<ParticleEmitter>(e => e.RateOverTime = 50f);
+        var pool = combat.World.CreateObject("Pool").AddComponent<EffectPool>();
+        BallisticBullet Shoot() => pool.Spawn(template, new Vector3(0f, 1f, 0f), Rotations.LookRotation(Vector3.UnitZ)).GetComponent<BallisticBullet>()!;
+
+        var first = Shoot();
+        var trail = first.Transform.Find("Trail")!;
+        Assert.True(combat.RunUntil(() => first.detonated, limit: 60));
+        var left = trail.Position;
+        combat.Run(0.5);
+
+        // While it fades the rocket rests, but a shot now gets another one; then the trail is back on board.
+        Assert.Null(trail.Parent);
+        Assert.Equal(left, trail.Position);
+        Assert.NotSame(first, Shoot());
+        combat.Run(0.6);
+        Assert.Same(first.Transform, trail.Parent);
+        Assert.Equal(new Vector3(0f, 0f, -0.3f), trail.LocalPosition);
+
+        var again = Shoot();
+        Assert.Same(first, again);
+        combat.Frame();
+        Assert.False(again.detonated);
+        Assert.True(trail.SceneObject.GetComponent<ParticleEmitter>()!.IsEmitting);
+        Assert.Equal(2, combat.World.FindAll<BallisticBullet>().Count);
+    }
+
+    [Fact]
     public void At_the_end_of_its_life_a_projectile_goes_with_its_trails_and_no_leftover()
     {
         using var combat = new CombatFixture();

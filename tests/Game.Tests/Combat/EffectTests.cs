@@ -5,6 +5,7 @@ using FrontierSiege.Engine.Physics;
 using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Enemy;
 
 namespace FrontierSiege.Game.Tests.Combat;
 
@@ -117,6 +118,27 @@ public class EffectTests
         combat.Run(0.75);
         Assert.Equal(onlyDeactivate, !explosion.IsDestroyed);
         Assert.False(explosion.ActiveSelf && !explosion.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_pooled_explosion_goes_back_once_its_particles_have_died_and_blasts_again_where_it_is_handed_out()
+    {
+        using var combat = new CombatFixture();
+        var template = CombatTemplates.Of(combat.World, new Game.Content.ContentLibrary()).Explosion;
+        var pool = combat.World.CreateObject("Effects").AddComponent<EffectPool>();
+        var (_, first, _) = Soldier(combat, new Vector3(10f, 0f, 0f));
+        var (_, second, _) = Soldier(combat, new Vector3(-10f, 0f, 0f));
+        combat.Frame();
+
+        var blast = pool.Spawn(template, new Vector3(10f, 0.5f, 0f), Quaternion.Identity).GetComponent<PooledEffect>()!;
+        Assert.True(combat.RunUntil(() => !blast.InUse, limit: 900), "the explosion never ended");
+        Assert.False(blast.IsDestroyed);
+
+        var again = pool.Spawn(template, new Vector3(-10f, 0.5f, 0f), Quaternion.Identity);
+        Assert.Same(blast.SceneObject, again);
+        Assert.True(combat.RunUntil(() => !blast.InUse, limit: 900), "the explosion handed out again never ended");
+        Assert.Equal((1, 1), (first.Deaths, second.Deaths));
+        Assert.Single(combat.World.FindAll<ExplosionAutoDestruct>());
     }
 
     [Fact]

@@ -69,6 +69,114 @@ public sealed class PlayerFightTests
     }
 
     [Fact]
+    public void A_kill_and_its_replacement_allocate_next_to_nothing_once_the_fight_is_warm()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.StartAndWaitForGo();
+        level.Health.maxPlayerHealth = 1e6f;
+        level.Health.playerHealth = 1e6f;
+        var killer = level.Soldier.SceneObject;
+        var soldiers = new List<SceneObject>();
+        int kills = 0;
+        void KillOne()
+        {
+            level.World.FindAllWithTag(ObjectTags.EnemyAlly, soldiers);
+            foreach (var soldier in soldiers)
+            {
+                if (soldier.GetComponent<AI>() is { died: false } ai)
+                {
+                    ai.Die(killer);
+                    kills++;
+                    break;
+                }
+            }
+
+            level.Run(AI.RemovalSeconds + 0.5);
+        }
+
+        // Long enough for fallen soldiers to come back as replacements, and their dropped weapons with them.
+        for (int i = 0; i < 40; i++)
+        {
+            KillOne();
+        }
+
+        kills = 0;
+        long allocated = Allocations.During(() =>
+        {
+            KillOne();
+            KillOne();
+        });
+
+        // A kill used to cost about 100 kB, most of it the replacement copied from its template. About 1 kB a
+        // kill is still left: the coin texts, the ammunition text of the rounds the killer takes, and the dropped
+        // weapon's collider shape and arrow when it falls to the ground.
+        Assert.True(kills >= 2, $"only {kills} kills");
+        Assert.True(allocated <= 1500 * kills, $"{allocated} B in {kills} kills");
+    }
+
+    [Fact]
+    public void A_fallen_soldier_comes_back_as_a_replacement_that_stands_armed_and_hunts_like_a_new_one()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.StartAndWaitForGo();
+        level.Health.maxPlayerHealth = 1e6f;
+        level.Health.playerHealth = 1e6f;
+        level.Run(1);
+        var killer = level.Soldier.SceneObject;
+        AI Living() => level.World.FindAll<AI>().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly);
+
+        var first = Living();
+        var pooled = first.GetComponent<PooledSoldier>()!;
+        var weapon = first.DropWP[first.indexx]!;
+        first.Die(killer);
+        level.Run(AI.RemovalSeconds + 0.5);
+        Assert.True(pooled.Resting);
+        Assert.Equal(ObjectTags.Untagged, first.Tag);
+        Assert.Null(weapon.Transform.Parent);
+        Assert.All(weapon.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Where(m => m.Name != "MuzzleFlash"), m => Assert.True(m.Visible, m.Name));
+
+        // Its dropped weapon lies on the ground for its time, then the soldier can serve again.
+        for (int i = 0; i < 40 && pooled.Resting; i++)
+        {
+            Living().Die(killer);
+            for (int frame = 0; frame < 90 && pooled.Resting; frame++)
+            {
+                level.Frame();
+            }
+        }
+
+        Assert.Equal(2, pooled.Handouts);
+        var points = SpwanerManager.instant!.point;
+        Assert.Contains(points, p => Vector3.Distance(p.Transform.Position, first.Transform.Position) < 1f);
+        Assert.Equal(ObjectTags.EnemyAlly, first.Tag);
+        Assert.True(first.Enabled && first.agent!.Enabled);
+        Assert.False(first.died);
+        Assert.False(first.wounded);
+        Assert.Equal(100, first.health);
+        Assert.Equal(level.World.FindAll<AI>().First(ai => ai != first && !ai.died).fireChance, first.fireChance);
+        Assert.False(first.anim!.GetBool(AI.DeadFlag));
+        Assert.Equal(0f, first.GetComponent<Engine.Animation.SoldierRig>()!.DeathProgress);
+        Assert.False(first.hitpointtext!.GetBool(AI.HitpointFlag));
+        Assert.Equal(0f, first.hitp!.Color.A);
+        Assert.True(weapon.Transform.IsChildOf(first.Transform) && weapon.ActiveInHierarchy);
+        Assert.True(weapon.GetComponent<Engine.Physics.Rigidbody>()!.IsKinematic);
+        Assert.False(weapon.GetComponent<Engine.Physics.BoxCollider>()!.Enabled);
+        Assert.True(first.AIWep!.nextFireTime <= 0f && first.AIWep.m_LastFrameShot < 0f);
+        Assert.All(first.SceneObject.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Where(m => m.Name != "MuzzleFlash"), m => Assert.True(m.Visible, m.Name));
+
+        // And it fights: it finds the player, closes in and shoots.
+        var start = first.Transform.Position;
+        for (int i = 0; i < 60 && first.AIWep.m_LastFrameShot < 0f; i++)
+        {
+            level.Run(0.5);
+        }
+
+        Assert.Same(killer, first.target);
+        Assert.True(first.AIWep.m_LastFrameShot >= 0f, "the soldier never shot");
+        Assert.True(Vector3.Distance(start, first.Transform.Position) > 1f);
+    }
+
+    [Fact]
     public void A_fallen_soldier_s_corpse_goes_back_to_the_shot_effects_after_two_minutes_and_serves_the_next_one()
     {
         using var level = new LevelFixture(enemies: true);

@@ -4,6 +4,8 @@ using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Core;
+using FrontierSiege.Game.Enemy;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Game.Tests.Combat;
 
@@ -236,6 +238,11 @@ public class WeaponSystemTests
         Assert.False(weapon.burstFiring);
         Assert.Equal(27, weapon.clipLeft);
         Assert.Contains(combat.World.Log.Recent(), l => l.ToString() == "error: Burst Fire");
+
+        // Later bursts run the same routine again: holding the trigger through two more costs nothing.
+        long allocated = Allocations.During(() => combat.Run(1.0, CombatFixture.Trigger));
+        Assert.True(weapon.clipLeft <= 21, $"{weapon.clipLeft} rounds left");
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
@@ -260,6 +267,48 @@ public class WeaponSystemTests
         Assert.Single(splashes);
         Assert.Equal(9.5f, splashes[0].Transform.Position.Z, 3);
         Assert.Single(tracers);
+    }
+
+    [Fact]
+    public void An_instant_hit_weapon_with_shot_effects_shows_the_same_bullet_and_blood_again_once_they_are_over()
+    {
+        using var combat = new CombatFixture();
+        var soldier = combat.Box(new Vector3(0f, 1f, 10f), new Vector3(1f, 2f, 1f), ObjectTags.EnemyAlly, "Soldier");
+        soldier.AddComponent<HitRecorder>();
+        var templates = CombatTemplates.Of(combat.World, new Game.Content.ContentLibrary());
+        var pool = combat.World.CreateObject("Effects").AddComponent<EffectPool>();
+        combat.Weapon(w =>
+        {
+            w.RaycastFire.raycastFiring = true;
+            w.layermask = Engine.Physics.Physics.DefaultRaycastLayers;
+            w.bloodsplat = templates.BloodSplash;
+            w.bulletEffect = templates.VisualBullet;
+            w.effects = pool;
+            w.fireRate = 0.05f;
+            w.automatic = false;
+        });
+        PooledEffect[] Made(string name) => [.. combat.World.FindAll<PooledEffect>().Where(e => e.Name == name)];
+
+        void ShootAndWait()
+        {
+            combat.Frame(CombatFixture.Trigger);
+            combat.Run(bulletkill.LifeSeconds + 0.5);
+        }
+
+        ShootAndWait();
+        var bullet = Assert.Single(Made(templates.VisualBullet.Name));
+        var blood = Assert.Single(Made(templates.BloodSplash.Name));
+        var (bullets, splashes) = (bullet.Handouts, blood.Handouts);
+        Assert.False(bullet.InUse || blood.InUse);
+
+        // The bullet ends at the soldier it strikes or after its time, the blood after half a second: each later
+        // shot takes the same two back out of the pool.
+        ShootAndWait();
+        ShootAndWait();
+        Assert.Same(bullet, Assert.Single(Made(templates.VisualBullet.Name)));
+        Assert.Same(blood, Assert.Single(Made(templates.BloodSplash.Name)));
+        Assert.Equal((bullets + 2, splashes + 2), (bullet.Handouts, blood.Handouts));
+        Assert.False(bullet.InUse || blood.InUse);
     }
 
     [Fact]

@@ -124,12 +124,13 @@ public sealed class EnemyLevelTests
 
         // Carried to the soldier's feet one at a time, as if he walked over each.
         var expected = owned.ToDictionary(w => w, w => w.ammoStash);
-        foreach (var pickup in pickups)
+        foreach (var (pickup, victim) in pickups.Zip(victims))
         {
             var fed = pickup.WPID >= 0 ? owned[pickup.WPID] : inHand;
             pickup.Transform.Position = level.Soldier.Transform.Position + new Vector3(0.5f, 0f, 0.5f);
             level.Frames(2);
-            Assert.True(pickup.SceneObject.IsDestroyed);
+            // Taken, it leaves the ground for its soldier's hand, to be carried when he serves again.
+            Assert.True(pickup.Transform.IsChildOf(victim.Transform));
             expected[fed] = Math.Min(expected[fed] + fed.clip, fed.maxAmmoStash);
             Assert.All(owned, w => Assert.Equal(expected[w], w.ammoStash));
         }

@@ -1,0 +1,43 @@
+using System.Numerics;
+using FrontierSiege.Engine.Core;
+
+namespace FrontierSiege.Game.Enemy;
+
+/// <summary>
+/// The fallen soldiers of one spawn manager, kept to come back as replacements, so that a long fight makes no new
+/// soldiers once the pool holds what the rate of kills needs. A fallen soldier waits until its dropped weapon has
+/// come back to it (picked up, or its time on the ground over) before it can be handed out. A template without
+/// <see cref="PooledSoldier"/> is copied each time, and its copies are removed as usual.
+/// </summary>
+public sealed class SoldierPool
+{
+    private readonly List<PooledSoldier> resting = [];
+
+    /// <summary>A soldier like <paramref name="template"/> at <paramref name="position"/>: a rested one, or a new copy.</summary>
+    public SceneObject Spawn(World world, SceneObject template, Vector3 position, Quaternion rotation)
+    {
+        for (int i = 0; i < resting.Count; i++)
+        {
+            var soldier = resting[i];
+            if (soldier.IsDestroyed)
+            {
+                resting.RemoveAt(i--);
+            }
+            else if (soldier.Template == template && soldier.Ready)
+            {
+                resting.RemoveAt(i);
+                soldier.Wake(position, rotation);
+                return soldier.SceneObject;
+            }
+        }
+
+        var copy = world.Spawn(template, position, rotation);
+        copy.GetComponent<PooledSoldier>()?.Join(this, template);
+        return copy;
+    }
+
+    /// <summary>The soldiers resting now, handed out or not.</summary>
+    public int RestingCount => resting.Count;
+
+    internal void GiveBack(PooledSoldier soldier) => resting.Add(soldier);
+}
