@@ -17,6 +17,8 @@ public static class GameLauncher
 
     public static int Run(LaunchOptions options)
     {
+        // From the first moment, so that the first scene, whichever it is, finds its sounds and textures made.
+        ContentWarmer.Start(new ContentLibrary());
         if (options.ReplayPath is not null)
         {
             return Replay(options);
@@ -133,7 +135,6 @@ public static class GameLauncher
             return false;
         }
 
-        ContentWarmer.Start(world, ContentLibrary.Shared);
         world.Scenes.LoadNow(first);
         return true;
     }

@@ -20,12 +20,16 @@ public sealed class ContentLibrary
     public const int SkinsPerCharacter = 7;
     public const int EnemyLookCount = 5;
 
-    /// <summary>Guards the process-wide pieces, which worlds on other threads (parallel tests) make too.</summary>
+    /// <summary>
+    /// Guards the tables of process-wide pieces, which worlds on other threads (parallel tests) and the content
+    /// warmer's workers use too. It is held only to find or add a piece's entry, never while a piece is made, so
+    /// different pieces are made side by side; a piece asked for while another thread makes it is waited for.
+    /// </summary>
     private static readonly Lock Made = new();
 
-    private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<Mesh>> Meshes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<Texture2D>> Textures = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<AudioClip>> Clips = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
 
@@ -130,11 +134,11 @@ public sealed class ContentLibrary
     /// <summary>A lit material for the ground, its texture meant to repeat every 4 metres or so.</summary>
     public Material GroundMaterial(GroundKind kind) => Material($"Ground/{kind}", () => new Material($"Ground {kind}", Color.White, GroundTexture(kind)));
 
-    public Material WoodMaterial() => Material("Surface/Wood", () => new Material("Wood", Color.White, Texture("Surface/Wood", () => GroundTextures.WoodPlanks())));
+    public Material WoodMaterial() => Material("Surface/Wood", () => new Material("Wood", Color.White, WoodTexture()));
 
-    public Material SheetMetalMaterial() => Material("Surface/SheetMetal", () => new Material("Sheet Metal", Color.White, Texture("Surface/SheetMetal", () => GroundTextures.CorrugatedMetal())));
+    public Material SheetMetalMaterial() => Material("Surface/SheetMetal", () => new Material("Sheet Metal", Color.White, SheetMetalTexture()));
 
-    public Material ConcreteMaterial() => Material("Surface/Concrete", () => new Material("Concrete", Color.White, Texture("Surface/Concrete", () => GroundTextures.ConcreteWall())));
+    public Material ConcreteMaterial() => Material("Surface/Concrete", () => new Material("Concrete", Color.White, ConcreteTexture()));
 
     /// <summary>An unlit material that glows in its colour, added onto what is behind (portals, tracers, flashes).</summary>
     public Material GlowMaterial(string use, Color color, Texture2D? texture = null) =>
@@ -166,16 +170,29 @@ public sealed class ContentLibrary
     public Texture2D WeaponIcon(WeaponKind kind) => Texture($"Icon/{kind}", () => WeaponIcons.Render(kind, WeaponModels.IconParts(this, kind)));
 
     /// <summary>
-    /// The making of what every level needs, one small piece a step, cheapest first: its marks, effects, surfaces,
-    /// enemy skins, weapon icons and sounds; then the characters' skins that the menu has not shown yet. Each step
-    /// makes its piece unless it is made already.
+    /// The making of the process-wide pieces that the levels and the menu use, one piece a step: first the
+    /// battle music, the longest to make, which every level's enemies carry; then, in about the order a level asks
+    /// for them, surfaces, marks and effects, sounds and shots, the enemies' skins, the weapon icons and the
+    /// characters' skins; the menu music last, which the menu starts making itself. Each step makes its piece
+    /// unless it is made already; no step touches a material or a world, so any thread may run it.
     /// </summary>
-    public IReadOnlyList<Action> LevelContentSteps()
+    public IReadOnlyList<Action> ProcessWideSteps()
     {
-        var steps = new List<Action>();
+        var steps = new List<Action>
+        {
+            () => Sounds.Get(SoundId.BattleMusic),
+            () => _ = WoodTexture().Pixels,
+            () => _ = SheetMetalTexture().Pixels,
+            () => _ = ConcreteTexture().Pixels,
+        };
+        foreach (var kind in Enum.GetValues<GroundKind>())
+        {
+            steps.Add(() => _ = GroundTexture(kind).Pixels);
+        }
+
         foreach (var kind in Enum.GetValues<DecalKind>())
         {
-            steps.Add(() => DecalMaterial(kind));
+            steps.Add(() => Decal(kind));
         }
 
         foreach (var kind in Enum.GetValues<EffectTextureKind>())
@@ -183,29 +200,25 @@ public sealed class ContentLibrary
             steps.Add(() => EffectTexture(kind));
         }
 
-        steps.Add(() => WoodMaterial());
-        steps.Add(() => SheetMetalMaterial());
-        steps.Add(() => ConcreteMaterial());
-        foreach (var kind in Enum.GetValues<GroundKind>())
+        foreach (var id in Enum.GetValues<SoundId>().Where(id => !SoundLibrary.IsLoop(id)))
         {
-            steps.Add(() => _ = GroundMaterial(kind).MainTexture!.Pixels);
+            steps.Add(() => Sounds.Get(id));
         }
 
-        steps.Add(() => EnemyMaterial());
+        foreach (var kind in Enum.GetValues<WeaponKind>())
+        {
+            steps.Add(() => Sounds.Shot(kind));
+        }
+
         for (int look = 0; look < EnemyLooks.All.Count; look++)
         {
             int index = look;
             steps.Add(() => _ = EnemySkins()[index].Pixels);
         }
+
         foreach (var kind in Enum.GetValues<WeaponKind>())
         {
-            steps.Add(() => Sounds.Shot(kind));
-            steps.Add(() => WeaponIcon(kind));
-        }
-
-        foreach (var id in Enum.GetValues<SoundId>())
-        {
-            steps.Add(() => Sounds.Get(id));
+            steps.Add(() => _ = WeaponIcon(kind).Pixels);
         }
 
         for (int character = 0; character < Characters.Count; character++)
@@ -217,6 +230,7 @@ public sealed class ContentLibrary
             }
         }
 
+        steps.Add(() => Sounds.Get(SoundId.MenuMusic));
         return steps;
     }
 
@@ -237,27 +251,38 @@ public sealed class ContentLibrary
 
     internal AudioClip Clip(string key, Func<AudioClip> build) => MadeOnce(Clips, key, build);
 
+    /// <summary>Whether the clip under <paramref name="key"/> is made, so that asking for it does not wait.</summary>
     internal bool HasClip(string key)
     {
         lock (Made)
         {
-            return Clips.ContainsKey(key);
+            return Clips.TryGetValue(key, out var clip) && clip.IsValueCreated;
         }
     }
 
-    /// <summary>The piece made under <paramref name="key"/>, built now if it is the first ask; a build may ask for other pieces.</summary>
-    private static T MadeOnce<T>(Dictionary<string, T> made, string key, Func<T> build)
+    private Texture2D WoodTexture() => Texture("Surface/Wood", () => GroundTextures.WoodPlanks());
+
+    private Texture2D SheetMetalTexture() => Texture("Surface/SheetMetal", () => GroundTextures.CorrugatedMetal());
+
+    private Texture2D ConcreteTexture() => Texture("Surface/Concrete", () => GroundTextures.ConcreteWall());
+
+    /// <summary>
+    /// The piece made under <paramref name="key"/>, built now if it is the first ask, or waited for while another
+    /// thread builds it; a build may ask for other pieces.
+    /// </summary>
+    private static T MadeOnce<T>(Dictionary<string, Lazy<T>> made, string key, Func<T> build)
     {
+        Lazy<T>? piece;
         lock (Made)
         {
-            if (!made.TryGetValue(key, out var piece))
+            if (!made.TryGetValue(key, out piece))
             {
-                piece = build();
+                piece = new Lazy<T>(build, LazyThreadSafetyMode.ExecutionAndPublication);
                 made[key] = piece;
             }
-
-            return piece;
         }
+
+        return piece.Value;
     }
 
     private static string Hex(Color c)

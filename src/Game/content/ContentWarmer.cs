@@ -1,36 +1,44 @@
-using FrontierSiege.Engine.Core;
-
 namespace FrontierSiege.Game.Content;
 
 /// <summary>
-/// Makes the levels' content ahead of need, one piece a frame, while the menu waits for the player: the first
-/// level then loads without synthesizing its sounds and textures. It keeps going across scene loads and switches
-/// itself off when every piece is made; a level loaded sooner makes what it lacks itself.
+/// Makes the process-wide content that the scenes use (sounds, textures, icons) ahead of need, on worker threads
+/// from start-up, while the first scene loads and while the menu waits for the player: a scene then finds its
+/// pieces made, waits for one a worker is making, or makes one the workers have not reached itself. The workers
+/// touch nothing but the library's process-wide pieces, never a world or a material.
 /// </summary>
-public sealed class ContentWarmer : Component
+public sealed class ContentWarmer
 {
-    private IReadOnlyList<Action> steps = [];
-    private int next;
+    /// <summary>Two workers: enough to stay ahead of a loading scene without crowding its main thread.</summary>
+    public const int Workers = 2;
 
-    /// <summary>Starts making <paramref name="content"/>'s level pieces in <paramref name="world"/>'s frames.</summary>
-    public static ContentWarmer Start(World world, ContentLibrary content)
+    private readonly IReadOnlyList<Action> steps;
+    private int next = -1;
+
+    private ContentWarmer(IReadOnlyList<Action> steps)
     {
-        var obj = world.CreateObject(nameof(ContentWarmer));
-        world.KeepAcrossSceneLoads(obj);
-        return obj.AddComponent<ContentWarmer>(w => w.steps = content.LevelContentSteps());
+        this.steps = steps;
+        Done = Task.WhenAll(Enumerable.Range(0, Workers).Select(_ => Task.Run(Work)));
     }
 
-    /// <summary>Whether every piece is made.</summary>
-    public bool Done => next >= steps.Count;
+    /// <summary>Ends when every piece is made (or failed, for the scene that asks for it to see).</summary>
+    public Task Done { get; }
 
-    protected override void OnFrame()
+    /// <summary>Starts making <paramref name="content"/>'s process-wide pieces on <see cref="Workers"/> worker threads.</summary>
+    public static ContentWarmer Start(ContentLibrary content) => new(content.ProcessWideSteps());
+
+    private void Work()
     {
-        if (Done)
+        for (int step = Interlocked.Increment(ref next); step < steps.Count; step = Interlocked.Increment(ref next))
         {
-            Enabled = false;
-            return;
+            try
+            {
+                steps[step]();
+            }
+            catch (Exception)
+            {
+                // A piece that fails here fails again in the scene that asks for it, on the main thread, where
+                // the failure is reported (the library keeps a failed build's error); the workers go on.
+            }
         }
-
-        steps[next++]();
     }
 }

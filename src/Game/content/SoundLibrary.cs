@@ -45,21 +45,20 @@ public sealed class SoundLibrary
 
     /// <summary>
     /// Puts <paramref name="id"/>'s clip on <paramref name="source"/>: at once when it is made already; otherwise
-    /// its samples are synthesized on a worker thread, which touches nothing else, and the clip goes on the source
-    /// on the main thread in the first frame after they are ready, where the source starts it if it plays on
-    /// creation. For music, which the first frame of a scene should not wait for.
+    /// it is made (or waited for, when the content warmer is making it) on a worker thread, which touches nothing
+    /// else, and goes on the source on the main thread in the first frame after it is ready, where the source
+    /// starts it if it plays on creation. For music, which the first frame of a scene should not wait for.
     /// </summary>
     public void PutWhenMade(AudioSource source, SoundId id)
     {
-        string key = Key(id);
-        if (content.HasClip(key))
+        if (content.HasClip(Key(id)))
         {
             source.Clip = Get(id);
             return;
         }
 
-        var samples = Task.Run(() => Make(id));
-        source.SceneObject.AddComponent<ClipDelivery>(d => d.Expect(source, samples, made => content.Clip(key, () => new AudioClip(id.ToString(), SampleRate, made))));
+        var clip = Task.Run(() => Get(id));
+        source.SceneObject.AddComponent<ClipDelivery>(d => d.Expect(source, clip));
     }
 
     /// <summary>Whether the clip is meant to be played as a loop.</summary>

@@ -23,7 +23,8 @@ internal static class TexturePainter
     public static Texture2D PaintOnFirstUse(string name, int width, int height, Func<float, float, int, int, Color> paint) =>
         new(name, width, height, texture => Fill(texture, paint));
 
-    private static void Fill(Texture2D texture, Func<float, float, int, int, Color> paint)
+    /// <summary>Paints every pixel of <paramref name="texture"/> as <see cref="Paint"/> does, and applies the change.</summary>
+    public static void Fill(Texture2D texture, Func<float, float, int, int, Color> paint)
     {
         int width = texture.Width;
         int height = texture.Height;

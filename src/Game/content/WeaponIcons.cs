@@ -19,7 +19,11 @@ internal static class WeaponIcons
 
     private static readonly Vector3 Light = Vector3.Normalize(new Vector3(0.6f, 0.75f, -0.25f));
 
-    public static Texture2D Render(WeaponKind kind, IReadOnlyList<(Mesh Mesh, Vector3 Offset)> parts)
+    /// <summary>The icon of <paramref name="kind"/> drawn from <paramref name="parts"/>, painted when its pixels are first wanted.</summary>
+    public static Texture2D Render(WeaponKind kind, IReadOnlyList<(Mesh Mesh, Vector3 Offset)> parts) =>
+        new($"Icon {WeaponModels.NameOf(kind)}", Width, Height, icon => Draw(icon, parts));
+
+    private static void Draw(Texture2D icon, IReadOnlyList<(Mesh Mesh, Vector3 Offset)> parts)
     {
         int w = Width * Oversample;
         int h = Height * Oversample;
@@ -47,7 +51,7 @@ internal static class WeaponIcons
             }
         }
 
-        return Downsample($"Icon {WeaponModels.NameOf(kind)}", fill, depth, w, h);
+        Downsample(icon, fill, depth, w, h);
     }
 
     /// <summary>A light tone for a triangle: brighter where it faces the light, darker for dark parts.</summary>
@@ -114,7 +118,7 @@ internal static class WeaponIcons
     private static float Edge(Vector2 a, Vector2 b, Vector2 p) => ((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X));
 
     /// <summary>Averages each block of pixels, drawing the outline where the shape is near but not under a pixel.</summary>
-    private static Texture2D Downsample(string name, Color[] fill, float[] depth, int w, int h)
+    private static void Downsample(Texture2D icon, Color[] fill, float[] depth, int w, int h)
     {
         var covered = new bool[w * h];
         for (int i = 0; i < covered.Length; i++)
@@ -123,7 +127,7 @@ internal static class WeaponIcons
         }
 
         var outline = Palette.TextDark.WithAlpha(0.9f);
-        return TexturePainter.Paint(name, Width, Height, (u, v, x, y) =>
+        TexturePainter.Fill(icon, (u, v, x, y) =>
         {
             float r = 0f;
             float g = 0f;
