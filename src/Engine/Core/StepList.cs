@@ -15,6 +15,9 @@ internal enum StepKind
 /// </summary>
 internal sealed class StepList(StepKind kind)
 {
+    /// <summary>How many components ahead of the one stepped the next ones are asked into the cache.</summary>
+    private const int PrefetchDistance = 4;
+
     private readonly List<Component?> items = [];
     private int holes;
     private int passes;
@@ -58,6 +61,11 @@ internal sealed class StepList(StepKind kind)
             // Components added during the pass are reached too; their first run gates them.
             for (int i = 0; i < items.Count; i++)
             {
+                if (i + PrefetchDistance < items.Count)
+                {
+                    CachePrefetch.Object(items[i + PrefetchDistance]);
+                }
+
                 var component = items[i];
                 if (component is null || !component.FirstRunDone || !component.Running)
                 {

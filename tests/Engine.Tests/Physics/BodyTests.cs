@@ -148,6 +148,34 @@ public class BodyTests
         Assert.Same(lid, hit.SceneObject);
     }
 
+    [Fact]
+    public void A_collider_whose_ancestor_moves_under_a_rigid_body_between_steps_joins_that_body_at_the_next_step()
+    {
+        var world = new World();
+        var physics = world.Physics();
+        var cart = Box(world, new Vector3(0f, 3f, 0f), Vector3.One, name: "cart");
+        var cartBody = cart.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+        var mount = world.CreateObject("mount");
+        var plate = Box(world, new Vector3(0f, 4f, 0f), new Vector3(1f, 0.2f, 1f), name: "plate");
+        plate.Transform.SetParent(mount.Transform);
+        var plateCollider = plate.GetComponent<Collider>()!;
+
+        // Steps in which nothing changes parents leave the plate where it is.
+        Run(world, 0.2);
+        Assert.Null(plateCollider.AttachedRigidbody);
+
+        mount.Transform.SetParent(cart.Transform);
+        world.RunFrame(0.02);
+        Assert.Same(cartBody, plateCollider.AttachedRigidbody);
+
+        mount.Transform.SetParent(null);
+        world.RunFrame(0.02);
+        Assert.Null(plateCollider.AttachedRigidbody);
+        Assert.True(physics.Raycast(new Vector3(0f, 4f, -5f), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(plate, hit.SceneObject);
+        Assert.Null(hit.Rigidbody);
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 4f, 0, 2f)]
     [InlineData(ForceMode.VelocityChange, 4f, 0, 4f)]
