@@ -218,6 +218,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         }
 
         var body = CreateBody(owner.Transform, BodyKind.Rigid, owner, owner.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
+        body.MovePending = owner.HasPendingMove;
         owner.Body = body;
         adoptBuffer.Clear();
         owner.SceneObject.GetComponentsInChildren(adoptBuffer);
@@ -421,15 +422,20 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
                     SyncKinematic(body, dt);
                     break;
                 default:
-                    var owner = body.Owner!;
-                    if (owner.IsKinematic)
+                    // A kinematic body's owner is reached only for a waiting move: with a crowd, each reach is a
+                    // load from memory.
+                    if (!body.IsDynamic)
                     {
-                        owner.TakePendingMove();
+                        if (body.MovePending)
+                        {
+                            body.Owner!.TakePendingMove();
+                        }
+
                         SyncKinematic(body, dt);
                     }
                     else
                     {
-                        SyncDynamic(body, owner, dt);
+                        SyncDynamic(body, body.Owner!, dt);
                     }
 
                     break;
