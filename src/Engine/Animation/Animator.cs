@@ -19,6 +19,8 @@ public sealed class Animator : Component
 
     private AnimatorController? layout;
     private int layoutVersion;
+    private RuntimeAnimatorController? resolvedFrom;
+    private int resolvedAtChainChanges = -1;
     private double[] values = [];
 
     /// <summary>The controller or override set this animator runs; null for none.</summary>
@@ -104,7 +106,7 @@ public sealed class Animator : Component
     /// <summary>Brings the values in line with the controller in effect.</summary>
     internal void Refresh()
     {
-        var effective = Controller;
+        var effective = EffectiveController();
         if (effective == layout && (effective is null || effective.Version == layoutVersion))
         {
             return;
@@ -122,6 +124,20 @@ public sealed class Animator : Component
         layout = effective;
         layoutVersion = effective?.Version ?? 0;
         LayoutStamp++;
+    }
+
+    /// <summary>The controller in effect: the one resolved last time while neither this animator's controller nor any override chain has changed since.</summary>
+    private AnimatorController? EffectiveController()
+    {
+        int chainChanges = RuntimeAnimatorController.ChainChanges;
+        if (runtimeAnimatorController == resolvedFrom && chainChanges == resolvedAtChainChanges)
+        {
+            return layout;
+        }
+
+        resolvedFrom = runtimeAnimatorController;
+        resolvedAtChainChanges = chainChanges;
+        return Controller;
     }
 
     private void Write(string name, AnimatorParameterType type, double value)

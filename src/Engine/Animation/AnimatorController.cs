@@ -22,6 +22,8 @@ public abstract class RuntimeAnimatorController
 {
     private const int MaxOverrideDepth = 8;
 
+    private static int chainChanges;
+
     private protected RuntimeAnimatorController(string name)
     {
         Name = name;
@@ -29,6 +31,14 @@ public abstract class RuntimeAnimatorController
 
     /// <summary>The asset's name, used in log lines.</summary>
     public string Name { get; }
+
+    /// <summary>
+    /// Grows whenever an override set anywhere gets another base, so that an animator can tell that the
+    /// controller it resolved is still the one in effect without walking its override chain again.
+    /// </summary>
+    internal static int ChainChanges => Volatile.Read(ref chainChanges);
+
+    private protected static void NoteChainChange() => Interlocked.Increment(ref chainChanges);
 
     /// <summary>The controller whose parameters apply, following override sets; null when the chain has no end.</summary>
     public AnimatorController? Resolve()
@@ -121,5 +131,15 @@ public sealed class AnimatorOverrideController : RuntimeAnimatorController
     }
 
     /// <summary>The base controller whose parameters apply; null for none.</summary>
-    public RuntimeAnimatorController? RuntimeController { get; set; }
+    public RuntimeAnimatorController? RuntimeController
+    {
+        get => runtimeController;
+        set
+        {
+            runtimeController = value;
+            NoteChainChange();
+        }
+    }
+
+    private RuntimeAnimatorController? runtimeController;
 }

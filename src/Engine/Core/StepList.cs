@@ -15,6 +15,9 @@ internal enum StepKind
 /// </summary>
 internal sealed class StepList(StepKind kind)
 {
+    /// <summary>How many components apart the stages of <see cref="PrefetchAhead"/> are.</summary>
+    private const int PrefetchStage = 3;
+
     private readonly List<Component?> items = [];
     private int holes;
     private int passes;
@@ -58,6 +61,8 @@ internal sealed class StepList(StepKind kind)
             // Components added during the pass are reached too; their first run gates them.
             for (int i = 0; i < items.Count; i++)
             {
+                PrefetchAhead(i);
+
                 var component = items[i];
                 if (component is null || !component.FirstRunDone || !component.Running)
                 {
@@ -82,6 +87,30 @@ internal sealed class StepList(StepKind kind)
         if (passes == 0 && holes > 0)
         {
             Compact();
+        }
+    }
+
+    /// <summary>
+    /// Asks into the cache what the steps after item <paramref name="index"/> reach first, in stages: a component
+    /// far ahead, the object of one asked for earlier, and the placement of one whose object was asked for
+    /// earlier still; each stage reads only what an earlier one has brought in.
+    /// </summary>
+    private void PrefetchAhead(int index)
+    {
+        int count = items.Count;
+        if (index + (3 * PrefetchStage) < count)
+        {
+            CachePrefetch.Object(items[index + (3 * PrefetchStage)]);
+        }
+
+        if (index + (2 * PrefetchStage) < count && items[index + (2 * PrefetchStage)] is { } nearer)
+        {
+            CachePrefetch.Object(nearer.SceneObject);
+        }
+
+        if (index + PrefetchStage < count && items[index + PrefetchStage] is { } next)
+        {
+            CachePrefetch.Object(next.SceneObject.Transform);
         }
     }
 

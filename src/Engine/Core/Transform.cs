@@ -198,6 +198,7 @@ public sealed class Transform
         }
 
         MarkDirty();
+        SceneObject.World.HierarchyVersion++;
         SceneObject.ParentChanged();
     }
 

@@ -96,6 +96,9 @@ public sealed class World
 
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>Grows whenever any placement of this world moves to another parent, so that systems can tell that nothing did.</summary>
+    internal int HierarchyVersion { get; set; }
+
     /// <summary>Creates a live object, active, at the top level or under <paramref name="parent"/>.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null) =>
         CreateObjectInternal(name, parent, parent?.SceneObject.IsTemplate ?? false, activeSelf: true);

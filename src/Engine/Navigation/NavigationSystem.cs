@@ -10,6 +10,9 @@ namespace FrontierSiege.Engine.Navigation;
 /// </summary>
 public sealed class NavigationSystem : WorldSystem
 {
+    /// <summary>How many agents ahead of the one moved the next ones are asked into the cache.</summary>
+    private const int PrefetchDistance = 4;
+
     private readonly List<NavAgent> agents = [];
     private readonly SeparationGrid separation = new();
     private readonly List<int> near = [];
@@ -108,15 +111,17 @@ public sealed class NavigationSystem : WorldSystem
             return;
         }
 
-        foreach (var agent in agents)
+        for (int i = 0; i < agents.Count; i++)
         {
-            agent.Advance(deltaTime, Grid);
+            PrefetchAhead(i + PrefetchDistance);
+            agents[i].Advance(deltaTime, Grid);
         }
 
         Separate();
-        foreach (var agent in agents)
+        for (int i = 0; i < agents.Count; i++)
         {
-            agent.Commit(deltaTime);
+            PrefetchAhead(i + PrefetchDistance);
+            agents[i].Commit(deltaTime);
         }
     }
 
@@ -209,6 +214,23 @@ public sealed class NavigationSystem : WorldSystem
                 separation.Moved(i, a.Next);
                 separation.Moved(j, b.Next);
             }
+        }
+    }
+
+    /// <summary>
+    /// Asks into the cache the agent <paramref name="index"/> + <see cref="PrefetchDistance"/> and the object of
+    /// agent <paramref name="index"/>, itself asked for that many agents earlier and in the cache by now.
+    /// </summary>
+    private void PrefetchAhead(int index)
+    {
+        if (index + PrefetchDistance < agents.Count)
+        {
+            CachePrefetch.Object(agents[index + PrefetchDistance]);
+        }
+
+        if (index < agents.Count)
+        {
+            CachePrefetch.Object(agents[index].SceneObject);
         }
     }
 

@@ -64,6 +64,12 @@ internal sealed class PhysicsBody
 
     public bool HasChildColliders { get; private set; }
 
+    /// <summary>
+    /// True while the owner's <see cref="Rigidbody.MovePosition"/> or <see cref="Rigidbody.MoveRotation"/> waits,
+    /// so that the step reaches into the owner of a kinematic body only then.
+    /// </summary>
+    public bool MovePending { get; set; }
+
     /// <summary>True while the Jitter body follows its anchor by velocity towards the pose set at the last sync.</summary>
     public bool Following { get; set; }
 

@@ -22,12 +22,16 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     /// <summary>A kinematic body whose placement jumped further than this in one step is moved there, not swept.</summary>
     private const float TeleportDistance = 2f;
 
+    /// <summary>How many bodies ahead of the one synced the next ones are asked into the cache.</summary>
+    private const int PrefetchDistance = 4;
+
     private readonly JitterWorld jitter = new();
     private readonly List<PhysicsBody> bodies = [];
     private readonly List<Collider> adoptBuffer = [];
     private readonly List<Collider> regrouped = [];
     private readonly uint[] layerCollisions = new uint[32];
     private int lastColliderId;
+    private int regroupedAtHierarchyVersion = -1;
     private bool disposed;
 
     /// <summary>Creates an empty physics world; <c>world.Physics()</c> does this on first use.</summary>
@@ -214,6 +218,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         }
 
         var body = CreateBody(owner.Transform, BodyKind.Rigid, owner, owner.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
+        body.MovePending = owner.HasPendingMove;
         owner.Body = body;
         adoptBuffer.Clear();
         owner.SceneObject.GetComponentsInChildren(adoptBuffer);
@@ -342,9 +347,19 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         body.Slot = -1;
     }
 
-    /// <summary>Gives colliders whose objects were moved to another parent or tree the body they belong to now.</summary>
+    /// <summary>
+    /// Gives colliders whose objects were moved to another parent or tree the body they belong to now. Nothing
+    /// can have moved when no placement of the world has changed parents since the last look.
+    /// </summary>
     private void RegroupReparented()
     {
+        int hierarchyVersion = World.HierarchyVersion;
+        if (hierarchyVersion == regroupedAtHierarchyVersion)
+        {
+            return;
+        }
+
+        regroupedAtHierarchyVersion = hierarchyVersion;
         foreach (var body in bodies)
         {
             if (body.Kind == BodyKind.Controller)
@@ -384,8 +399,20 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     private void SyncBeforeStep(float dt)
     {
         RegroupReparented();
-        foreach (var body in bodies)
+        for (int i = 0; i < bodies.Count; i++)
         {
+            // Two stages: a body far ahead, and the placement of one asked for earlier, which is in the cache by now.
+            if (i + (2 * PrefetchDistance) < bodies.Count)
+            {
+                CachePrefetch.Object(bodies[i + (2 * PrefetchDistance)]);
+            }
+
+            if (i + PrefetchDistance < bodies.Count)
+            {
+                CachePrefetch.Object(bodies[i + PrefetchDistance].Anchor);
+            }
+
+            var body = bodies[i];
             switch (body.Kind)
             {
                 case BodyKind.Static:
@@ -395,15 +422,20 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
                     SyncKinematic(body, dt);
                     break;
                 default:
-                    var owner = body.Owner!;
-                    if (owner.IsKinematic)
+                    // A kinematic body's owner is reached only for a waiting move: with a crowd, each reach is a
+                    // load from memory.
+                    if (!body.IsDynamic)
                     {
-                        owner.TakePendingMove();
+                        if (body.MovePending)
+                        {
+                            body.Owner!.TakePendingMove();
+                        }
+
                         SyncKinematic(body, dt);
                     }
                     else
                     {
-                        SyncDynamic(body, owner, dt);
+                        SyncDynamic(body, body.Owner!, dt);
                     }
 
                     break;

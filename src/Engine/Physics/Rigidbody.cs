@@ -317,10 +317,26 @@ public sealed class Rigidbody : Component
     /// Moves the body to a world position at the next physics step: a kinematic body travels there during the step
     /// (pushing what it meets) and its object follows; a dynamic body is put there and keeps simulating.
     /// </summary>
-    public void MovePosition(Vector3 position) => pendingPosition = position;
+    public void MovePosition(Vector3 position)
+    {
+        pendingPosition = position;
+        MarkMovePending();
+    }
 
     /// <summary>Turns the body to a world rotation at the next physics step, like <see cref="MovePosition"/>.</summary>
-    public void MoveRotation(Quaternion rotation) => pendingRotation = Quaternion.Normalize(rotation);
+    public void MoveRotation(Quaternion rotation)
+    {
+        pendingRotation = Quaternion.Normalize(rotation);
+        MarkMovePending();
+    }
+
+    private void MarkMovePending()
+    {
+        if (Body is { } body)
+        {
+            body.MovePending = true;
+        }
+    }
 
     /// <summary>Enters the physics world with the colliders it owns, keeping the velocity it had when it left.</summary>
     protected override void OnEnabled() => World.Physics().AddRigidbody(this);
@@ -353,9 +369,17 @@ public sealed class Rigidbody : Component
         pendingRotation = null;
     }
 
+    /// <summary>True while a <see cref="MovePosition"/> or <see cref="MoveRotation"/> waits for the next step.</summary>
+    internal bool HasPendingMove => pendingPosition is not null || pendingRotation is not null;
+
     /// <summary>Moves the placement to a pending <see cref="MovePosition"/> / <see cref="MoveRotation"/> target.</summary>
     internal bool TakePendingMove()
     {
+        if (Body is { } body)
+        {
+            body.MovePending = false;
+        }
+
         if (pendingPosition is null && pendingRotation is null)
         {
             return false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FrontierSiege.Engine.Core;
+using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Tests.Support;
 using static FrontierSiege.Engine.Tests.Physics.PhysicsScene;
@@ -148,6 +149,34 @@ public class BodyTests
         Assert.Same(lid, hit.SceneObject);
     }
 
+    [Fact]
+    public void A_collider_whose_ancestor_moves_under_a_rigid_body_between_steps_joins_that_body_at_the_next_step()
+    {
+        var world = new World();
+        var physics = world.Physics();
+        var cart = Box(world, new Vector3(0f, 3f, 0f), Vector3.One, name: "cart");
+        var cartBody = cart.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+        var mount = world.CreateObject("mount");
+        var plate = Box(world, new Vector3(0f, 4f, 0f), new Vector3(1f, 0.2f, 1f), name: "plate");
+        plate.Transform.SetParent(mount.Transform);
+        var plateCollider = plate.GetComponent<Collider>()!;
+
+        // Steps in which nothing changes parents leave the plate where it is.
+        Run(world, 0.2);
+        Assert.Null(plateCollider.AttachedRigidbody);
+
+        mount.Transform.SetParent(cart.Transform);
+        world.RunFrame(0.02);
+        Assert.Same(cartBody, plateCollider.AttachedRigidbody);
+
+        mount.Transform.SetParent(null);
+        world.RunFrame(0.02);
+        Assert.Null(plateCollider.AttachedRigidbody);
+        Assert.True(physics.Raycast(new Vector3(0f, 4f, -5f), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(plate, hit.SceneObject);
+        Assert.Null(hit.Rigidbody);
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 4f, 0, 2f)]
     [InlineData(ForceMode.VelocityChange, 4f, 0, 4f)]
@@ -225,6 +254,26 @@ public class BodyTests
 
         Assert.Equal(0f, pusher.Transform.Position.X - 3f, 0.001f);
         Assert.True(crate.Transform.Position.X > 3.9f, $"crate at {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_move_asked_for_while_a_kinematic_body_is_out_of_the_world_is_made_at_the_first_step_after_it_enters()
+    {
+        var world = new World();
+        var lift = Box(world, Vector3.Zero, Vector3.One, name: "lift");
+        var body = lift.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+        Run(world, 0.1);
+        lift.SetActive(false);
+
+        body.MovePosition(new Vector3(0f, 2f, 0f));
+        body.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+        lift.SetActive(true);
+        world.RunFrame(0.02);
+
+        Assert.Equal(new Vector3(0f, 2f, 0f), lift.Transform.Position);
+        Assert.Equal(90f, Rotations.Angle(Quaternion.Identity, lift.Transform.Rotation), 0.01f);
+        Assert.True(world.Physics().Raycast(new Vector3(-5f, 2f, 0f), Vector3.UnitX, out var hit, 10f));
+        Assert.Same(lift, hit.SceneObject);
     }
 
     [Fact]
