@@ -6,7 +6,7 @@ namespace FrontierSiege.Engine.Raylib;
 /// <summary>
 /// Smooths the stair-stepped edges of the 3D scene after it is drawn (fast approximate anti-aliasing): the scene
 /// is drawn into a texture of the window's size, and one pass over the screen blends each pixel that sits on a
-/// contrast edge with its neighbours along the edge. It costs one full-screen pass of a few texture reads, where
+/// contrast edge with its neighbours along the edge. It costs one full-screen pass of seven texture reads, where
 /// multisampling makes a software renderer shade and resolve every edge pixel four times. The 2D layer is drawn
 /// afterwards, straight onto the screen, so text stays sharp.
 /// </summary>
@@ -55,14 +55,11 @@ internal sealed class FxaaFilter : IDisposable
             float scale = 1.0 / (min(abs(direction.x), abs(direction.y)) + reduce);
             direction = clamp(direction * scale, vec2(-spanMax), vec2(spanMax)) * texel;
 
-            vec3 near = 0.5 * (
-                texture(texture0, fragTexCoord + direction * (1.0 / 3.0 - 0.5)).rgb +
-                texture(texture0, fragTexCoord + direction * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 wide = near * 0.5 + 0.25 * (
-                texture(texture0, fragTexCoord + direction * -0.5).rgb +
-                texture(texture0, fragTexCoord + direction * 0.5).rgb);
-            float lumaWide = dot(wide, toLuma);
-            finalColor = vec4(lumaWide < lumaMin || lumaWide > lumaMax ? near : wide, 1.0);
+            // Two reads a quarter of the span either side of the pixel, along the edge: a software renderer runs
+            // every read for every pixel whatever the branch above decides, so each read more costs the whole screen.
+            finalColor = vec4(0.5 * (
+                texture(texture0, fragTexCoord - direction * 0.25).rgb +
+                texture(texture0, fragTexCoord + direction * 0.25).rgb), 1.0);
         }
         """;
 

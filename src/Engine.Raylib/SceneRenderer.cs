@@ -208,7 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = Frustum.Of(eye, rotation, camera.FieldOfView, aspect, near, far);
         blendedCount = 0;
         batch.Begin();
-        CollectOpaque(camera, view, eye);
+        CollectOpaque(camera, view, eye, LevelOfDetail.PixelsPerMetreAtOneMetre(camera.FieldOfView, screen.Y));
         batch.Upload(group: true);
         batch.DrawAll();
         batch.End();
@@ -217,7 +217,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
     }
 
-    private void CollectOpaque(EngineCamera camera, in Frustum view, Vector3 eye)
+    private void CollectOpaque(EngineCamera camera, in Frustum view, Vector3 eye, float pixelsPerMetre)
     {
         for (int i = 0; i < drawnCount; i++)
         {
@@ -241,6 +241,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 AddBlended(new DrawItem(Vector3.DistanceSquared(eye, (min + max) * 0.5f), renderer, null, 0));
                 continue;
+            }
+
+            if (renderer.Detail is { } detail && detail.UsesFar(Vector3.DistanceSquared(eye, placement.Translation), pixelsPerMetre))
+            {
+                if (detail.Far is not { } far)
+                {
+                    continue;
+                }
+
+                mesh = far;
             }
 
             Add(mesh, surface, mode, placement);

@@ -17,6 +17,9 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows = true;
 
+    /// <summary>A simpler mesh drawn instead of <see cref="Mesh"/> while this renderer's object looks small; null: always the mesh.</summary>
+    public LevelOfDetail? Detail;
+
     private Material? ownMaterial;
     private bool seen;
 

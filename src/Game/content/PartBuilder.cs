@@ -8,7 +8,9 @@ namespace FrontierSiege.Game.Content;
 /// <summary>
 /// Shorthand for modelling with primitives: each call places one solid by its centre, size and turn (Euler
 /// degrees) in one colour, and <see cref="Build"/> merges them into one flat-shaded mesh. Round solids have
-/// their axis along Y unless turned; <see cref="AlongZ"/> and <see cref="AlongX"/> lay them down.
+/// their axis along Y unless turned; <see cref="AlongZ"/> and <see cref="AlongX"/> lay them down. A builder for
+/// the far look makes the same model cheaper: round solids with half their segments and rings, and
+/// no solid smaller than <see cref="FarSmallestPart"/> across.
 /// </summary>
 internal sealed class PartBuilder
 {
@@ -25,31 +27,37 @@ internal sealed class PartBuilder
     private static readonly Mesh UnitCube = Primitives.Cube();
     private static readonly Mesh UnitWedge = Primitives.Wedge(Vector3.One);
 
+    /// <summary>Metres: a far look leaves out every solid whose largest side is shorter.</summary>
+    public const float FarSmallestPart = 0.05f;
+
     private readonly MeshBuilder builder = new();
     private readonly float uvMetresPerTile;
+    private readonly bool far;
 
     /// <param name="uvMetresPerTile">Above 0: texture coordinates projected at this many metres per repeat (for camouflage and surfaces).</param>
-    public PartBuilder(float uvMetresPerTile = 0f)
+    /// <param name="far">Builds the cheaper look for a model seen from afar.</param>
+    public PartBuilder(float uvMetresPerTile = 0f, bool far = false)
     {
         this.uvMetresPerTile = uvMetresPerTile;
+        this.far = far;
     }
 
     public bool IsEmpty => builder.VertexCount == 0;
 
     public PartBuilder Box(Vector3 centre, Vector3 size, Color color, Vector3 turn = default) =>
-        Add(UnitCube, centre, size, color, turn);
+        LeftOut(size) ? this : Add(UnitCube, centre, size, color, turn);
 
     /// <summary>A ramp filling the box: low at its local −Z, high at +Z (see <see cref="Primitives.Wedge"/>).</summary>
     public PartBuilder Wedge(Vector3 centre, Vector3 size, Color color, Vector3 turn = default) =>
-        Add(UnitWedge, centre, size, color, turn);
+        LeftOut(size) ? this : Add(UnitWedge, centre, size, color, turn);
 
     /// <summary>An ellipsoid filling <paramref name="size"/>.</summary>
     public PartBuilder Sphere(Vector3 centre, Vector3 size, Color color, int segments = 8, int rings = 6, Vector3 turn = default) =>
-        Add(Primitives.Sphere(0.5f, segments, rings), centre, size, color, turn);
+        LeftOut(size) ? this : Add(Primitives.Sphere(0.5f, Fewer(segments), Fewer(rings)), centre, size, color, turn);
 
     /// <summary>A dome whose flat base is at <paramref name="baseCentre"/>, <paramref name="size"/> wide, tall and deep.</summary>
     public PartBuilder Dome(Vector3 baseCentre, Vector3 size, Color color, int segments = 10, int rings = 4, Vector3 turn = default) =>
-        Add(Primitives.Hemisphere(0.5f, segments, rings), baseCentre, size * new Vector3(1f, 2f, 1f), color, turn);
+        LeftOut(size) ? this : Add(Primitives.Hemisphere(0.5f, Fewer(segments), Fewer(rings)), baseCentre, size * new Vector3(1f, 2f, 1f), color, turn);
 
     public PartBuilder Cylinder(Vector3 centre, float radius, float length, Color color, Vector3 turn = default, int segments = 8) =>
         Frustum(centre, radius, radius, length, color, turn, segments);
@@ -59,10 +67,14 @@ internal sealed class PartBuilder
 
     /// <summary>A truncated cone, <paramref name="bottomRadius"/> at its local −Y end and <paramref name="topRadius"/> at +Y.</summary>
     public PartBuilder Frustum(Vector3 centre, float bottomRadius, float topRadius, float length, Color color, Vector3 turn = default, int segments = 8) =>
-        Add(Primitives.Frustum(bottomRadius, topRadius, length, segments), centre, Vector3.One, color, turn);
+        LeftOut(new Vector3(2f * Math.Max(bottomRadius, topRadius), length, 0f))
+            ? this
+            : Add(Primitives.Frustum(bottomRadius, topRadius, length, Fewer(segments)), centre, Vector3.One, color, turn);
 
     public PartBuilder Torus(Vector3 centre, float majorRadius, float minorRadius, Color color, Vector3 turn = default, int segments = 16, int sides = 6) =>
-        Add(Primitives.Torus(majorRadius, minorRadius, segments, sides), centre, Vector3.One, color, turn);
+        LeftOut(new Vector3(2f * (majorRadius + minorRadius), 0f, 0f))
+            ? this
+            : Add(Primitives.Torus(majorRadius, minorRadius, Fewer(segments), Fewer(sides)), centre, Vector3.One, color, turn);
 
     public PartBuilder Add(Mesh mesh, Vector3 centre, Vector3 scale, Color color, Vector3 turn = default)
     {
@@ -71,6 +83,10 @@ internal sealed class PartBuilder
     }
 
     public Mesh Build(string name) => builder.Build(name, flatShaded: true);
+
+    private bool LeftOut(Vector3 size) => far && Math.Max(size.X, Math.Max(size.Y, size.Z)) < FarSmallestPart;
+
+    private int Fewer(int count) => far ? Math.Max(3, (count + 1) / 2) : count;
 }
 
 /// <summary>Creating the objects of a model.</summary>

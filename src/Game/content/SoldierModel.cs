@@ -14,7 +14,8 @@ public sealed record SoldierParts(SceneObject Pelvis, Transform WeaponHold, Mate
 /// hip joint, knee), so turning the bone swings the limb about the joint; turning an arm or leg bone by −90°
 /// about its local X lifts it forwards to level. Every bone draws one mesh per material in child objects named
 /// "Body" (the camouflage uniform), "Gear" (vest, pouches, boots, gloves: vertex coloured), "Skin" and
-/// "Accent" (the team colour: chest band, backpack flap, helmet mark).
+/// "Accent" (the team colour: chest band, backpack flap, helmet mark). Each part has a cheaper far look that the
+/// renderer takes while the whole soldier is under <see cref="FarBelowPixels"/> tall on screen.
 /// </summary>
 public static class SoldierModel
 {
@@ -61,6 +62,15 @@ public static class SoldierModel
 
     private const float CamoMetresPerTile = 0.6f;
 
+    /// <summary>Metres from the soldier's feet to the top of the head, for the size on screen that picks the far look.</summary>
+    private const float Height = 1.8f;
+
+    /// <summary>
+    /// Pixels on screen below which a soldier is drawn with its far look: the straps, lenses and buckles it leaves
+    /// out are then under two pixels, and its limbs, a few pixels wide, show no more of their sides than before.
+    /// </summary>
+    private const float FarBelowPixels = 70f;
+
     /// <summary>
     /// Builds the soldier's bones and parts under <paramref name="parent"/> (live or a template) in the parent's
     /// world. The meshes are shared through <paramref name="content"/>; the uniform material is
@@ -79,11 +89,12 @@ public static class SoldierModel
         {
             var bone = ModelObjects.Child(world, boneParent.Length == 0 ? parent : bones[boneParent], name, joint);
             bones[name] = bone.Transform;
-            var meshes = BoneMeshes(content, name, look);
-            AddPart(world, bone.Transform, "Body", meshes.Body, body);
-            AddPart(world, bone.Transform, "Gear", meshes.Gear, gear);
-            AddPart(world, bone.Transform, "Skin", meshes.Skin, skin);
-            AddPart(world, bone.Transform, AccentPart, meshes.Accent, accent);
+            var near = BoneMeshes(content, name, look, far: false);
+            var far = BoneMeshes(content, name, look, far: true);
+            AddPart(world, bone.Transform, "Body", near.Body, far.Body, body);
+            AddPart(world, bone.Transform, "Gear", near.Gear, far.Gear, gear);
+            AddPart(world, bone.Transform, "Skin", near.Skin, far.Skin, skin);
+            AddPart(world, bone.Transform, AccentPart, near.Accent, far.Accent, accent);
         }
 
         var hold = ModelObjects.Child(world, bones[LowerArmRight], WeaponHold, HandGrip);
@@ -107,18 +118,24 @@ public static class SoldierModel
         }
     }
 
-    private static void AddPart(World world, Transform bone, string role, Mesh? mesh, Material material)
+    private static void AddPart(World world, Transform bone, string role, Mesh? mesh, Mesh? far, Material material)
     {
         if (mesh is not null)
         {
-            ModelObjects.Renderer(world, bone, role, mesh, material);
+            ModelObjects.Renderer(world, bone, role, mesh, material).Detail = new LevelOfDetail(far, Height, FarBelowPixels);
         }
     }
 
-    private static (Mesh? Body, Mesh? Gear, Mesh? Skin, Mesh? Accent) BoneMeshes(ContentLibrary content, string bone, SoldierLook look)
+    private static (Mesh? Body, Mesh? Gear, Mesh? Skin, Mesh? Accent) BoneMeshes(ContentLibrary content, string bone, SoldierLook look, bool far)
     {
-        string key = $"Soldier/{bone}/{look.Helmet}/{look.Gear}";
-        var parts = new BoneParts(look.Gear);
+        // The left and right upper arm (and lower leg) are the same shape: one mesh serves both, so both draw in one call.
+        string shape = bone switch
+        {
+            UpperArmLeft or UpperArmRight => "UpperArm",
+            LowerLegLeft or LowerLegRight => "LowerLeg",
+            _ => bone,
+        };
+        var parts = new BoneParts(look.Gear, far);
         switch (bone)
         {
             case Pelvis:
@@ -144,8 +161,11 @@ public static class SoldierModel
                 break;
         }
 
+        // Only the head changes with the headgear, and only the gear with its colour: every other mesh serves every look.
+        string Key(string role) =>
+            $"Soldier/{shape}/{role}{(bone == Head ? $"/{look.Helmet}" : "")}{(bone == Head || role == "Gear" ? $"/{look.Gear}" : "")}{(far ? "/Far" : "")}";
         Mesh? Cached(string role, PartBuilder builder) =>
-            builder.IsEmpty ? null : content.Mesh($"{key}/{role}", () => builder.Build($"Soldier {bone} {role}"));
+            builder.IsEmpty ? null : content.Mesh(Key(role), () => builder.Build($"Soldier {shape} {role}{(far ? " far" : "")}"));
         return (Cached("Body", parts.Body), Cached("Gear", parts.Gear), Cached("Skin", parts.Skin), Cached("Accent", parts.Accent));
     }
 
@@ -275,15 +295,15 @@ public static class SoldierModel
     private static readonly Color Trousers = new(0.86f, 0.86f, 0.86f);
 
     /// <summary>The four part builders of one bone and the gear colours of the look.</summary>
-    private sealed class BoneParts(Color gear)
+    private sealed class BoneParts(Color gear, bool far)
     {
-        public PartBuilder Body { get; } = new(CamoMetresPerTile);
+        public PartBuilder Body { get; } = new(CamoMetresPerTile, far);
 
-        public PartBuilder Gear { get; } = new();
+        public PartBuilder Gear { get; } = new(far: far);
 
-        public PartBuilder Skin { get; } = new();
+        public PartBuilder Skin { get; } = new(far: far);
 
-        public PartBuilder Accent { get; } = new();
+        public PartBuilder Accent { get; } = new(far: far);
 
         public Color GearColor { get; } = gear;
 

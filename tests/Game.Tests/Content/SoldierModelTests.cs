@@ -159,6 +159,67 @@ public class SoldierModelTests
         Assert.Equal(meshesA, meshesB);
     }
 
+    [Theory]
+    [InlineData(HelmetStyle.Combat)]
+    [InlineData(HelmetStyle.Tactical)]
+    [InlineData(HelmetStyle.Beret)]
+    [InlineData(HelmetStyle.Cap)]
+    [InlineData(HelmetStyle.Boonie)]
+    [InlineData(HelmetStyle.Beanie)]
+    public void From_afar_the_soldier_changes_look_as_one_keeps_its_outline_and_costs_far_fewer_triangles(HelmetStyle helmet)
+    {
+        var root = world.CreateObject("Soldier");
+        SoldierModel.Build(content, root.Transform, content.CharacterLook(0) with { Helmet = helmet });
+        var renderers = root.GetComponentsInChildren<MeshRenderer>();
+
+        Assert.All(renderers, r => Assert.NotNull(r.Detail));
+        Assert.Single(renderers.Select(r => (r.Detail!.Height, r.Detail.SwitchPixels)).Distinct());
+        Assert.All(renderers, r => Assert.True((r.Detail!.Far?.TriangleCount ?? 0) <= r.Mesh!.TriangleCount, $"{r.Mesh!.Name} is dearer from afar"));
+        int near = renderers.Sum(r => r.Mesh!.TriangleCount);
+        int far = renderers.Sum(r => r.Detail!.Far?.TriangleCount ?? 0);
+        Assert.True(far < near * 0.7f, $"{far} of {near} triangles from afar");
+
+        var nearBounds = Bounds(renderers, r => r.Mesh);
+        var farBounds = Bounds(renderers, r => r.Detail!.Far);
+        Assert.True(Vector3.Distance(nearBounds.Min, farBounds.Min) < 0.03f && Vector3.Distance(nearBounds.Max, farBounds.Max) < 0.03f, $"{nearBounds} from afar is {farBounds}");
+    }
+
+    [Fact]
+    public void Soldiers_of_other_looks_share_every_mesh_but_the_head_and_the_coloured_gear()
+    {
+        var a = world.CreateObject("A");
+        var b = world.CreateObject("B");
+        var look = content.CharacterLook(0);
+        var other = look with { Helmet = look.Helmet == HelmetStyle.Cap ? HelmetStyle.Beret : HelmetStyle.Cap, Gear = Palette.GearBlack };
+        SoldierModel.Build(content, a.Transform, look);
+        SoldierModel.Build(content, b.Transform, other);
+
+        var meshesB = b.GetComponentsInChildren<MeshRenderer>().ToDictionary(Path, r => r.Mesh);
+        foreach (var renderer in a.GetComponentsInChildren<MeshRenderer>())
+        {
+            string path = Path(renderer);
+            bool changes = path.Contains("Head", StringComparison.Ordinal) || renderer.SceneObject.Name == "Gear";
+            Assert.True(changes != ReferenceEquals(renderer.Mesh, meshesB.GetValueOrDefault(path)), $"{path} {(changes ? "is shared" : "is not shared")}");
+        }
+
+        static string Path(MeshRenderer r) => $"{r.Transform.Parent!.SceneObject.Name}/{r.SceneObject.Name}";
+    }
+
+    [Theory]
+    [InlineData("Pelvis/Torso/UpperArm.L/Body", "Pelvis/Torso/UpperArm.R/Body")]
+    [InlineData("Pelvis/UpperLeg.L/LowerLeg.L/Body", "Pelvis/UpperLeg.R/LowerLeg.R/Body")]
+    [InlineData("Pelvis/UpperLeg.L/LowerLeg.L/Gear", "Pelvis/UpperLeg.R/LowerLeg.R/Gear")]
+    public void Limbs_of_one_shape_on_both_sides_share_their_meshes(string left, string right)
+    {
+        var root = world.CreateObject("Soldier");
+        SoldierModel.Build(content, root.Transform, content.CharacterLook(0));
+        var l = root.Transform.Find(left)!.SceneObject.GetComponent<MeshRenderer>()!;
+        var r = root.Transform.Find(right)!.SceneObject.GetComponent<MeshRenderer>()!;
+
+        Assert.Same(l.Mesh, r.Mesh);
+        Assert.Same(l.Detail!.Far, r.Detail!.Far);
+    }
+
     private static Transform? Descendant(Transform from, string name)
     {
         foreach (var child in from.Children)
@@ -181,13 +242,16 @@ public class SoldierModelTests
         root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.SceneObject.Name == part);
 
     /// <summary>The world box around the meshes of the active renderers below <paramref name="root"/>.</summary>
-    internal static (Vector3 Min, Vector3 Max) WorldBounds(SceneObject root)
+    internal static (Vector3 Min, Vector3 Max) WorldBounds(SceneObject root) =>
+        Bounds(root.GetComponentsInChildren<MeshRenderer>(), r => r.Mesh);
+
+    private static (Vector3 Min, Vector3 Max) Bounds(IEnumerable<MeshRenderer> renderers, Func<MeshRenderer, Mesh?> meshOf)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var renderer in root.GetComponentsInChildren<MeshRenderer>())
+        foreach (var renderer in renderers)
         {
-            foreach (var p in renderer.Mesh!.Positions)
+            foreach (var p in meshOf(renderer)?.Positions ?? [])
             {
                 var w = renderer.Transform.TransformPoint(p);
                 min = Vector3.Min(min, w);
