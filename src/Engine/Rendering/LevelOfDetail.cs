@@ -5,19 +5,23 @@ namespace FrontierSiege.Engine.Rendering;
 /// The size on screen is that of the whole thing (<see cref="Height"/>, e.g. a soldier's height, the same for
 /// every part of it), so all its parts change together, and it is counted in pixels: a bigger window keeps the
 /// full mesh farther out. Below <see cref="SwitchPixels"/> tall the detail the far mesh leaves out is under a
-/// pixel or two, which nobody sees change.
+/// pixel or two, which nobody sees change. A thing that spreads far round its origin (a cell of merged scenery)
+/// gives its <see cref="Reach"/>, so that its nearest part too is far enough before the far mesh is drawn.
 /// </summary>
 public sealed class LevelOfDetail
 {
     /// <param name="far">The mesh drawn when small; null draws nothing then (a part too small to see).</param>
-    public LevelOfDetail(Mesh? far, float height, float switchPixels)
+    /// <param name="reach">Metres from the placement's origin to the farthest point of what is drawn.</param>
+    public LevelOfDetail(Mesh? far, float height, float switchPixels, float reach = 0f)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(switchPixels);
+        ArgumentOutOfRangeException.ThrowIfNegative(reach);
 
         Far = far;
         Height = height;
         SwitchPixels = switchPixels;
+        Reach = reach;
     }
 
     public Mesh? Far { get; }
@@ -28,6 +32,9 @@ public sealed class LevelOfDetail
     /// <summary>Below this height on screen, in pixels, <see cref="Far"/> is drawn.</summary>
     public float SwitchPixels { get; }
 
+    /// <summary>Metres by which the nearest point drawn may be nearer than the placement's origin.</summary>
+    public float Reach { get; }
+
     /// <summary>
     /// Pixels that one metre spans at one metre from a camera with <paramref name="fieldOfView"/> (vertical,
     /// degrees) on a screen <paramref name="screenHeight"/> pixels tall; divided by a distance, the pixels per metre there.
@@ -35,10 +42,10 @@ public sealed class LevelOfDetail
     public static float PixelsPerMetreAtOneMetre(float fieldOfView, float screenHeight) =>
         screenHeight * 0.5f / MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f);
 
-    /// <summary>Whether <see cref="Far"/> is drawn at <paramref name="distanceSquared"/> from a camera with this scale.</summary>
+    /// <summary>Whether <see cref="Far"/> is drawn with the origin at <paramref name="distanceSquared"/> from a camera with this scale.</summary>
     public bool UsesFar(float distanceSquared, float pixelsPerMetreAtOneMetre)
     {
-        float switchDistance = Height * pixelsPerMetreAtOneMetre / SwitchPixels;
+        float switchDistance = (Height * pixelsPerMetreAtOneMetre / SwitchPixels) + Reach;
         return distanceSquared > switchDistance * switchDistance;
     }
 }

@@ -8,8 +8,9 @@ namespace FrontierSiege.Engine.Rendering;
 /// built: the opaque renderers below a root that share a material and a layer and stand in one square cell of the
 /// ground become one renderer drawing one mesh, and their own renderers are disabled. Every renderer costs a
 /// backend a placement, a culling test and a draw or an instance each frame; merged, a level has far fewer. Cells
-/// keep culling useful: a merged mesh out of view is skipped as its props were. The merged meshes stay within
-/// 16-bit vertex indices.
+/// keep culling useful: a merged mesh out of view is skipped as its props were. Where props have a far mesh of
+/// their own, a cell also merges a far mesh (theirs, and the whole mesh of props without one) and draws it once
+/// even its nearest part is far enough for each of theirs. The merged meshes stay within 16-bit vertex indices.
 /// </summary>
 public static class StaticBatching
 {
@@ -31,7 +32,7 @@ public static class StaticBatching
         foreach (var renderer in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             if (!renderer.Enabled || !ActiveBelow(renderer.SceneObject, root) || !renderer.Visible || renderer.Mesh is not { } mesh || renderer.SharedMaterial is not { } material
-                || material.Shading is Shading.Transparent or Shading.Additive || mesh.VertexCount > MaxVertices)
+                || material.Shading is Shading.Transparent or Shading.Additive || VerticesOf(renderer) > MaxVertices)
             {
                 continue;
             }
@@ -48,7 +49,8 @@ public static class StaticBatching
         }
 
         int made = 0;
-        var builder = new MeshBuilder();
+        var near = new MeshBuilder();
+        var far = new MeshBuilder();
         foreach (var (key, members) in groups)
         {
             if (members.Count < 2)
@@ -56,35 +58,27 @@ public static class StaticBatching
                 continue;
             }
 
-            int vertices = 0;
-            int indices = 0;
-            foreach (var member in members)
-            {
-                vertices += member.Mesh!.VertexCount;
-                indices += member.Mesh.Indices.Length;
-            }
-
-            builder.Reserve(Math.Min(vertices, MaxVertices), indices);
             int first = 0;
+            int vertices = 0;
             for (int i = 0; i <= members.Count; i++)
             {
-                bool full = i < members.Count && builder.VertexCount + members[i].Mesh!.VertexCount > MaxVertices;
-                if (i == members.Count || full)
+                int adding = i < members.Count ? VerticesOf(members[i]) : 0;
+                if (i == members.Count || vertices + adding > MaxVertices)
                 {
-                    made += Emit(root, key, members, first, i, builder);
+                    made += Emit(root, worldToRoot, key, members.GetRange(first, i - first), cellSize, near, far);
                     first = i;
+                    vertices = 0;
                 }
 
-                if (i < members.Count)
-                {
-                    var renderer = members[i];
-                    builder.Add(renderer.Mesh!, renderer.Transform.LocalToWorld * worldToRoot, Color.White);
-                }
+                vertices += adding;
             }
         }
 
         return made;
     }
+
+    /// <summary>The vertices a renderer adds to the larger of a cell's two merged meshes.</summary>
+    private static int VerticesOf(MeshRenderer renderer) => Math.Max(renderer.Mesh!.VertexCount, renderer.Detail?.Far?.VertexCount ?? 0);
 
     /// <summary>By the objects' own flags, so that it also holds while a scene is being built and nothing runs yet.</summary>
     private static bool ActiveBelow(SceneObject obj, SceneObject root)
@@ -103,32 +97,71 @@ public static class StaticBatching
         }
     }
 
-    /// <summary>Makes one merged renderer of the members from <paramref name="first"/> up to <paramref name="end"/>, or leaves a lone one as it is.</summary>
-    private static int Emit(SceneObject root, GroupKey key, List<MeshRenderer> members, int first, int end, MeshBuilder builder)
+    /// <summary>
+    /// Makes one merged renderer of <paramref name="members"/>, or leaves a lone one as it is. The merged object
+    /// stands at the middle of its cell, so that the distance to it is the distance to the cell.
+    /// </summary>
+    private static int Emit(SceneObject root, in Matrix4x4 worldToRoot, GroupKey key, List<MeshRenderer> members, float cellSize, MeshBuilder near, MeshBuilder far)
     {
-        if (end - first < 2)
+        if (members.Count < 2)
         {
-            builder.Clear();
             return 0;
         }
 
-        var merged = builder.Build($"Static Batch {key.Material.Name} {key.CellX},{key.CellZ}");
-        builder.Clear();
+        var middle = Vector3.Transform(new Vector3((key.CellX + 0.5f) * cellSize, 0f, (key.CellZ + 0.5f) * cellSize), worldToRoot);
+        var toCell = worldToRoot * Matrix4x4.CreateTranslation(-middle);
+        LevelOfDetail? latest = null;
+        int vertices = 0;
+        int indices = 0;
+        foreach (var member in members)
+        {
+            vertices += member.Mesh!.VertexCount;
+            indices += member.Mesh.Indices.Length;
+            if (member.Detail is { } detail && (latest is null || SwitchDistancePerPixel(detail) > SwitchDistancePerPixel(latest)))
+            {
+                latest = detail;
+            }
+        }
+
+        near.Reserve(vertices, indices);
+        foreach (var member in members)
+        {
+            var placement = member.Transform.LocalToWorld * toCell;
+            near.Add(member.Mesh!, placement, Color.White);
+            if (latest is not null && (member.Detail is null ? member.Mesh : member.Detail.Far) is { } farMesh)
+            {
+                far.Add(farMesh, placement, Color.White);
+            }
+        }
+
+        string name = $"Static Batch {key.Material.Name} {key.CellX},{key.CellZ}";
+        var merged = near.Build(name);
+        var farMerged = far.VertexCount > 0 ? far.Build($"{name} Far") : null;
+        near.Clear();
+        far.Clear();
         var batch = root.World.CreateObject("Static Batch", root.Transform);
         batch.Layer = key.Layer;
+        batch.Transform.LocalPosition = middle;
         batch.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = merged;
             r.SharedMaterial = key.Material;
             r.CastShadows = key.CastShadows;
+            r.Detail = latest is null ? null : new LevelOfDetail(farMerged, latest.Height, latest.SwitchPixels, Reach(merged.Bounds));
         });
-        for (int i = first; i < end; i++)
+        foreach (var member in members)
         {
-            members[i].Enabled = false;
+            member.Enabled = false;
         }
 
         return 1;
     }
+
+    /// <summary>A far mesh's switch distance over the pixels per metre at one metre: the larger, the later it switches.</summary>
+    private static float SwitchDistancePerPixel(LevelOfDetail detail) => detail.Height / detail.SwitchPixels;
+
+    /// <summary>The farthest any point within <paramref name="bounds"/> can be from the origin.</summary>
+    private static float Reach((Vector3 Min, Vector3 Max) bounds) => Vector3.Max(Vector3.Abs(bounds.Min), Vector3.Abs(bounds.Max)).Length();
 
     private readonly record struct GroupKey(Material Material, int Layer, bool CastShadows, int CellX, int CellZ);
 }

@@ -26,6 +26,10 @@ internal sealed class PartBuilder
     // Never changed after creation, so every builder may place copies of them.
     private static readonly Mesh UnitCube = Primitives.Cube();
     private static readonly Mesh UnitWedge = Primitives.Wedge(Vector3.One);
+    private static readonly Mesh UnitCard = new MeshBuilder()
+        .Add(Primitives.Quad(), Vector3.Zero, Vector3.One, Color.White)
+        .Add(Primitives.Quad(), Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), Vector3.One, Color.White)
+        .Build("Card");
 
     /// <summary>Metres: a far look leaves out every solid whose largest side is shorter.</summary>
     public const float FarSmallestPart = 0.05f;
@@ -46,6 +50,13 @@ internal sealed class PartBuilder
 
     public PartBuilder Box(Vector3 centre, Vector3 size, Color color, Vector3 turn = default) =>
         LeftOut(size) ? this : Add(UnitCube, centre, size, color, turn);
+
+    /// <summary>
+    /// A flat rectangle <paramref name="size"/> wide and tall across the local Z axis, seen from both sides: a far
+    /// look's stand-in for a thin box whose thickness is under a pixel there, with four triangles against twelve.
+    /// </summary>
+    public PartBuilder Card(Vector3 centre, Vector2 size, Color color, Vector3 turn = default) =>
+        LeftOut(new Vector3(size, 0f)) ? this : Add(UnitCard, centre, new Vector3(size, 1f), color, turn);
 
     /// <summary>A ramp filling the box: low at its local −Z, high at +Z (see <see cref="Primitives.Wedge"/>).</summary>
     public PartBuilder Wedge(Vector3 centre, Vector3 size, Color color, Vector3 turn = default) =>

@@ -18,6 +18,17 @@ public sealed record Prop(SceneObject Root, string Surface, Vector3 BoundsCenter
 /// </summary>
 public static class Props
 {
+    /// <summary>Metres: a fence post's height, the size on screen that picks the fence's far look.</summary>
+    private const float FenceHeight = 1.4f;
+
+    /// <summary>Metres: how thick a barb on a fence's wire is.</summary>
+    private const float BarbThickness = 0.012f;
+
+    /// <summary>
+    /// Pixels: below this height on screen a fence draws its barbs flat, their thickness then under half a pixel.
+    /// </summary>
+    private const float FenceFarBelowPixels = FenceHeight / BarbThickness * 0.5f;
+
     /// <summary>A wooden supply crate of <paramref name="size"/> metres a side, with a frame and cross braces.</summary>
     public static Prop Crate(ContentLibrary content, World world, Transform? parent = null, float size = 1f)
     {
@@ -287,30 +298,11 @@ public static class Props
     /// <summary>A barbed-wire fence <paramref name="length"/> metres long along X: wooden posts every 2 m and four strands of wire.</summary>
     public static Prop Fence(ContentLibrary content, World world, Transform? parent = null, float length = 4f)
     {
-        var mesh = content.Mesh($"Prop/Fence/{length}", () =>
-        {
-            var b = new PartBuilder();
-            int posts = Math.Max(2, (int)MathF.Round(length / 2f) + 1);
-            for (int i = 0; i < posts; i++)
-            {
-                float x = (-length * 0.5f) + (length * i / (posts - 1));
-                b.Box(new(x, 0.7f, 0f), new(0.1f, 1.4f, 0.1f), TexturePainter.Shade(Palette.WoodDark, 0.85f + (0.2f * Noise.Hash01(i, 0, 81))));
-            }
-
-            foreach (float y in new[] { 0.35f, 0.7f, 1.0f, 1.3f })
-            {
-                b.Box(new(0f, y, 0.055f), new(length, 0.015f, 0.015f), Palette.MetalDark);
-                for (float x = (-length * 0.5f) + 0.12f; x < length * 0.5f; x += 0.25f)
-                {
-                    b.Box(new(x, y, 0.055f), new(0.06f, 0.06f, 0.012f), Palette.MetalDark, new Vector3(0f, 0f, 45f));
-                }
-            }
-
-            return b.Build("Fence");
-        });
-
+        var mesh = content.Mesh($"Prop/Fence/{length}", () => FenceMesh(length, flatBarbs: false));
+        var far = content.Mesh($"Prop/Fence/{length}/Far", () => FenceMesh(length, flatBarbs: true));
         var root = Root(world, parent, "Fence");
-        ModelObjects.Renderer(world, root.Transform, "Model", mesh, content.VertexColored("Props"));
+        ModelObjects.Renderer(world, root.Transform, "Model", mesh, content.VertexColored("Props")).Detail =
+            new LevelOfDetail(far, FenceHeight, FenceFarBelowPixels, reach: new Vector2(length * 0.5f, FenceHeight).Length());
         return Finish(root, Surfaces.Wood);
     }
 
@@ -462,6 +454,42 @@ public static class Props
         }
 
         return new Prop(root, surface, (min + max) * 0.5f, max - min);
+    }
+
+    /// <summary>
+    /// The fence's mesh; with <paramref name="flatBarbs"/> its far look, whose barbs are flat cards instead of
+    /// boxes <see cref="BarbThickness"/> thick.
+    /// </summary>
+    private static Mesh FenceMesh(float length, bool flatBarbs)
+    {
+        const float Barb = 0.06f;
+        var b = new PartBuilder();
+        int posts = Math.Max(2, (int)MathF.Round(length / 2f) + 1);
+        for (int i = 0; i < posts; i++)
+        {
+            float x = (-length * 0.5f) + (length * i / (posts - 1));
+            b.Box(new(x, FenceHeight * 0.5f, 0f), new(0.1f, FenceHeight, 0.1f), TexturePainter.Shade(Palette.WoodDark, 0.85f + (0.2f * Noise.Hash01(i, 0, 81))));
+        }
+
+        var turn = new Vector3(0f, 0f, 45f);
+        foreach (float y in new[] { 0.35f, 0.7f, 1.0f, 1.3f })
+        {
+            b.Box(new(0f, y, 0.055f), new(length, 0.015f, 0.015f), Palette.MetalDark);
+            for (float x = (-length * 0.5f) + 0.12f; x < length * 0.5f; x += 0.25f)
+            {
+                var at = new Vector3(x, y, 0.055f);
+                if (flatBarbs)
+                {
+                    b.Card(at, new(Barb, Barb), Palette.MetalDark, turn);
+                }
+                else
+                {
+                    b.Box(at, new(Barb, Barb, BarbThickness), Palette.MetalDark, turn);
+                }
+            }
+        }
+
+        return b.Build(flatBarbs ? "Fence Far" : "Fence");
     }
 
     /// <summary>A lumpy ball of radius 0.5 whose corners are pushed in and out by up to <paramref name="roughness"/> of the radius.</summary>

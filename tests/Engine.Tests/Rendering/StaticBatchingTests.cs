@@ -123,6 +123,44 @@ public sealed class StaticBatchingTests
         Assert.Equal(count * ball.VertexCount, renderers.Sum(r => r.Mesh!.VertexCount));
     }
 
+    [Fact]
+    public void A_cell_of_props_with_far_meshes_draws_their_far_meshes_once_its_nearest_part_is_far_enough()
+    {
+        var world = new World();
+        var root = world.CreateObject("Scenery");
+        var wedge = Primitives.Wedge(Vector3.One);
+        var leftOut = Prop(world, root, new Vector3(7f, 0.5f, 14f), Vector3.Zero, Vector3.One, Stone);
+        leftOut.Detail = new LevelOfDetail(null, height: 1f, switchPixels: 20f);
+        var fine = Prop(world, root, new Vector3(1f, 0.5f, 1f), new Vector3(0f, 30f, 0f), Vector3.One, Stone);
+        fine.Detail = new LevelOfDetail(wedge, height: 1f, switchPixels: 10f);
+        var plain = Prop(world, root, new Vector3(14f, 0.5f, 3f), Vector3.Zero, Vector3.One, Stone);
+        Prop(world, root, new Vector3(20f, 0.5f, 1f), Vector3.Zero, Vector3.One, Stone);
+        Prop(world, root, new Vector3(21f, 0.5f, 1f), Vector3.Zero, Vector3.One, Stone);
+        var expectedFar = WorldTriangles(fine, wedge).Concat(WorldTriangles(plain, Cube)).ToList();
+
+        Assert.Equal(2, StaticBatching.Combine(root));
+
+        var batches = RenderingSystem.Of(world).Renderers;
+        var cell = Assert.Single(batches, r => r.Detail is not null);
+        Assert.Single(batches, r => r.Detail is null);
+        var actualFar = WorldTriangles(cell, cell.Detail!.Far!).ToList();
+        Assert.Equal(expectedFar.Count, actualFar.Count);
+        for (int t = 0; t < expectedFar.Count; t++)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                Assert.True(Vector3.Distance(expectedFar[t][k], actualFar[t][k]) < 1e-4f, $"far triangle {t} corner {k}: {expectedFar[t][k]} became {actualFar[t][k]}");
+            }
+        }
+
+        // The fine prop's far mesh is drawn beyond 62.4 m, where its 1 m looks under 10 pixels (the other's later
+        // switch wins); the cell waits until that holds for its nearest part, though its middle is 7 m farther.
+        float scale = LevelOfDetail.PixelsPerMetreAtOneMetre(60f, 720f);
+        var origin = cell.Transform.Position;
+        Assert.False(cell.Detail.UsesFar(Vector3.DistanceSquared(new Vector3(-61f, 0.5f, 1f), origin), scale));
+        Assert.True(cell.Detail.UsesFar(Vector3.DistanceSquared(new Vector3(-100f, 0.5f, 1f), origin), scale));
+    }
+
     private static MeshRenderer Prop(World world, SceneObject root, Vector3 position, Vector3 euler, Vector3 scale, Material material)
     {
         var prop = world.CreateObject("Prop", root.Transform);
@@ -137,9 +175,11 @@ public sealed class StaticBatchingTests
     }
 
     /// <summary>Each triangle's corners in the world, in the order that faces the viewer (clockwise seen from the front).</summary>
-    private static IEnumerable<Vector3[]> WorldTriangles(MeshRenderer renderer)
+    private static IEnumerable<Vector3[]> WorldTriangles(MeshRenderer renderer) => WorldTriangles(renderer, renderer.Mesh!);
+
+    /// <summary>The triangles of <paramref name="mesh"/> placed where <paramref name="renderer"/> stands.</summary>
+    private static IEnumerable<Vector3[]> WorldTriangles(MeshRenderer renderer, Mesh mesh)
     {
-        var mesh = renderer.Mesh!;
         var placement = renderer.Transform.LocalToWorld;
         bool mirrored = placement.GetDeterminant() < 0f;
         for (int i = 0; i < mesh.Indices.Length; i += 3)
