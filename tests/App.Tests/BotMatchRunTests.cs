@@ -9,7 +9,7 @@ namespace FrontierSiege.App.Tests;
 /// person's game, headless and idle after its script has hosted from the menu with the host panel as it opens
 /// ("fill with bots" on), and the bots play the match to its end.
 /// </summary>
-[Collection(MatchProcessCollection.Name)]
+[Collection(RealTimeCollection.Name)]
 public sealed class BotMatchRunTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(5);

@@ -18,6 +18,7 @@ namespace FrontierSiege.App.Tests;
 /// for ten seconds. What is asserted is read from the servers' metrics and log lines, the bot process's lines of
 /// figures and what Redis holds.
 /// </summary>
+[Collection(RealTimeCollection.Name)]
 public partial class DirectoryProcessTests(ITestOutputHelper output)
 {
     private const int Bots = 400;

@@ -5,7 +5,9 @@ namespace FrontierSiege.App.Tests;
 
 /// <summary>
 /// The first level in a window, played by a script to each mode's end. Each mode is a class of its own, with its
-/// own display, so that the two long fights run side by side.
+/// own display, so that the two long fights run side by side. They are drawn at 640×360, a quarter of the default
+/// window's pixels: what they check is what the soldiers and the level do, and on software OpenGL a frame's cost
+/// grows with its pixels.
 /// </summary>
 public static class EnemyWindowTests
 {
@@ -67,7 +69,7 @@ public static class EnemyWindowTests
     private static JsonElement Play(XvfbDisplay display, TempFolder folder, string script)
     {
         File.WriteAllText(folder.File("run.txt"), string.Format(System.Globalization.CultureInfo.InvariantCulture, script, folder.File("early.json"), folder.File("shot.png"), folder.File("state.json")));
-        var (exit, _, errors) = GameProcess.RunOnDisplay(Timeout, display.Name, "--script", folder.File("run.txt"), "--data-dir", folder.File("data"), "--scene", "Level_1_1");
+        var (exit, _, errors) = GameProcess.RunOnDisplay(Timeout, display.Name, "--script", folder.File("run.txt"), "--data-dir", folder.File("data"), "--scene", "Level_1_1", "--size", "640x360");
         Assert.True(exit == 0, errors);
         return JsonDocument.Parse(File.ReadAllText(folder.File("state.json"))).RootElement.Clone();
     }

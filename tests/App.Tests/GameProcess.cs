@@ -20,7 +20,11 @@ internal static class GameProcess
     public static (int ExitCode, string Output, string Errors) Run(TimeSpan timeout, params string[] arguments) =>
         RunOnDisplay(timeout, display: null, arguments);
 
-    /// <summary>Runs the game with DISPLAY set to <paramref name="display"/> (unchanged when null).</summary>
+    /// <summary>
+    /// Runs the game with DISPLAY set to <paramref name="display"/> (unchanged when null). A window run plays fixed
+    /// frames, so how fast it goes changes nothing it checks: it runs at a lower priority (nice 10, where the nice
+    /// program is found), and the match runs beside it, which keep real time, are not slowed by its drawing.
+    /// </summary>
     public static (int ExitCode, string Output, string Errors) RunOnDisplay(TimeSpan timeout, string? display, params string[] arguments)
     {
         var start = new ProcessStartInfo(DotnetHost())
@@ -32,6 +36,14 @@ internal static class GameProcess
         if (display is not null)
         {
             start.Environment["DISPLAY"] = display;
+            if (FrontierSiege.Tests.Support.XvfbDisplay.FindOnPath("nice") is { } nice)
+            {
+                start.FileName = nice;
+                foreach (string argument in new[] { "-n", "10", DotnetHost() })
+                {
+                    start.ArgumentList.Add(argument);
+                }
+            }
         }
 
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "frontier-siege.dll"));

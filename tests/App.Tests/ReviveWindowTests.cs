@@ -6,11 +6,16 @@ namespace FrontierSiege.App.Tests;
 /// <summary>
 /// The revive in the real game's window: from the menu into the first level, the player stands still until the
 /// soldiers shoot it down, watches the reward video from the game-over panel to its end and plays on, checked
-/// through state summaries and screenshots.
+/// through state summaries and screenshots. The window is 640×360, half the default size each way, for a run of
+/// more than 8,000 frames on software OpenGL; the interface scales with it, so the points looked at in the
+/// pictures are given at the default 1280×720 and halved.
 /// </summary>
 public sealed class ReviveWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(7);
+
+    /// <summary>The window's size as a part of the default 1280×720.</summary>
+    private const int Shrink = 2;
 
     [SkippableFact]
     public void A_watched_reward_video_brings_the_fallen_player_back_with_full_health_and_the_clock_running_on()
@@ -40,7 +45,7 @@ public sealed class ReviveWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
             at 8052 quit
             """);
 
-        var (exit, _, errors) = GameProcess.RunOnDisplay(Timeout, display.Name, "--script", folder.File("run.txt"), "--data-dir", folder.File("data"));
+        var (exit, _, errors) = GameProcess.RunOnDisplay(Timeout, display.Name, "--script", folder.File("run.txt"), "--data-dir", folder.File("data"), "--size", $"{1280 / Shrink}x{720 / Shrink}");
         Assert.True(exit == 0, errors);
 
         using var down = new GameState(State("down"));
@@ -81,9 +86,9 @@ public sealed class ReviveWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
         // On screen: the play view again, not dimmed, with the health bar full to its right end.
         var before = PngImage.Load(Shot("down"));
         var after = PngImage.Load(Shot("back"));
-        var barEnd = after.Mean(312, 37, radius: 2);
+        var barEnd = after.Mean(312 / Shrink, 37 / Shrink, radius: 1);
         Assert.True(barEnd.G > barEnd.R + 40 && barEnd.G > barEnd.B + 40, $"the health bar should be full and green, not {barEnd}");
-        Assert.True(after.Brightness(640, 600) > before.Brightness(640, 600) + 20, "the scene should no longer be dimmed by the game-over panel");
+        Assert.True(after.Brightness(640 / Shrink, 600 / Shrink) > before.Brightness(640 / Shrink, 600 / Shrink) + 20, "the scene should no longer be dimmed by the game-over panel");
     }
 
     private static JsonElement Level(GameState state) => state.Root.GetProperty("level");

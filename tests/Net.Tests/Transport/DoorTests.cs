@@ -223,7 +223,8 @@ public class DoorTests
         var held = rig.Server.Counters.Connections;
         Console.WriteLine($"{requests} connection requests in {flooded:F1} s (tickets {ticketsTaken:F1} s), {refused} refused at the door, {held} held; managed memory grew {grown / 1024} KiB; a real client connected in {connectMs} ms");
         Assert.True(refused > 0);
-        Assert.InRange(held, 1, 8 * new Net.Transport.DoorOptions().PendingPerAddress);
+        // The flood's eight addresses may each hold their pending few, and the real client is in beside them.
+        Assert.InRange(held, 1, (8 * new Net.Transport.DoorOptions().PendingPerAddress) + 1);
         Assert.InRange(grown, long.MinValue, 16L * 1024 * 1024);
         Assert.InRange(connectMs, 0, 999);
     }
