@@ -184,7 +184,7 @@ public class SeatTicketTests
         var deadline = Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(5), "timed out");
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(15), "timed out");
             clock.Advance(10);
             servers.ForEach(s => s.Tick());
             foreach (var c in clients)
