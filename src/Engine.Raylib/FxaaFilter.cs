@@ -105,9 +105,13 @@ internal sealed class FxaaFilter : IDisposable
         SetShaderValue(shader, texelLocation, texel, ShaderUniformDataType.Vec2);
         BeginShaderMode(shader);
 
+        // Every pixel of the screen is replaced: unblended, a software renderer need not read the screen first.
+        Rlgl.DisableColorBlend();
+
         // A render texture's rows run bottom-up: a negative height draws it the right way up.
         DrawTextureRec(texture, new Rectangle(0f, 0f, texture.Width, -texture.Height), System.Numerics.Vector2.Zero, Color.White);
         EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

@@ -210,7 +210,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batch.Begin();
         CollectOpaque(camera, view, eye, LevelOfDetail.PixelsPerMetreAtOneMetre(camera.FieldOfView, screen.Y));
         batch.Upload(group: true);
+
+        // Opaque draws write alpha 1: blending them would only make a software renderer read the colour back.
+        Rlgl.DisableColorBlend();
         batch.DrawAll();
+        Rlgl.EnableColorBlend();
         batch.End();
         CollectEmitters(lists.Emitters, camera, view, eye);
         DrawBlended(eye, right, up, lighting);
@@ -383,7 +387,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var zenith = new EngineColor(sky.R * 0.55f, sky.G * 0.7f, Math.Min(1f, sky.B * 0.95f));
         float topElevation = pitch + halfFov;
         var top = EngineColor.Lerp(sky, zenith, topElevation / (MathF.PI / 3f));
+        // Opaque and unblended: a software renderer then writes whole tiles without reading them first.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawRectangleGradientV(0, 0, (int)screen.X, (int)MathF.Ceiling(Math.Min(horizon, screen.Y)), Paint.ToRaylib(top), Paint.ToRaylib(sky));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private readonly record struct DrawItem(float Distance, MeshRenderer? Renderer, ParticleEmitter? Emitter, int BatchIndex);
