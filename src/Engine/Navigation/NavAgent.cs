@@ -48,6 +48,8 @@ public sealed class NavAgent : Component
     private Vector3 destination;
     private float remainingDistance;
     private Vector3 before;
+    private Vector3 restPoint;
+    private Vector3 legStart;
 
     /// <summary>The top speed, metres per second (at least 0).</summary>
     public float Speed
@@ -114,6 +116,26 @@ public sealed class NavAgent : Component
 
     /// <summary>The corners of the current path, the first being where it started; empty without one.</summary>
     public IReadOnlyList<Vector3> Corners => corners;
+
+    /// <summary>
+    /// How far, in metres, the object has been shoved off the straight track it walks: horizontally from the line
+    /// between where it took up its current leg (when given the path, or on passing the last corner) and the
+    /// corner it heads for; once it has come to rest at the end, from where it came to rest. Infinite without a
+    /// path. Walking keeps this near 0; separation pushes raise it.
+    /// </summary>
+    public float OffPathDistance
+    {
+        get
+        {
+            if (!cornersValid || corners.Count < 2)
+            {
+                return float.PositiveInfinity;
+            }
+
+            var at = Transform.Position;
+            return HasPath ? HorizontalDistanceToLeg(at, legStart, corners[cornerIndex]) : HorizontalDistance(at, restPoint);
+        }
+    }
 
     internal Vector3 Next { get; private set; }
 
@@ -211,6 +233,7 @@ public sealed class NavAgent : Component
             while (cornerIndex < corners.Count - 1 && HorizontalDistance(next, corners[cornerIndex]) <= reach)
             {
                 cornerIndex++;
+                legStart = next;
             }
 
             float remaining = RemainingFrom(next);
@@ -219,6 +242,7 @@ public sealed class NavAgent : Component
                 // The braking curve has all but stopped the agent here; coasting on would carry it past the mark.
                 HasPath = false;
                 currentSpeed = 0f;
+                restPoint = next;
             }
             else
             {
@@ -350,6 +374,7 @@ public sealed class NavAgent : Component
     private void Begin(Vector3 position)
     {
         HasPath = true;
+        legStart = position;
         destination = corners[^1];
         remainingDistance = RemainingFrom(position);
     }
@@ -387,6 +412,15 @@ public sealed class NavAgent : Component
         float dx = a.X - b.X;
         float dz = a.Z - b.Z;
         return MathF.Sqrt((dx * dx) + (dz * dz));
+    }
+
+    private static float HorizontalDistanceToLeg(Vector3 point, Vector3 from, Vector3 to)
+    {
+        var leg = new Vector2(to.X - from.X, to.Z - from.Z);
+        var offset = new Vector2(point.X - from.X, point.Z - from.Z);
+        float lengthSquared = leg.LengthSquared();
+        float along = lengthSquared > 1e-12f ? Math.Clamp(Vector2.Dot(offset, leg) / lengthSquared, 0f, 1f) : 0f;
+        return Vector2.Distance(offset, leg * along);
     }
 
     private static float MoveTowards(float current, float target, float maxDelta) =>

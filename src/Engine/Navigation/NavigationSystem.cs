@@ -13,6 +13,12 @@ public sealed class NavigationSystem : WorldSystem
     /// <summary>How many agents ahead of the one moved the next ones are asked into the cache.</summary>
     private const int PrefetchDistance = 4;
 
+    /// <summary>
+    /// Overlap between two agents, in metres, that separation leaves alone, so that a crowd at rest stops being
+    /// shoved by millimetres every frame; a deeper overlap is undone whole.
+    /// </summary>
+    public const float SeparationSlack = 0.01f;
+
     private readonly List<NavAgent> agents = [];
     private readonly SeparationGrid separation = new();
     private readonly List<int> near = [];
@@ -152,9 +158,10 @@ public sealed class NavigationSystem : WorldSystem
     }
 
     /// <summary>
-    /// Pushes overlapping agents apart, half the overlap each, horizontally; a push that would leave the walkable
-    /// cells is not made. Each agent is compared with those filed near it, in the order of the agent list, so the
-    /// cost grows with the number of agents and not with its square.
+    /// Pushes agents that overlap by more than <see cref="SeparationSlack"/> apart, half the overlap each,
+    /// horizontally; a push that would leave the walkable cells is not made. Each agent is compared with those
+    /// filed near it, in the order of the agent list, so the cost grows with the number of agents and not with its
+    /// square.
     /// </summary>
     private void Separate()
     {
@@ -188,7 +195,8 @@ public sealed class NavigationSystem : WorldSystem
                 float dx = at.X - other.X;
                 float dz = at.Z - other.Z;
                 float distanceSquared = (dx * dx) + (dz * dz);
-                if (distanceSquared >= reach * reach || MathF.Abs(at.Y - other.Y) > reach)
+                float apart = reach - SeparationSlack;
+                if (apart <= 0f || distanceSquared >= apart * apart || MathF.Abs(at.Y - other.Y) > reach)
                 {
                     continue;
                 }

@@ -47,6 +47,12 @@ public sealed class AI : Component
     /// <summary>Speed below which the agent counts as standing, metres per second.</summary>
     public const float StandingSpeed = 0.1f;
 
+    /// <summary>How far the goal of a chase may move before the soldier's path is asked for again, metres.</summary>
+    public const float GoalSlack = 0.25f;
+
+    /// <summary>How far a shove may carry a soldier off its path before the path is asked for again, metres.</summary>
+    public const float PathCorridor = 0.25f;
+
     public const string DeadFlag = "Dead";
     public const string HitpointFlag = "hitpoint";
     public const string AnimationPathPrefix = "AI/";
@@ -102,6 +108,8 @@ public sealed class AI : Component
     private Animator? animr;
     private Vector3 pathGoal = new(float.NaN);
     private Vector3 pathStart = new(float.NaN);
+    private Vector3 pathEnd = new(float.NaN);
+    private bool pathFound;
 
     /// <summary>Seconds to the next look for a target.</summary>
     public float TickCount { get; private set; }
@@ -461,8 +469,10 @@ public sealed class AI : Component
     }
 
     /// <summary>
-    /// Paths to <paramref name="at"/>. Asked again with the soldier and the goal where they were at the last
-    /// ask, the agent would find the same path, so it is not asked.
+    /// Paths to <paramref name="at"/>. The agent follows the path it was given, so it is asked again only when that
+    /// path no longer serves: the goal moved by more than <see cref="GoalSlack"/>, the soldier was shoved more than
+    /// <see cref="PathCorridor"/> off it, or something else gave the agent another destination or took its path.
+    /// After a failed ask, it is asked again only once the soldier or the goal moved by more than that.
     /// </summary>
     private void PathTo(Vector3 at)
     {
@@ -472,14 +482,31 @@ public sealed class AI : Component
         }
 
         var from = Transform.Position;
-        if (at == pathGoal && from == pathStart && agent.IsActiveAndEnabled)
+        if (agent.IsActiveAndEnabled && !NeedsNewPath(agent, from, at))
         {
             return;
         }
 
-        agent.SetDestination(at);
+        pathFound = agent.SetDestination(at);
         pathGoal = at;
         pathStart = from;
+        pathEnd = agent.Destination;
+    }
+
+    private bool NeedsNewPath(NavAgent walker, Vector3 from, Vector3 at)
+    {
+        // Written so that the NaN of a soldier never asked counts as moved.
+        if (!(Vector3.DistanceSquared(at, pathGoal) <= GoalSlack * GoalSlack))
+        {
+            return true;
+        }
+
+        if (!pathFound)
+        {
+            return !(Vector3.DistanceSquared(from, pathStart) <= PathCorridor * PathCorridor);
+        }
+
+        return walker.Destination != pathEnd || walker.OffPathDistance > PathCorridor;
     }
 
     private void Aim(SceneObject seen, bool sees)

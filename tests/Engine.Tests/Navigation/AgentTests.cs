@@ -149,6 +149,32 @@ public class AgentTests
     }
 
     [Fact]
+    public void A_crowd_that_has_spread_comes_to_rest_and_is_no_longer_pushed()
+    {
+        var (world, _) = Levels.Baked(Levels.Floor());
+        var crowd = new List<NavAgent>();
+        for (int i = 0; i < 25; i++)
+        {
+            crowd.Add(Levels.Agent(world, new Vector3(8f + (i % 5 * 0.6f), 0f, 8f + (i / 5 * 0.6f))));
+        }
+
+        Levels.Run(world, 4f);
+        var settled = crowd.Select(agent => agent.Transform.Position).ToList();
+        int moves = 0;
+        Levels.Run(world, 2f, () => moves += crowd.Where((agent, i) => agent.Transform.Position != settled[i]).Count());
+
+        Assert.Equal(0, moves);
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            for (int j = i + 1; j < crowd.Count; j++)
+            {
+                float apart = Levels.Flat(settled[i], settled[j]);
+                Assert.True(apart >= crowd[i].Radius + crowd[j].Radius - NavigationSystem.SeparationSlack, $"agents {i} and {j} only {apart} m apart");
+            }
+        }
+    }
+
+    [Fact]
     public void A_stopped_agent_brakes_and_a_new_destination_starts_it_again()
     {
         var (world, _) = Levels.Baked(Levels.Floor());

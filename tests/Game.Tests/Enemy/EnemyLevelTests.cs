@@ -87,6 +87,8 @@ public sealed class EnemyLevelTests
         var all = level.World.FindAll<AI>();
         Assert.Equal(all.Count / 2, all.Count(ai => ai.TargetTag == ObjectTags.Player));
 
+        // The player is not the mission here: shot down first, the game would end with the base still standing.
+        level.Health.smallArmsImmune = true;
         var fortress = BaseHealthProtect.instant!;
         for (int second = 0; second < 240 && fortress.basehealth > 0f; second++)
         {

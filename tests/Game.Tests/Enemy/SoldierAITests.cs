@@ -129,6 +129,31 @@ public sealed class SoldierAITests
     }
 
     [Theory]
+    [InlineData(0.05f, 0f, false)]
+    [InlineData(0f, 0.1f, false)]
+    [InlineData(1f, 0f, true)]
+    [InlineData(0f, 2f, true)]
+    public void A_chasing_soldier_asks_for_its_path_again_only_once_shoved_off_it_or_its_goal_moved(float shove, float goalMove, bool asked)
+    {
+        using var w = new SoldierWorld();
+        var ai = w.Soldier(new Vector3(-10f, 0f, 0f));
+        w.Player.Transform.Position = new Vector3(-10f, 0f, 22f);
+        w.Run(1.5);
+        var agent = ai.agent!;
+        Assert.Same(w.Player, ai.target);
+        Assert.True(agent.HasPath, "the soldier should be walking to its target");
+        var end = agent.Destination;
+
+        ai.Transform.Position += new Vector3(shove, 0f, 0f);
+        w.Player.Transform.Position += new Vector3(goalMove, 0f, 0f);
+        w.Frame();
+
+        // Asked again, the agent takes up its path from where it stands and towards where the goal is now.
+        Assert.Equal(asked ? 0f : shove, agent.OffPathDistance, 0.01f);
+        Assert.Equal(end.X + (asked ? goalMove : 0f), agent.Destination.X, 0.01f);
+    }
+
+    [Theory]
     [InlineData(-1, true)]
     [InlineData(50, false)]
     public void The_view_ray_is_as_long_as_the_number_in_the_layer_mask(int layerMask, bool seesThroughTheWall)
