@@ -1,4 +1,3 @@
-using System.Numerics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Physics;
 using FrontierSiege.Game.Core;
@@ -14,11 +13,11 @@ namespace FrontierSiege.Game.Combat;
 /// <see cref="LifeSeconds"/> after it first touched anything. Tapped (clicked), it becomes the player's weapon
 /// <see cref="WPID"/> among the unlocked ones and brings a clip's worth of its rounds; the player walking over it
 /// takes the rounds without changing weapons. Either way it is gone. A weapon the player does not own
-/// (<see cref="WPID"/> below 0) gives its rounds to the weapon in hand. The weapon of a soldier who comes back
-/// from a pool (<see cref="PooledSoldier"/>) is not removed when it is gone: it goes back into his hand, still
-/// and without its arrow, as it was made, so that he carries it again.
+/// (<see cref="WPID"/> below 0) gives its rounds to the weapon in hand. A weapon handed out by an
+/// <see cref="EffectPool"/> (a fallen soldier's, through <see cref="PooledEffect"/>) goes back to its pool when it is
+/// gone, and lies anew, still without its arrow, when it is handed out again.
 /// </summary>
-public sealed class gunpickuparrow : Component
+public sealed class gunpickuparrow : Component, IPooledPart
 {
     public const float LifeSeconds = 30f;
 
@@ -31,25 +30,29 @@ public sealed class gunpickuparrow : Component
     /// <summary>The weapon's position among the player's unlocked weapons; below 0 for a weapon the player does not own.</summary>
     public int WPID;
 
-    /// <summary>True from the first contact: the weapon lies in the level (a weapon still carried touches nothing).</summary>
+    /// <summary>True from the first contact until it is gone.</summary>
     private bool lying;
 
     private float secondsLeft;
-    private Transform? hand;
-    private Vector3 handPosition;
-    private Quaternion handRotation;
-    private Vector3 handScale;
+    private PooledEffect? pooled;
 
-    protected override void OnCreated()
+    /// <summary>Handed out again, the weapon has not touched anything yet.</summary>
+    public void HandedOutAgain()
     {
-        if (Transform.Parent is { } parent && parent.SceneObject.GetComponentInParent<PooledSoldier>() is not null)
-        {
-            (hand, handPosition, handRotation, handScale) = (parent, Transform.LocalPosition, Transform.LocalRotation, Transform.LocalScale);
-        }
+        lying = false;
+        arrow?.SetActive(false);
     }
+
+    protected override void OnCreated() => pooled = GetComponent<PooledEffect>();
 
     protected override void OnCollisionEnter(Collision collision)
     {
+        // A weapon resting in its pool lies nowhere.
+        if (pooled is { InUse: false })
+        {
+            return;
+        }
+
         if (collision.Collider.Tag.Contains(ObjectTags.Ground, StringComparison.Ordinal))
         {
             arrow?.SetActive(true);
@@ -62,7 +65,6 @@ public sealed class gunpickuparrow : Component
             secondsLeft = LifeSeconds;
         }
     }
-
     protected override void OnFrame()
     {
         if (!lying)
@@ -109,32 +111,6 @@ public sealed class gunpickuparrow : Component
     private void Gone()
     {
         lying = false;
-        if (hand is { SceneObject.IsDestroyed: false } home)
-        {
-            BackInHand(home);
-        }
-        else
-        {
-            World.Destroy(SceneObject);
-        }
-    }
-
-    private void BackInHand(Transform home)
-    {
-        if (GetComponent<Rigidbody>() is { } body)
-        {
-            body.IsKinematic = true;
-        }
-
-        if (GetComponent<BoxCollider>() is { } box)
-        {
-            box.Enabled = false;
-        }
-
-        arrow?.SetActive(false);
-        Transform.SetParent(home, keepWorld: false);
-        Transform.LocalPosition = handPosition;
-        Transform.LocalRotation = handRotation;
-        Transform.LocalScale = handScale;
+        PooledEffect.EndOrRemove(SceneObject, 0f);
     }
 }

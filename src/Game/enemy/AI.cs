@@ -6,6 +6,7 @@ using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Mathematics;
 using FrontierSiege.Engine.Navigation;
 using FrontierSiege.Engine.Physics;
+using FrontierSiege.Engine.Rendering;
 using FrontierSiege.Engine.UI;
 using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Core;
@@ -59,7 +60,11 @@ public sealed class AI : Component
 
     public List<Vector3> Origin = [];
     public Animator? anim;
+    /// <summary>Per weapon variant, the weapon that falls from the soldier's hand when he dies, handed out by <see cref="droppedWeapons"/>.</summary>
     public List<SceneObject?> DropWP = [];
+
+    /// <summary>The pool that hands out the weapons that fall; without one, nothing falls.</summary>
+    public EffectPool? droppedWeapons;
     public Animator? hitpointtext;
     public WorldText? hitp;
     public SceneObject? viewPoint;
@@ -102,6 +107,7 @@ public sealed class AI : Component
 
     private readonly List<SceneObject> candidates = [];
     private readonly List<Rigidbody> allChildren = [];
+    private readonly List<MeshRenderer> heldWeaponModels = [];
     private SceneObject? musicObj;
     private float aimAngleY;
     private Vector3 moveDir;
@@ -212,13 +218,10 @@ public sealed class AI : Component
         SpwanerManager.instant?.SpawnMe();
     }
 
-    /// <summary>True unless the weapon in hand was dropped and has not come back yet.</summary>
-    internal bool CarriesItsWeapon => DropWP.Count <= indexx || DropWP[indexx] is not { } weapon || weapon.Transform.IsChildOf(Transform);
-
     /// <summary>
     /// A fallen soldier used again starts over as a new copy of <paramref name="made"/> would: its health, wounds,
     /// rate of fire, sight and target tag from the template, no target, no memory, no pending moves, awake. It
-    /// keeps the weapon variant it was first given, whose weapon has come back to its hand.
+    /// keeps the weapon variant it was first given, in hand again.
     /// </summary>
     internal void StartOver(AI made)
     {
@@ -244,7 +247,11 @@ public sealed class AI : Component
         animr = GetComponent<Animator>();
         agent = GetComponent<NavAgent>();
         indexx = Random.Range(0, VariantCount);
-        WPRandom[indexx]?.SetActive(true);
+        if (WPRandom[indexx] is { } held)
+        {
+            held.SetActive(true);
+            held.GetComponentsInChildren(heldWeaponModels, includeInactive: true);
+        }
         if (animr?.RuntimeAnimatorController is { } controller)
         {
             // Each soldier gets an override set of its own, so that its variant's base is not every soldier's.
@@ -562,22 +569,22 @@ public sealed class AI : Component
         }
     }
 
+    /// <summary>The weapon in hand leaves it: hidden there, while one like it falls from where it was held.</summary>
     private void DropWeapon()
     {
-        if (DropWP[indexx] is not { } weapon)
+        if (WPRandom[indexx] is not { } held)
         {
             return;
         }
 
-        weapon.Transform.SetParent(null);
-        if (weapon.GetComponent<Rigidbody>() is { } body)
+        foreach (var model in heldWeaponModels)
         {
-            body.IsKinematic = false;
+            model.Visible = false;
         }
 
-        if (weapon.GetComponent<BoxCollider>() is { } box)
+        if (droppedWeapons is not null && DropWP[indexx] is { } dropped)
         {
-            box.Enabled = true;
+            droppedWeapons.Spawn(dropped, held.Transform.Position, held.Transform.Rotation);
         }
     }
 

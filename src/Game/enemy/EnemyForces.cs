@@ -102,7 +102,11 @@ public static class EnemyForces
             VisualBullet(world, content),
             BloodSplash(world, content),
             SoundCarrier(world));
-        var shared = new SharedParts(content, effects, stats, BloodPool(world, content), UnlockedKinds(world.Store));
+        var unlocked = UnlockedKinds(world.Store);
+        var dropped = new DroppedWeapons(
+            world.CreateObject("EnemyDroppedWeapons").AddComponent<EffectPool>(),
+            [.. WeaponModels.All.Select(kind => DroppedWeapon(world, content, kind, IndexOf(unlocked, kind)))]);
+        var shared = new SharedParts(content, effects, stats, BloodPool(world, content), dropped);
         var soldiers = new List<SceneObject>();
         foreach (var kind in Kinds)
         {
@@ -147,7 +151,10 @@ public static class EnemyForces
 
     private sealed record SoldierKind(string Name, int Look, float Speed, bool FollowTarget, bool Stationary);
 
-    private sealed record SharedParts(ContentLibrary Content, ShotEffects Effects, SO_BallisticBullet Stats, SceneObject Corpse, IReadOnlyList<WeaponKind> Unlocked);
+    private sealed record SharedParts(ContentLibrary Content, ShotEffects Effects, SO_BallisticBullet Stats, SceneObject Corpse, DroppedWeapons Dropped);
+
+    /// <summary>The weapons that fall from fallen soldiers, one per weapon kind in the order of <see cref="WeaponModels.All"/>, handed out by one pool.</summary>
+    private sealed record DroppedWeapons(EffectPool Pool, List<SceneObject?> Kinds);
 
     /// <summary>What every enemy shot shows and plays, handed out by one pool.</summary>
     private sealed record ShotEffects(EffectPool Pool, SceneObject Bullet, SceneObject Blood, SceneObject Sound);
@@ -183,7 +190,7 @@ public static class EnemyForces
         var weapons = new List<SceneObject?>();
         foreach (var weaponKind in WeaponModels.All)
         {
-            weapons.Add(Weapon(world, content, weaponKind, parts.WeaponHold, shared));
+            weapons.Add(Weapon(world, content, weaponKind, parts.WeaponHold, shared.Effects, shared.Stats));
         }
 
         var eye = Child(world, soldier, "viewPoint", EyePoint);
@@ -196,7 +203,8 @@ public static class EnemyForces
         {
             ai.Origin = [.. WeaponModels.All.Select(_ => EyePoint)];
             ai.anim = animator;
-            ai.DropWP = weapons;
+            ai.DropWP = shared.Dropped.Kinds;
+            ai.droppedWeapons = shared.Dropped.Pool;
             ai.hitpointtext = rewardAnimator;
             ai.hitp = rewardText;
             ai.viewPoint = eye;
@@ -218,12 +226,8 @@ public static class EnemyForces
         return soldier;
     }
 
-    /// <summary>
-    /// One weapon variant in the soldier's hand, hidden until chosen: the model firing through
-    /// <see cref="AI_Weapons"/>, and a body and box that come alive when it is dropped, to be picked up when the
-    /// player owns that weapon.
-    /// </summary>
-    private static SceneObject Weapon(World world, ContentLibrary content, WeaponKind kind, Transform hold, SharedParts shared)
+    /// <summary>One weapon variant in the soldier's hand, hidden until chosen: the model firing through <see cref="AI_Weapons"/>.</summary>
+    private static SceneObject Weapon(World world, ContentLibrary content, WeaponKind kind, Transform hold, ShotEffects effects, SO_BallisticBullet stats)
     {
         var weapon = WeaponModels.Build(content, kind, world, hold);
         weapon.SetActive(false);
@@ -241,43 +245,47 @@ public static class EnemyForces
         });
         light.Enabled = false;
 
-        weapon.AddComponent<Rigidbody>(r =>
-        {
-            r.IsKinematic = true;
-            r.Mass = 4f;
-        });
-        var box = weapon.AddComponent<BoxCollider>(c =>
-        {
-            c.Center = new Vector3(0f, 0.05f, 0.2f);
-            c.Size = new Vector3(0.15f, 0.2f, 0.9f);
-        });
-        box.Enabled = false;
-        // Every fallen soldier's weapon can be taken: one the player owns becomes his on a click, and any of them
-        // gives its rounds to him who walks over it (those of a weapon he does not own go to the one in hand).
-        int owned = IndexOf(shared.Unlocked, kind);
-        var marker = Markers.PickupMarker(content, world, weapon.Transform).Root;
-        marker.SetActive(false);
-        weapon.AddComponent<gunpickuparrow>(p =>
-        {
-            p.arrow = marker;
-            p.WPID = owned;
-        });
-
         weapon.AddComponent<AI_Weapons>(w =>
         {
             w.point = firePoint;
             w.directions = firePoint;
-            w.projectileStats = shared.Stats;
-            w.BloodSpalt = shared.Effects.Blood;
+            w.projectileStats = stats;
+            w.BloodSpalt = effects.Blood;
             w.RPM = Rates[kind];
             w.muzzleFlash = flashModel;
             w.flash = light;
             w.fireVolume = 0.55f;
             w.fireSound = [content.Sounds.Shot(kind)];
-            w.gunSoundTran = shared.Effects.Sound;
+            w.gunSoundTran = effects.Sound;
             w.layerMask = ShotLayers;
-            w.bulletEffect = shared.Effects.Bullet;
-            w.effects = shared.Effects.Pool;
+            w.bulletEffect = effects.Bullet;
+            w.effects = effects.Pool;
+        });
+        return weapon;
+    }
+
+    /// <summary>
+    /// The weapon of <paramref name="kind"/> that falls from a fallen soldier's hand and lies on its own, to be
+    /// taken: every one gives its rounds to him who walks over it (those of a weapon he does not own, <paramref name="owned"/>
+    /// below 0, go to the one in hand), and one the player owns becomes his on a click.
+    /// </summary>
+    private static SceneObject DroppedWeapon(World world, ContentLibrary content, WeaponKind kind, int owned)
+    {
+        var weapon = world.CreateTemplate("Dropped " + WeaponModels.NameOf(kind));
+        WeaponModels.Build(content, kind, world, weapon.Transform);
+        weapon.AddComponent<Rigidbody>(r => r.Mass = 4f);
+        weapon.AddComponent<BoxCollider>(c =>
+        {
+            c.Center = new Vector3(0f, 0.05f, 0.2f);
+            c.Size = new Vector3(0.15f, 0.2f, 0.9f);
+        });
+        var marker = Markers.PickupMarker(content, world, weapon.Transform).Root;
+        marker.SetActive(false);
+        weapon.AddComponent<PooledEffect>();
+        weapon.AddComponent<gunpickuparrow>(p =>
+        {
+            p.arrow = marker;
+            p.WPID = owned;
         });
         return weapon;
     }

@@ -38,8 +38,8 @@ public sealed class PooledSoldier : Component
     /// <summary>How many times the soldier has been handed out, its making included.</summary>
     public int Handouts { get; private set; } = 1;
 
-    /// <summary>True when the soldier can be handed out: resting, with every part of it back (its dropped weapon too).</summary>
-    internal bool Ready => Resting && !IsDestroyed && (mind is null || mind.CarriesItsWeapon);
+    /// <summary>True when the soldier can be handed out: resting, not removed.</summary>
+    internal bool Ready => Resting && !IsDestroyed;
 
     internal SceneObject? Template => template;
 
@@ -153,13 +153,9 @@ public sealed class PooledSoldier : Component
 
         SceneObject.Tag = ObjectTags.Untagged;
         Transform.Position = RestingPlace;
-        // His dropped weapon lies on in sight until it comes back to his hand.
         foreach (var model in models)
         {
-            if (model.Transform.IsChildOf(Transform))
-            {
-                model.Visible = false;
-            }
+            model.Visible = false;
         }
 
         pool!.GiveBack(this);

@@ -5,8 +5,8 @@ namespace FrontierSiege.Game.Enemy;
 
 /// <summary>
 /// The fallen soldiers of one spawn manager, kept to come back as replacements, so that a long fight makes no new
-/// soldiers once the pool holds what the rate of kills needs. A fallen soldier waits until its dropped weapon has
-/// come back to it (picked up, or its time on the ground over) before it can be handed out. A template without
+/// soldiers once the pool holds what the rate of kills needs. A fallen soldier can be handed out as soon as his fall
+/// is over: the weapon he dropped is a thing of its own that lies on without him. A template without
 /// <see cref="PooledSoldier"/> is copied each time, and its copies are removed as usual.
 /// </summary>
 public sealed class SoldierPool

@@ -94,7 +94,7 @@ public sealed class PlayerFightTests
             level.Run(AI.RemovalSeconds + 0.5);
         }
 
-        // Long enough for fallen soldiers to come back as replacements, and their dropped weapons with them.
+        // Long enough for fallen soldiers to come back as replacements, and their dropped weapons to their pool.
         for (int i = 0; i < 40; i++)
         {
             KillOne();
@@ -109,9 +109,54 @@ public sealed class PlayerFightTests
 
         // A kill used to cost about 100 kB, most of it the replacement copied from its template. About 1 kB a
         // kill is still left: the coin texts, the ammunition text of the rounds the killer takes, and the dropped
-        // weapon's collider shape and arrow when it falls to the ground.
+        // weapon's arrow when it lands.
         Assert.True(kills >= 2, $"only {kills} kills");
         Assert.True(allocated <= 1500 * kills, $"{allocated} B in {kills} kills");
+    }
+
+    [Fact]
+    public void A_soldier_whose_weapon_still_lies_on_the_ground_serves_again_at_once_and_the_weapon_can_still_be_taken()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.StartAndWaitForGo();
+        level.Health.maxPlayerHealth = 1e6f;
+        level.Health.playerHealth = 1e6f;
+        var killer = level.Soldier.SceneObject;
+        var first = level.World.FindAll<AI>().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly);
+        var pooled = first.GetComponent<PooledSoldier>()!;
+
+        first.Die(killer);
+        level.Run(AI.RemovalSeconds + 0.5);
+        var dropped = level.World.FindAll<gunpickuparrow>().Single(p => p.GetComponent<PooledEffect>()!.InUse);
+        Assert.True(pooled.Resting);
+
+        // Replacements are of a kind drawn at random: the kill whose replacement is his makes no new soldier.
+        for (int i = 0; i < 40 && pooled.Resting; i++)
+        {
+            int soldiers = level.World.FindAll<AI>().Count;
+            level.World.FindAll<AI>().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly).Die(killer);
+            level.Frame();
+            if (!pooled.Resting)
+            {
+                Assert.Equal(soldiers, level.World.FindAll<AI>().Count);
+            }
+        }
+
+        Assert.Equal(2, pooled.Handouts);
+
+        // His weapon lies on, arrow up, while he carries his own again.
+        Assert.False(dropped.Transform.IsChildOf(first.Transform));
+        Assert.True(dropped.arrow!.ActiveSelf);
+        Assert.All(dropped.SceneObject.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Where(m => m.Name != "MuzzleFlash"), m => Assert.True(m.Visible, m.Name));
+
+        var weapons = level.Soldier.unlockedWeapons.Select(w => w.GetComponent<WeaponSystem>()!).ToList();
+        var fed = dropped.WPID >= 0 ? weapons[dropped.WPID] : weapons[level.Soldier.currentWeapon];
+        fed.ammoStash = 0;
+        dropped.Transform.Position = level.Soldier.Transform.Position + new Vector3(0.5f, 0f, 0.5f);
+        level.Frames(2);
+        Assert.Equal(Math.Min(fed.clip, fed.maxAmmoStash), fed.ammoStash);
+        Assert.False(dropped.GetComponent<PooledEffect>()!.InUse);
+        Assert.False(pooled.Resting);
     }
 
     [Fact]
@@ -127,15 +172,12 @@ public sealed class PlayerFightTests
 
         var first = Living();
         var pooled = first.GetComponent<PooledSoldier>()!;
-        var weapon = first.DropWP[first.indexx]!;
+        var weapon = first.WPRandom[first.indexx]!;
         first.Die(killer);
         level.Run(AI.RemovalSeconds + 0.5);
         Assert.True(pooled.Resting);
         Assert.Equal(ObjectTags.Untagged, first.Tag);
-        Assert.Null(weapon.Transform.Parent);
-        Assert.All(weapon.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Where(m => m.Name != "MuzzleFlash"), m => Assert.True(m.Visible, m.Name));
 
-        // Its dropped weapon lies on the ground for its time, then the soldier can serve again.
         for (int i = 0; i < 40 && pooled.Resting; i++)
         {
             Living().Die(killer);
@@ -159,8 +201,6 @@ public sealed class PlayerFightTests
         Assert.False(first.hitpointtext!.GetBool(AI.HitpointFlag));
         Assert.Equal(0f, first.hitp!.Color.A);
         Assert.True(weapon.Transform.IsChildOf(first.Transform) && weapon.ActiveInHierarchy);
-        Assert.True(weapon.GetComponent<Engine.Physics.Rigidbody>()!.IsKinematic);
-        Assert.False(weapon.GetComponent<Engine.Physics.BoxCollider>()!.Enabled);
         Assert.True(first.AIWep!.nextFireTime <= 0f && first.AIWep.m_LastFrameShot < 0f);
         Assert.All(first.SceneObject.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Where(m => m.Name != "MuzzleFlash"), m => Assert.True(m.Visible, m.Name));
 

@@ -114,25 +114,25 @@ public sealed class EnemyLevelTests
         }
 
         var victims = level.World.FindAll<AI>();
-        var pickups = new List<gunpickuparrow>();
         foreach (var victim in victims)
         {
-            pickups.Add(victim.DropWP[victim.indexx]!.GetComponent<gunpickuparrow>()!);
             level.World.Messages.SendUpwards(victim.SceneObject, "ApplyDamage", 100f);
         }
 
         level.Run(2);
-        Assert.All(pickups, p => Assert.False(p.SceneObject.IsDestroyed, "a dropped weapon lies where it fell"));
+        var pickups = level.World.FindAll<gunpickuparrow>();
+        Assert.Equal(victims.Count, pickups.Count);
+        Assert.All(pickups, p => Assert.True(p.GetComponent<PooledEffect>()!.InUse, "a dropped weapon lies on the ground"));
 
         // Carried to the soldier's feet one at a time, as if he walked over each.
         var expected = owned.ToDictionary(w => w, w => w.ammoStash);
-        foreach (var (pickup, victim) in pickups.Zip(victims))
+        foreach (var pickup in pickups)
         {
             var fed = pickup.WPID >= 0 ? owned[pickup.WPID] : inHand;
             pickup.Transform.Position = level.Soldier.Transform.Position + new Vector3(0.5f, 0f, 0.5f);
             level.Frames(2);
-            // Taken, it leaves the ground for its soldier's hand, to be carried when he serves again.
-            Assert.True(pickup.Transform.IsChildOf(victim.Transform));
+            // Taken, it goes back to its pool, to fall again from another soldier's hand.
+            Assert.False(pickup.GetComponent<PooledEffect>()!.InUse);
             expected[fed] = Math.Min(expected[fed] + fed.clip, fed.maxAmmoStash);
             Assert.All(owned, w => Assert.Equal(expected[w], w.ammoStash));
         }
