@@ -60,11 +60,13 @@ public sealed class AI : Component
 
     public List<Vector3> Origin = [];
     public Animator? anim;
+
     /// <summary>Per weapon variant, the weapon that falls from the soldier's hand when he dies, handed out by <see cref="droppedWeapons"/>.</summary>
     public List<SceneObject?> DropWP = [];
 
     /// <summary>The pool that hands out the weapons that fall; without one, nothing falls.</summary>
     public EffectPool? droppedWeapons;
+
     public Animator? hitpointtext;
     public WorldText? hitp;
     public SceneObject? viewPoint;
@@ -252,6 +254,7 @@ public sealed class AI : Component
             held.SetActive(true);
             held.GetComponentsInChildren(heldWeaponModels, includeInactive: true);
         }
+
         if (animr?.RuntimeAnimatorController is { } controller)
         {
             // Each soldier gets an override set of its own, so that its variant's base is not every soldier's.
