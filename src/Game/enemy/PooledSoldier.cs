@@ -38,9 +38,6 @@ public sealed class PooledSoldier : Component
     /// <summary>How many times the soldier has been handed out, its making included.</summary>
     public int Handouts { get; private set; } = 1;
 
-    /// <summary>True when the soldier can be handed out: resting, not removed.</summary>
-    internal bool Ready => Resting && !IsDestroyed;
-
     internal SceneObject? Template => template;
 
     internal void Join(SoldierPool owner, SceneObject madeFrom)

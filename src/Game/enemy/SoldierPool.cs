@@ -23,7 +23,7 @@ public sealed class SoldierPool
             {
                 resting.RemoveAt(i--);
             }
-            else if (soldier.Template == template && soldier.Ready)
+            else if (soldier.Template == template)
             {
                 resting.RemoveAt(i);
                 soldier.Wake(position, rotation);
@@ -35,9 +35,6 @@ public sealed class SoldierPool
         copy.GetComponent<PooledSoldier>()?.Join(this, template);
         return copy;
     }
-
-    /// <summary>The soldiers resting now, handed out or not.</summary>
-    public int RestingCount => resting.Count;
 
     internal void GiveBack(PooledSoldier soldier) => resting.Add(soldier);
 }

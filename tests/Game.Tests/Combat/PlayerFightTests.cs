@@ -23,8 +23,7 @@ public sealed class PlayerFightTests
         level.StartAndWaitForGo();
         var rifle = level.Soldier.unlockedWeapons[0].GetComponentInChildren<WeaponSystem>()!;
         rifle.infiniteAmmo = true;
-        level.Health.maxPlayerHealth = 1e6f;
-        level.Health.playerHealth = 1e6f;
+        level.GivePlayerHealthThatCannotRunOut();
 
         // The soldiers are struck in full but never fall, so that no kill (with its replacement) is counted.
         var soldiers = new List<SceneObject>();
@@ -73,8 +72,7 @@ public sealed class PlayerFightTests
     {
         using var level = new LevelFixture(enemies: true);
         level.StartAndWaitForGo();
-        level.Health.maxPlayerHealth = 1e6f;
-        level.Health.playerHealth = 1e6f;
+        level.GivePlayerHealthThatCannotRunOut();
         var killer = level.Soldier.SceneObject;
         var soldiers = new List<SceneObject>();
         int kills = 0;
@@ -119,8 +117,7 @@ public sealed class PlayerFightTests
     {
         using var level = new LevelFixture(enemies: true);
         level.StartAndWaitForGo();
-        level.Health.maxPlayerHealth = 1e6f;
-        level.Health.playerHealth = 1e6f;
+        level.GivePlayerHealthThatCannotRunOut();
         var killer = level.Soldier.SceneObject;
         var first = level.World.FindAll<AI>().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly);
         var pooled = first.GetComponent<PooledSoldier>()!;
@@ -164,8 +161,7 @@ public sealed class PlayerFightTests
     {
         using var level = new LevelFixture(enemies: true);
         level.StartAndWaitForGo();
-        level.Health.maxPlayerHealth = 1e6f;
-        level.Health.playerHealth = 1e6f;
+        level.GivePlayerHealthThatCannotRunOut();
         level.Run(1);
         var killer = level.Soldier.SceneObject;
         AI Living() => level.World.FindAll<AI>().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly);
@@ -221,8 +217,7 @@ public sealed class PlayerFightTests
     {
         using var level = new LevelFixture(enemies: true);
         level.StartAndWaitForGo();
-        level.Health.maxPlayerHealth = 1e6f;
-        level.Health.playerHealth = 1e6f;
+        level.GivePlayerHealthThatCannotRunOut();
         level.Run(1);
         AI Living() => level.World.FindAll<AI>().First(ai => !ai.died);
         PooledEffect[] Corpses() => [.. level.World.FindAll<PooledEffect>().Where(e => e.Name.StartsWith("EnemyCorpse", StringComparison.Ordinal))];

@@ -182,11 +182,7 @@ public sealed class EnemyLevelTests
         using var level = new LevelFixture(enemies: true);
         level.StartAndWaitForGo();
         var health = level.Health;
-
-        // Health the soldiers cannot shoot away in the time measured, so that every hit is taken in full, with
-        // its regeneration and hurt flash started over.
-        health.maxPlayerHealth = 1e6f;
-        health.playerHealth = 1e6f;
+        level.GivePlayerHealthThatCannotRunOut();
         int hits = 0;
         float last = health.playerHealth;
         void Fight(int frames)

@@ -89,6 +89,16 @@ public sealed class LevelFixture : IDisposable
         Run(5.05);
     }
 
+    /// <summary>
+    /// Gives the player health the soldiers cannot shoot away in a test's time, so that every hit is taken in full,
+    /// with its regeneration and hurt flash, and the fight goes on.
+    /// </summary>
+    public void GivePlayerHealthThatCannotRunOut()
+    {
+        Health.maxPlayerHealth = 1e6f;
+        Health.playerHealth = 1e6f;
+    }
+
     /// <summary>Holds <paramref name="key"/> down for one frame and lets it go in the next.</summary>
     public void Tap(Key key)
     {
