@@ -191,6 +191,7 @@ public sealed class AI : Component
 
         Log.Info("------Increase------");
         anim?.SetBool(DeadFlag, true);
+        SceneObject.Layer = EnemyForces.FallenLayer;
         DropWeapon();
         PayKill(killer);
         GiveSpareRounds(killer);
@@ -230,6 +231,7 @@ public sealed class AI : Component
         (health, wounded, fireChance, stunlock) = (made.health, made.wounded, made.fireChance, made.stunlock);
         (sightDistance, TargetTag, followTarget, stationary) = (made.sightDistance, made.TargetTag, made.followTarget, made.stationary);
         (target, died, fireState, rememberTime) = (null, false, 0, 0f);
+        SceneObject.Layer = made.SceneObject.Layer;
         (aimAngleY, moveDir) = (0f, Vector3.Zero);
         pathGoal = pathStart = new Vector3(float.NaN);
         if (agent is not null)

@@ -29,6 +29,13 @@ public static class EnemyForces
     /// <summary>The layer of the base in protect-base mode.</summary>
     public const int BaseLayer = 9;
 
+    /// <summary>
+    /// The layer of what has fallen: a soldier from his death until he stands again, and the weapons dropped on the
+    /// ground. These do not touch one another, so that a weapon falling from a dead soldier's hands, inside his body,
+    /// or on top of another dropped weapon drops to the ground instead of being thrown out of the overlap.
+    /// </summary>
+    public const int FallenLayer = 10;
+
     /// <summary>What an enemy shot at the player can meet: everything rays see but the ground and the base.</summary>
     public const int ShotLayers = Physics.DefaultRaycastLayers & ~(1 << GroundLayer) & ~(1 << BaseLayer);
 
@@ -94,6 +101,7 @@ public static class EnemyForces
     {
         PlaceOnLayer(world, ObjectTags.Ground, GroundLayer);
         PlaceOnLayer(world, ObjectTags.ProtectBaseAI, BaseLayer);
+        world.Physics().IgnoreLayerCollision(FallenLayer, FallenLayer);
         RegisterAnimationSets(world);
 
         var stats = new SO_BallisticBullet { damage = ShotDamage };
@@ -272,6 +280,7 @@ public static class EnemyForces
     private static SceneObject DroppedWeapon(World world, ContentLibrary content, WeaponKind kind, int owned)
     {
         var weapon = world.CreateTemplate("Dropped " + WeaponModels.NameOf(kind));
+        weapon.Layer = FallenLayer;
         WeaponModels.Build(content, kind, world, weapon.Transform);
         weapon.AddComponent<Rigidbody>(r => r.Mass = 4f);
         weapon.AddComponent<BoxCollider>(c =>

@@ -102,6 +102,35 @@ public sealed class EnemyLevelTests
     }
 
     [Fact]
+    public void A_fallen_soldier_s_weapon_drops_at_his_feet_and_a_soldier_standing_again_is_solid_again()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.StartAndWaitForGo();
+        level.GivePlayerHealthThatCannotRunOut();
+
+        // One at a time, as the player's shots bring them down: each weapon lies where its soldier fell, not
+        // thrown out of his body, which stays in the world while he falls.
+        var landings = new List<float>();
+        for (int kill = 0; kill < 16; kill++)
+        {
+            var victim = level.World.FindAll<AI>().First(a => a.SceneObject.ActiveInHierarchy && !a.died);
+            var fellAt = victim.Transform.Position;
+            level.World.Messages.SendUpwards(victim.SceneObject, "ApplyDamage", 1000f);
+            Assert.Equal(EnemyForces.FallenLayer, victim.SceneObject.Layer);
+            level.Frames(40);
+            var dropped = level.World.FindAll<gunpickuparrow>()
+                .Where(p => p.GetComponent<PooledEffect>()!.InUse)
+                .MinBy(p => Vector3.DistanceSquared(p.Transform.Position, fellAt))!;
+            landings.Add(Vector2.Distance(new(fellAt.X, fellAt.Z), new(dropped.Transform.Position.X, dropped.Transform.Position.Z)));
+            PooledEffect.EndOrRemove(dropped.SceneObject, 0f);
+            level.Frames(1);
+        }
+
+        Assert.All(landings, d => Assert.InRange(d, 0f, 1.5f));
+        Assert.All(level.World.FindAll<AI>().Where(a => a.SceneObject.ActiveInHierarchy && !a.died), a => Assert.Equal(Engine.Physics.Physics.DefaultLayer, a.SceneObject.Layer));
+    }
+
+    [Fact]
     public void Walking_over_a_fallen_soldier_s_weapon_takes_a_clip_of_its_rounds_and_a_weapon_not_owned_feeds_the_one_in_hand()
     {
         using var level = new LevelFixture(enemies: true);
