@@ -1,11 +1,10 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace FrontierSiege.Engine.Raylib;
 
 /// <summary>
 /// Clears only the depth buffer, which raylib has no call for: through the OpenGL entry point that raylib's
-/// own loader exports. Where that export is missing, <see cref="Available"/> is false.
+/// own loader exports (<see cref="GlEntryPoints"/>). Where that export is missing, <see cref="Available"/> is false.
 /// </summary>
 internal static unsafe class DepthClear
 {
@@ -39,15 +38,5 @@ internal static unsafe class DepthClear
         }
     }
 
-    private static delegate* unmanaged<uint, void> Find()
-    {
-        // The export is the loader's variable that holds the function's address, filled when the context opened.
-        if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out nint library) &&
-            NativeLibrary.TryGetExport(library, "glad_glClear", out nint slot))
-        {
-            return (delegate* unmanaged<uint, void>)*(nint*)slot;
-        }
-
-        return null;
-    }
+    private static delegate* unmanaged<uint, void> Find() => (delegate* unmanaged<uint, void>)GlEntryPoints.Find("glClear");
 }

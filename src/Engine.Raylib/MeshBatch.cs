@@ -24,6 +24,13 @@ internal sealed unsafe class MeshBatch : IDisposable
     // A buffer is written again only after the passes of a few frames: the renderer may still read the last ones.
     private const int RingSize = 8;
 
+    // A software renderer fills pixels only once it is handed the draws, and this thread shades their vertices first:
+    // a big pass is handed over in pieces of about equal triangles, so the renderer's threads fill the first
+    // pieces (the sky and the big ground and walls among them) while this thread shades the rest. Each piece
+    // costs the renderer a pass over the screen's tiles, so small passes, quick to shade, go whole.
+    private const int Pieces = 3;
+    private const int SplitTriangles = 9000;
+
     private static readonly Comparison<Item> ByGroup = static (a, b) =>
     {
         // Compared as numbers: an enum's own CompareTo boxes both sides.
@@ -139,9 +146,20 @@ internal sealed unsafe class MeshBatch : IDisposable
         next = (next + 1) % RingSize;
     }
 
-    /// <summary>Draws every uploaded draw, one call per group of equal mesh, texture, shading and side.</summary>
+    /// <summary>
+    /// Draws every uploaded draw, one call per group of equal mesh, texture, shading and side; a pass of many
+    /// triangles is handed to the renderer in pieces as it goes.
+    /// </summary>
     public void DrawAll()
     {
+        int total = 0;
+        for (int i = 0; i < count; i++)
+        {
+            total += items[i].Mesh.TriangleCount;
+        }
+
+        int start = Triangles;
+        int handed = 0;
         int first = 0;
         while (first < count)
         {
@@ -152,6 +170,12 @@ internal sealed unsafe class MeshBatch : IDisposable
             }
 
             DrawRange(first, end - first);
+            if (total >= SplitTriangles && handed < Pieces - 1 && (long)(Triangles - start) * Pieces >= (long)total * (handed + 1))
+            {
+                RendererFlush.Run();
+                handed++;
+            }
+
             first = end;
         }
     }
@@ -282,6 +306,9 @@ internal sealed class GpuMesh(int id, Raylib_cs.Mesh[] parts, VertexLayout layou
     public int Id { get; } = id;
 
     public Raylib_cs.Mesh[] Parts { get; } = parts;
+
+    /// <summary>The triangles of all parts.</summary>
+    public int TriangleCount { get; } = parts.Sum(part => part.TriangleCount);
 
     public VertexLayout Layout { get; } = layout;
 }
