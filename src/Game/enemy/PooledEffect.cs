@@ -18,7 +18,7 @@ namespace FrontierSiege.Game.Enemy;
 public sealed class PooledEffect : Component
 {
     /// <summary>Where a resting effect waits.</summary>
-    private static readonly Vector3 RestingPlace = new(0f, -1000f, 0f);
+    internal static readonly Vector3 RestingPlace = new(0f, -1000f, 0f);
 
     /// <summary>Seconds from being handed out to the end; 0 for no end of its own.</summary>
     public float lifeSeconds;
@@ -43,6 +43,12 @@ public sealed class PooledEffect : Component
 
     /// <summary>How many times the copy has been handed out, its making included.</summary>
     public int Handouts { get; private set; }
+
+    /// <summary>The pool's count of handouts when it last handed this copy out: the smallest is the one in use longest.</summary>
+    internal long HandedOutAt { get; set; }
+
+    /// <summary>True for a copy resting in its pool, never handed out since it was made there or taken back.</summary>
+    internal bool RestingInPool => InPool && !InUse;
 
     private float LifeLeft => lifeSeconds > 0f ? lifeSeconds : float.PositiveInfinity;
 

@@ -18,7 +18,7 @@ namespace FrontierSiege.Game.Enemy;
 public sealed class PooledSoldier : Component
 {
     /// <summary>Where a resting soldier waits.</summary>
-    private static readonly Vector3 RestingPlace = new(0f, -1000f, 0f);
+    internal static readonly Vector3 RestingPlace = new(0f, -1000f, 0f);
 
     private readonly List<MeshRenderer> models = [];
     private readonly List<bool> madeVisible = [];
@@ -56,6 +56,16 @@ public sealed class PooledSoldier : Component
         }
 
         secondsLeft = Math.Min(secondsLeft, seconds);
+    }
+
+    /// <summary>
+    /// A soldier made to wait in the pool: untagged at once, so that nobody hunts, counts or blasts him while his
+    /// parts set themselves up in his first frame where he waits, and resting at its end.
+    /// </summary>
+    internal void RestAfterFirstFrame()
+    {
+        SceneObject.Tag = ObjectTags.Untagged;
+        secondsLeft = 0f;
     }
 
     /// <summary>Stands the resting soldier at <paramref name="position"/> as it stood when it was made.</summary>

@@ -119,8 +119,9 @@ public sealed class PlayerFightTests
         level.StartAndWaitForGo();
         level.GivePlayerHealthThatCannotRunOut();
         var killer = level.Soldier.SceneObject;
-        var first = level.World.FindAll<AI>().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly);
+        var first = level.SoldiersInPlay().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly);
         var pooled = first.GetComponent<PooledSoldier>()!;
+        int handouts = pooled.Handouts;
 
         first.Die(killer);
         level.Run(AI.RemovalSeconds + 0.5);
@@ -131,7 +132,7 @@ public sealed class PlayerFightTests
         for (int i = 0; i < 40 && pooled.Resting; i++)
         {
             int soldiers = level.World.FindAll<AI>().Count;
-            level.World.FindAll<AI>().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly).Die(killer);
+            level.SoldiersInPlay().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly).Die(killer);
             level.Frame();
             if (!pooled.Resting)
             {
@@ -139,7 +140,7 @@ public sealed class PlayerFightTests
             }
         }
 
-        Assert.Equal(2, pooled.Handouts);
+        Assert.Equal(handouts + 1, pooled.Handouts);
 
         // His weapon lies on, arrow up, while he carries his own again.
         Assert.False(dropped.Transform.IsChildOf(first.Transform));
@@ -164,10 +165,11 @@ public sealed class PlayerFightTests
         level.GivePlayerHealthThatCannotRunOut();
         level.Run(1);
         var killer = level.Soldier.SceneObject;
-        AI Living() => level.World.FindAll<AI>().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly);
+        AI Living() => level.SoldiersInPlay().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly);
 
         var first = Living();
         var pooled = first.GetComponent<PooledSoldier>()!;
+        int handouts = pooled.Handouts;
         var weapon = first.WPRandom[first.indexx]!;
         first.Die(killer);
         level.Run(AI.RemovalSeconds + 0.5);
@@ -183,7 +185,7 @@ public sealed class PlayerFightTests
             }
         }
 
-        Assert.Equal(2, pooled.Handouts);
+        Assert.Equal(handouts + 1, pooled.Handouts);
         var points = SpwanerManager.instant!.point;
         Assert.Contains(points, p => Vector3.Distance(p.Transform.Position, first.Transform.Position) < 1f);
         Assert.Equal(ObjectTags.EnemyAlly, first.Tag);
@@ -191,7 +193,7 @@ public sealed class PlayerFightTests
         Assert.False(first.died);
         Assert.False(first.wounded);
         Assert.Equal(100, first.health);
-        Assert.Equal(level.World.FindAll<AI>().First(ai => ai != first && !ai.died).fireChance, first.fireChance);
+        Assert.Equal(level.SoldiersInPlay().First(ai => ai != first && !ai.died).fireChance, first.fireChance);
         Assert.False(first.anim!.GetBool(AI.DeadFlag));
         Assert.Equal(0f, first.GetComponent<Engine.Animation.SoldierRig>()!.DeathProgress);
         Assert.False(first.hitpointtext!.GetBool(AI.HitpointFlag));
@@ -219,11 +221,15 @@ public sealed class PlayerFightTests
         level.StartAndWaitForGo();
         level.GivePlayerHealthThatCannotRunOut();
         level.Run(1);
-        AI Living() => level.World.FindAll<AI>().First(ai => !ai.died);
+        AI Living() => level.SoldiersInPlay().First(ai => !ai.died);
         PooledEffect[] Corpses() => [.. level.World.FindAll<PooledEffect>().Where(e => e.Name.StartsWith("EnemyCorpse", StringComparison.Ordinal))];
+        PooledEffect[] Lying() => [.. Corpses().Where(e => e.InUse)];
 
+        // Made ahead while the level waited for its start, they all rest until someone falls.
+        Assert.Equal(EnemyForces.CorpsesAtOnce, Corpses().Length);
+        Assert.Empty(Lying());
         Living().Die(level.Soldier.SceneObject);
-        var corpse = Assert.Single(Corpses());
+        var corpse = Assert.Single(Lying());
         Assert.True(corpse.InUse);
         level.Run(AI.CorpseSeconds - 1);
         Assert.True(corpse.InUse);
@@ -234,8 +240,8 @@ public sealed class PlayerFightTests
         var at = next.Transform.Position;
         next.Die(level.Soldier.SceneObject);
 
-        Assert.Same(corpse, Assert.Single(Corpses()));
-        Assert.True(corpse.InUse);
+        Assert.Same(corpse, Assert.Single(Lying()));
+        Assert.Equal(EnemyForces.CorpsesAtOnce, Corpses().Length);
         Assert.Equal(at, corpse.Transform.Position);
     }
 }
