@@ -113,6 +113,55 @@ public sealed class PlayerFightTests
     }
 
     [Fact]
+    public void The_first_kills_of_each_kind_of_soldier_make_nothing_new_once_the_level_has_started()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.StartAndWaitForGo();
+        level.GivePlayerHealthThatCannotRunOut();
+        Assert.All(level.World.FindAll<EffectPool>(), pool => Assert.False(pool.Filling));
+        Assert.False(level.World.FindAll<SoldierReserve>().Single().Enabled);
+        int soldiersMade = level.World.FindAll<PooledSoldier>().Count;
+        int effectsMade = level.World.FindAll<PooledEffect>().Count;
+
+        // The coin texts are left out: a kill by a soldier played elsewhere is paid on his machine. Here the
+        // coin count and the reward over the head are two new strings a kill, as the count only grows.
+        var elsewhere = level.World.CreateObject("Soldier played elsewhere");
+        elsewhere.IsOwnedHere = false;
+        var kinds = SpwanerManager.instant!.clone;
+        var killed = new int[kinds.Count];
+        var soldiers = new List<SceneObject>();
+        void KillOneOfEachKind()
+        {
+            for (int kind = 0; kind < kinds.Count; kind++)
+            {
+                level.World.FindAllWithTag(ObjectTags.EnemyAlly, soldiers);
+                foreach (var soldier in soldiers)
+                {
+                    if (soldier.GetComponent<AI>() is { died: false } ai && soldier.Name == kinds[kind].Name)
+                    {
+                        ai.Die(elsewhere);
+                        killed[kind]++;
+                        break;
+                    }
+                }
+            }
+
+            // They fall, their weapons land and their replacements come into the fight; the fallen rest.
+            level.Run(AI.RemovalSeconds + 0.5);
+        }
+
+        long allocated = Allocations.During(KillOneOfEachKind);
+
+        // Each such kill once cost over 100 kB: a replacement copied from its template, a new dropped weapon and
+        // a new blood pool. Now every one comes from a pool. What is left, under 1 kB a kill, is not the game's:
+        // the physics engine's islands as the dropped weapon falls, and the replacement's animators switched on.
+        Assert.All(killed, count => Assert.True(count > 0, "every kind of soldier should have fallen"));
+        Assert.Equal(soldiersMade, level.World.FindAll<PooledSoldier>().Count);
+        Assert.Equal(effectsMade, level.World.FindAll<PooledEffect>().Count);
+        Assert.True(allocated <= 1024 * kinds.Count, $"{allocated} B for {kinds.Count} kills");
+    }
+
+    [Fact]
     public void A_soldier_whose_weapon_still_lies_on_the_ground_serves_again_at_once_and_the_weapon_can_still_be_taken()
     {
         using var level = new LevelFixture(enemies: true);
