@@ -58,7 +58,7 @@ public static class Arsenal
     public const int HitLayers = Physics.DefaultRaycastLayers;
 
     /// <summary>The most copies of one shot effect the soldier's pool makes ahead for his weapons.</summary>
-    public const int MostShotEffectsAhead = 48;
+    public const int MostShotEffectsAhead = 24;
 
     /// <summary>
     /// Puts a weapon system on each of the soldier's weapons (the player controller's, named after their

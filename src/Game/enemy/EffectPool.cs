@@ -81,7 +81,7 @@ public sealed class EffectPool : Component
                 continue;
             }
 
-            Make(template, kept, PooledEffect.RestingPlace, Quaternion.Identity).GetComponent<PooledEffect>()!.End();
+            Make(template, kept, RestingPlaces.Below, Quaternion.Identity).GetComponent<PooledEffect>()!.End();
             made++;
         }
     }

@@ -17,9 +17,6 @@ namespace FrontierSiege.Game.Enemy;
 /// </summary>
 public sealed class PooledSoldier : Component
 {
-    /// <summary>Where a resting soldier waits.</summary>
-    internal static readonly Vector3 RestingPlace = new(0f, -1000f, 0f);
-
     private readonly List<MeshRenderer> models = [];
     private readonly List<bool> madeVisible = [];
     private readonly List<Animator> animators = [];
@@ -31,6 +28,7 @@ public sealed class PooledSoldier : Component
     private AI? mind;
     private string madeTag = ObjectTags.Untagged;
     private float secondsLeft = float.PositiveInfinity;
+    private Vector3 restingPlace;
 
     /// <summary>True while the soldier waits in its pool.</summary>
     public bool Resting { get; private set; }
@@ -65,6 +63,7 @@ public sealed class PooledSoldier : Component
     internal void RestAfterFirstFrame()
     {
         SceneObject.Tag = ObjectTags.Untagged;
+        Transform.Position = restingPlace;
         secondsLeft = 0f;
     }
 
@@ -123,6 +122,7 @@ public sealed class PooledSoldier : Component
         SceneObject.GetComponentsInChildren(rigs, includeInactive: true);
         SceneObject.GetComponentsInChildren(parts, includeInactive: true);
         madeTag = SceneObject.Tag;
+        restingPlace = RestingPlaces.Next(World);
     }
 
     protected override void OnFrame()
@@ -159,7 +159,7 @@ public sealed class PooledSoldier : Component
         }
 
         SceneObject.Tag = ObjectTags.Untagged;
-        Transform.Position = RestingPlace;
+        Transform.Position = restingPlace;
         foreach (var model in models)
         {
             model.Visible = false;

@@ -29,7 +29,7 @@ public sealed class SoldierPool
             throw new ArgumentException($"'{template.Name}' has no {nameof(PooledSoldier)} to rest in a pool.", nameof(template));
         }
 
-        Make(world, template, PooledSoldier.RestingPlace, Quaternion.Identity).GetComponent<PooledSoldier>()!.RestAfterFirstFrame();
+        Make(world, template, RestingPlaces.Below, Quaternion.Identity).GetComponent<PooledSoldier>()!.RestAfterFirstFrame();
     }
 
     /// <summary>A soldier like <paramref name="template"/> at <paramref name="position"/>: a rested one, or a new copy.</summary>

@@ -113,7 +113,7 @@ public sealed class PlayerFightTests
     }
 
     [Fact]
-    public void The_first_kills_of_each_kind_of_soldier_make_nothing_new_once_the_level_has_started()
+    public void The_first_kills_of_every_kind_of_soldier_make_nothing_new_once_the_level_has_started()
     {
         using var level = new LevelFixture(enemies: true);
         level.StartAndWaitForGo();
@@ -129,19 +129,20 @@ public sealed class PlayerFightTests
         elsewhere.IsOwnedHere = false;
         var kinds = SpwanerManager.instant!.clone;
         var killed = new int[kinds.Count];
+        int kills = 0;
         var soldiers = new List<SceneObject>();
-        void KillOneOfEachKind()
+        void KillEverySoldierInPlay()
         {
-            for (int kind = 0; kind < kinds.Count; kind++)
+            level.World.FindAllWithTag(ObjectTags.EnemyAlly, soldiers);
+            foreach (var soldier in soldiers)
             {
-                level.World.FindAllWithTag(ObjectTags.EnemyAlly, soldiers);
-                foreach (var soldier in soldiers)
+                if (soldier.GetComponent<AI>() is { died: false } ai)
                 {
-                    if (soldier.GetComponent<AI>() is { died: false } ai && soldier.Name == kinds[kind].Name)
+                    ai.Die(elsewhere);
+                    kills++;
+                    for (int kind = 0; kind < kinds.Count; kind++)
                     {
-                        ai.Die(elsewhere);
-                        killed[kind]++;
-                        break;
+                        killed[kind] += soldier.Name == kinds[kind].Name ? 1 : 0;
                     }
                 }
             }
@@ -150,15 +151,24 @@ public sealed class PlayerFightTests
             level.Run(AI.RemovalSeconds + 0.5);
         }
 
-        long allocated = Allocations.During(KillOneOfEachKind);
+        // The kinds of the replacements are drawn at random: rounds of kills go on until each kind has fallen.
+        long allocated = Allocations.During(() =>
+        {
+            (kills, killed[0], killed[1], killed[2]) = (0, 0, 0, 0);
+            for (int round = 0; round < 20 && Array.IndexOf(killed, 0) >= 0; round++)
+            {
+                KillEverySoldierInPlay();
+            }
+        });
 
         // Each such kill once cost over 100 kB: a replacement copied from its template, a new dropped weapon and
         // a new blood pool. Now every one comes from a pool. What is left, under 1 kB a kill, is not the game's:
         // the physics engine's islands as the dropped weapon falls, and the replacement's animators switched on.
-        Assert.All(killed, count => Assert.True(count > 0, "every kind of soldier should have fallen"));
+        Assert.Equal(3, kinds.Count);
+        Assert.All(killed, count => Assert.True(count > 0, $"every kind of soldier should have fallen: {string.Join(", ", killed)}"));
         Assert.Equal(soldiersMade, level.World.FindAll<PooledSoldier>().Count);
         Assert.Equal(effectsMade, level.World.FindAll<PooledEffect>().Count);
-        Assert.True(allocated <= 1024 * kinds.Count, $"{allocated} B for {kinds.Count} kills");
+        Assert.True(allocated <= 1024 * kills, $"{allocated} B for {kills} kills");
     }
 
     [Fact]

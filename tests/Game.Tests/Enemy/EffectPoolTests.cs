@@ -102,6 +102,8 @@ public sealed class EffectPoolTests : IDisposable
         Assert.False(pool.Filling);
         Assert.All(made, e => Assert.False(e.InUse));
         Assert.All(made, e => Assert.False(e.GetComponentInChildren<MeshRenderer>()!.Visible));
+        Assert.All(made, e => Assert.True(e.Transform.Position.Y < -100f, "a resting copy waits out of the way"));
+        Assert.Equal(10, made.Select(e => e.Transform.Position).Distinct().Count());
 
         var handedOut = Enumerable.Range(0, 10).Select(i => pool.Spawn(template, new Vector3(i, 1f, 0f), Quaternion.Identity)).ToList();
         Assert.Equal(10, World.FindAll<PooledEffect>().Count);
