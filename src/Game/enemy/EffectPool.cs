@@ -147,7 +147,7 @@ public sealed class EffectPool : Component
         PooledEffect? oldest = null;
         foreach (var effect in kept.Made)
         {
-            if (effect.InUse && (oldest is null || effect.HandedOutAt < oldest.HandedOutAt))
+            if (effect.InUse && !effect.IsDestroyed && (oldest is null || effect.HandedOutAt < oldest.HandedOutAt))
             {
                 oldest = effect;
             }

@@ -45,7 +45,7 @@ public sealed class PooledEffect : Component
     /// <summary>The pool's count of handouts when it last handed this copy out: the smallest is the one in use longest.</summary>
     internal long HandedOutAt { get; set; }
 
-    /// <summary>True for a copy resting in its pool, never handed out since it was made there or taken back.</summary>
+    /// <summary>True for a copy resting in its pool: made there ahead, or taken back after its use.</summary>
     internal bool RestingInPool => InPool && !InUse;
 
     private float LifeLeft => lifeSeconds > 0f ? lifeSeconds : float.PositiveInfinity;
