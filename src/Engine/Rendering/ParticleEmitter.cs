@@ -164,6 +164,14 @@ public sealed class ParticleEmitter : Component
             return;
         }
 
+        // Idle (nothing alive, nothing to emit, nothing to remove), it has nothing to age, follow or bound: bounds
+        // mean nothing without particles.
+        if (count == 0 && !emitting && !DestroyWhenFinished)
+        {
+            hasLastEmitterPosition = false;
+            return;
+        }
+
         AgeParticles(elapsed);
         if (emitting)
         {

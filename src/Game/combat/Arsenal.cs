@@ -57,6 +57,9 @@ public static class Arsenal
     /// <summary>What bullets and rays hit: everything but the layer of visible bullets.</summary>
     public const int HitLayers = Physics.DefaultRaycastLayers;
 
+    /// <summary>The most copies of one shot effect the soldier's pool makes ahead for his weapons.</summary>
+    public const int MostShotEffectsAhead = 24;
+
     /// <summary>
     /// Puts a weapon system on each of the soldier's weapons (the player controller's, named after their
     /// kinds), writing the ammunition into the label named "AmmoUI" under <paramref name="display"/>, and makes
@@ -81,7 +84,9 @@ public static class Arsenal
             weapon.Transform.LocalRotation = Rotations.FromEuler(HoldPitch, 0f, 0f);
             var firePoint = world.CreateObject(WeaponModels.FirePoint + " " + weapon.Name, aim.Transform);
             firePoint.Transform.LocalPosition = ShotStart + new Vector3(0f, 0f, WeaponModels.MuzzleOf(kind).Z);
-            Arm(content, templates, weapon, kind, aim.Transform, firePoint.Transform, animator, ammo).effects = effects;
+            var system = Arm(content, templates, weapon, kind, aim.Transform, firePoint.Transform, animator, ammo);
+            system.effects = effects;
+            system.ReserveShotEffects(MostShotEffectsAhead);
         }
 
         if (controller.graned is { } grenade && grenade.GetComponent<explorgraned>() is null)

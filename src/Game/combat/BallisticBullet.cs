@@ -177,6 +177,12 @@ public sealed class BallisticBullet : Component, IPooledPart
 
     protected override void OnFirstRun()
     {
+        // A copy made ahead to rest in its pool starts when it is handed out.
+        if (pooled is { RestingInPool: true })
+        {
+            return;
+        }
+
         var stats = Stats;
         time = Time.Time;
         hitForceLocal = stats.hitForce;

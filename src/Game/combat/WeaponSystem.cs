@@ -523,6 +523,47 @@ public sealed class WeaponSystem : Component
         }
     }
 
+    /// <summary>
+    /// Has the soldier's pool make ahead what this weapon's shots can have in play at once: every template's copies
+    /// for the shots fired over the time one lasts, <paramref name="most"/> at the most, bullet marks never more.
+    /// </summary>
+    public void ReserveShotEffects(int most)
+    {
+        if (effects is null)
+        {
+            return;
+        }
+
+        float perSecond = pelletCount * Math.Max(1, burstFireAmount) / Math.Max(fireRate, 0.01f);
+        int Lasting(float seconds) => Math.Clamp((int)MathF.Ceiling(seconds * perSecond), 1, most);
+
+        Reserve(bulletEffect, Lasting(bulletkill.LifeSeconds));
+        Reserve(bloodsplat, Lasting(bloodspaltter.LifeSeconds));
+        if (projectile?.GetComponent<BallisticBullet>()?.projectileStats is not { } stats)
+        {
+            return;
+        }
+
+        Reserve(projectile, Lasting(stats.lifeTime + (stats.unparentTargets.Count > 0 ? stats.unparentDestroyTime : 0f)));
+        Reserve(stats.corpse, Lasting(stats.corpseLifetime));
+        if (stats.Decals is { } marks)
+        {
+            int lying = Lasting(marks.decalLifetime);
+            foreach (var mark in (ReadOnlySpan<SceneObject?>)[marks.DecalDefault, marks.DecalMetal, marks.DecalConcrete, marks.DecalDirt, marks.DecalWood])
+            {
+                Reserve(mark, lying, atMost: true);
+            }
+        }
+    }
+
+    private void Reserve(SceneObject? template, int copies, bool atMost = false)
+    {
+        if (template is not null)
+        {
+            effects!.Reserve(template, copies, atMost);
+        }
+    }
+
     /// <summary>A copy of an effect template: from the soldier's shot effects when he has them, made anew otherwise.</summary>
     private SceneObject SpawnEffect(SceneObject template, Vector3 position, Quaternion rotation) =>
         effects is null ? World.Spawn(template, position, rotation) : effects.Spawn(template, position, rotation);

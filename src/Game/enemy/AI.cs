@@ -608,7 +608,7 @@ public sealed class AI : Component
         coins?.CoinsIncress();
         if (hitp is not null)
         {
-            hitp.Text = (coins?.coins ?? 0).ToString(CultureInfo.InvariantCulture) + "+";
+            hitp.Text = string.Create(CultureInfo.InvariantCulture, $"{coins?.coins ?? 0}+");
         }
 
         hitpointtext?.SetBool(HitpointFlag, true);

@@ -93,6 +93,15 @@ public static class EnemyForces
     private const int FireChance = 5;
 
     /// <summary>
+    /// Dropped weapons of one kind lying at once, at most: a weapon lies for half a minute, and once this many of
+    /// a kind lie the one that fell first goes for the next.
+    /// </summary>
+    public const int DroppedOfOneKind = 8;
+
+    /// <summary>Blood pools left at once, at most: once this many lie, the oldest goes for the next.</summary>
+    public const int CorpsesAtOnce = 64;
+
+    /// <summary>
     /// Fills the level's spawn manager object (inactive until GO) and wires the help panel's protect-base
     /// control; the spawn points are the children of the object named <paramref name="spawnPoints"/>, and
     /// <paramref name="help"/> is the help panel with that control.
@@ -135,9 +144,34 @@ public static class EnemyForces
             m.clone = soldiers;
             m.AISystem = [new RandomSpawn { AIMat = content.EnemyMaterial(), AITexture = [.. content.EnemySkins()] }];
         });
+        ReserveForTheFight(world, manager, shared);
 
         HelpControl(help, ProtectBaseControl).OnClick.AddPersistent(manager, nameof(SpwanerManager.Action_AI_Target));
         return manager;
+    }
+
+    /// <summary>
+    /// Has the soldiers and what they leave made ahead while the level waits for its start: as many soldiers of
+    /// each kind as the fight can hold, the weapons and blood pools that can lie at once, and a tracer, a blood
+    /// burst and a shot's sound twice over for every soldier.
+    /// </summary>
+    private static void ReserveForTheFight(World world, SpwanerManager manager, SharedParts shared)
+    {
+        world.CreateObject("EnemyReserve").AddComponent<SoldierReserve>(r => r.manager = manager);
+        foreach (var weapon in shared.Dropped.Kinds)
+        {
+            if (weapon is not null)
+            {
+                shared.Dropped.Pool.Reserve(weapon, DroppedOfOneKind, atMost: true);
+            }
+        }
+
+        var effects = shared.Effects;
+        effects.Pool.Reserve(shared.Corpse, CorpsesAtOnce, atMost: true);
+        int shots = 2 * manager.point.Count;
+        effects.Pool.Reserve(effects.Bullet, shots);
+        effects.Pool.Reserve(effects.Blood, shots);
+        effects.Pool.Reserve(effects.Sound, shots);
     }
 
     private static Button HelpControl(SceneObject help, string name) =>

@@ -17,9 +17,6 @@ namespace FrontierSiege.Game.Enemy;
 /// </summary>
 public sealed class PooledEffect : Component
 {
-    /// <summary>Where a resting effect waits.</summary>
-    private static readonly Vector3 RestingPlace = new(0f, -1000f, 0f);
-
     /// <summary>Seconds from being handed out to the end; 0 for no end of its own.</summary>
     public float lifeSeconds;
 
@@ -34,6 +31,7 @@ public sealed class PooledEffect : Component
     private Rigidbody? body;
     private float secondsLeft = float.PositiveInfinity;
     private Vector3 madeScale = Vector3.One;
+    private Vector3 restingPlace;
 
     /// <summary>True from being handed out to its end.</summary>
     public bool InUse { get; private set; }
@@ -43,6 +41,12 @@ public sealed class PooledEffect : Component
 
     /// <summary>How many times the copy has been handed out, its making included.</summary>
     public int Handouts { get; private set; }
+
+    /// <summary>The pool's count of handouts when it last handed this copy out: the smallest is the one in use longest.</summary>
+    internal long HandedOutAt { get; set; }
+
+    /// <summary>True for a copy resting in its pool: made there ahead, or taken back after its use.</summary>
+    internal bool RestingInPool => InPool && !InUse;
 
     private float LifeLeft => lifeSeconds > 0f ? lifeSeconds : float.PositiveInfinity;
 
@@ -132,6 +136,7 @@ public sealed class PooledEffect : Component
         SceneObject.GetComponentsInChildren(sounds, includeInactive: true);
         SceneObject.GetComponents(parts);
         madeScale = Transform.LocalScale;
+        restingPlace = RestingPlaces.Next(World);
         InUse = true;
         Handouts = 1;
         secondsLeft = LifeLeft;
@@ -197,7 +202,7 @@ public sealed class PooledEffect : Component
 
         Transform.SetParent(null, keepWorld: false);
         Transform.LocalScale = madeScale;
-        Transform.Position = RestingPlace;
+        Transform.Position = restingPlace;
         // A piece that left the effect (a rocket's trail) fades on its own; its part brings it back.
         foreach (var model in models)
         {

@@ -17,9 +17,6 @@ namespace FrontierSiege.Game.Enemy;
 /// </summary>
 public sealed class PooledSoldier : Component
 {
-    /// <summary>Where a resting soldier waits.</summary>
-    private static readonly Vector3 RestingPlace = new(0f, -1000f, 0f);
-
     private readonly List<MeshRenderer> models = [];
     private readonly List<bool> madeVisible = [];
     private readonly List<Animator> animators = [];
@@ -31,6 +28,7 @@ public sealed class PooledSoldier : Component
     private AI? mind;
     private string madeTag = ObjectTags.Untagged;
     private float secondsLeft = float.PositiveInfinity;
+    private Vector3 restingPlace;
 
     /// <summary>True while the soldier waits in its pool.</summary>
     public bool Resting { get; private set; }
@@ -56,6 +54,17 @@ public sealed class PooledSoldier : Component
         }
 
         secondsLeft = Math.Min(secondsLeft, seconds);
+    }
+
+    /// <summary>
+    /// A soldier made to wait in the pool: untagged at once, so that nobody hunts, counts or blasts him while his
+    /// parts set themselves up in his first frame where he waits, and resting at its end.
+    /// </summary>
+    internal void RestAfterFirstFrame()
+    {
+        SceneObject.Tag = ObjectTags.Untagged;
+        Transform.Position = restingPlace;
+        secondsLeft = 0f;
     }
 
     /// <summary>Stands the resting soldier at <paramref name="position"/> as it stood when it was made.</summary>
@@ -113,6 +122,7 @@ public sealed class PooledSoldier : Component
         SceneObject.GetComponentsInChildren(rigs, includeInactive: true);
         SceneObject.GetComponentsInChildren(parts, includeInactive: true);
         madeTag = SceneObject.Tag;
+        restingPlace = RestingPlaces.Next(World);
     }
 
     protected override void OnFrame()
@@ -149,7 +159,7 @@ public sealed class PooledSoldier : Component
         }
 
         SceneObject.Tag = ObjectTags.Untagged;
-        Transform.Position = RestingPlace;
+        Transform.Position = restingPlace;
         foreach (var model in models)
         {
             model.Visible = false;

@@ -41,6 +41,30 @@ public sealed class SpwanerManager : Component, IEnemySpawnManager
     /// <summary>Soldiers spawned in the protect-base mode, which alternates their targets.</summary>
     private int spawned;
 
+    /// <summary>
+    /// How many soldiers of one kind the fight can hold at once: the kind is drawn for every spawn, so every spawn
+    /// point's soldier can be of it, and as many again can be falling.
+    /// </summary>
+    public int MostOfOneKind => 2 * point.Count;
+
+    /// <summary>
+    /// Makes one soldier ahead to rest in the pool, of the first kind with fewer than <see cref="MostOfOneKind"/>
+    /// made; false once every kind has that many.
+    /// </summary>
+    public bool MakeSoldierAhead()
+    {
+        foreach (var template in clone)
+        {
+            if (fallen.MadeOf(template) < MostOfOneKind)
+            {
+                fallen.MakeResting(World, template);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>One replacement: a template and the spawn point of the same number, both drawn together.</summary>
     public void SpawnMe()
     {

@@ -4,20 +4,36 @@ namespace FrontierSiege.Game.Match;
 
 /// <summary>
 /// The ammunition texts of the heads-up display: numbers in plain decimal, "/" between a count and its
-/// capacity, and a line break followed by a tab before the reserve.
+/// capacity, and a line break followed by a tab before the reserve. A text shown before is the same string again
+/// (<see cref="SharedTexts"/>), so that firing makes no new text once each count has been shown.
 /// </summary>
 public static class AmmoText
 {
     public const string Infinite = "∞";
 
-    public static string Full(int clipLeft, int clip, int ammoStash, int maxAmmoStash) =>
-        string.Create(CultureInfo.InvariantCulture, $"{clipLeft}/{clip}\n\t{ammoStash}/{maxAmmoStash}");
+    /// <summary>Room for the longest text: four numbers of int's width and the separators.</summary>
+    private const int LongestText = 64;
 
-    public static string Minimum(int clipLeft, int ammoStash) =>
-        string.Create(CultureInfo.InvariantCulture, $"{clipLeft}/{ammoStash}");
+    public static string Full(int clipLeft, int clip, int ammoStash, int maxAmmoStash)
+    {
+        Span<char> text = stackalloc char[LongestText];
+        text.TryWrite(CultureInfo.InvariantCulture, $"{clipLeft}/{clip}\n\t{ammoStash}/{maxAmmoStash}", out int written);
+        return SharedTexts.Of(text[..written]);
+    }
 
-    public static string Partial(int clipLeft, int ammoStash, int maxAmmoStash) =>
-        string.Create(CultureInfo.InvariantCulture, $"{clipLeft}\n\t{ammoStash}/{maxAmmoStash}");
+    public static string Minimum(int clipLeft, int ammoStash)
+    {
+        Span<char> text = stackalloc char[LongestText];
+        text.TryWrite(CultureInfo.InvariantCulture, $"{clipLeft}/{ammoStash}", out int written);
+        return SharedTexts.Of(text[..written]);
+    }
+
+    public static string Partial(int clipLeft, int ammoStash, int maxAmmoStash)
+    {
+        Span<char> text = stackalloc char[LongestText];
+        text.TryWrite(CultureInfo.InvariantCulture, $"{clipLeft}\n\t{ammoStash}/{maxAmmoStash}", out int written);
+        return SharedTexts.Of(text[..written]);
+    }
 
     /// <summary>The text of a layout number: 1 full, 2 minimum, 3 partial, anything else the infinity sign.</summary>
     public static string Of(int layout, int clipLeft, int clip, int ammoStash, int maxAmmoStash) => layout switch

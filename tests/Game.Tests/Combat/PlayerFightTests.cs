@@ -113,14 +113,74 @@ public sealed class PlayerFightTests
     }
 
     [Fact]
+    public void The_first_kills_of_every_kind_of_soldier_make_nothing_new_once_the_level_has_started()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.StartAndWaitForGo();
+        level.GivePlayerHealthThatCannotRunOut();
+        Assert.All(level.World.FindAll<EffectPool>(), pool => Assert.False(pool.Filling));
+        Assert.False(level.World.FindAll<SoldierReserve>().Single().Enabled);
+        int soldiersMade = level.World.FindAll<PooledSoldier>().Count;
+        int effectsMade = level.World.FindAll<PooledEffect>().Count;
+
+        // The coin texts are left out: a kill by a soldier played elsewhere is paid on his machine. Here the
+        // coin count and the reward over the head are two new strings a kill, as the count only grows.
+        var elsewhere = level.World.CreateObject("Soldier played elsewhere");
+        elsewhere.IsOwnedHere = false;
+        var kinds = SpwanerManager.instant!.clone;
+        var killed = new int[kinds.Count];
+        int kills = 0;
+        var soldiers = new List<SceneObject>();
+        void KillEverySoldierInPlay()
+        {
+            level.World.FindAllWithTag(ObjectTags.EnemyAlly, soldiers);
+            foreach (var soldier in soldiers)
+            {
+                if (soldier.GetComponent<AI>() is { died: false } ai)
+                {
+                    ai.Die(elsewhere);
+                    kills++;
+                    for (int kind = 0; kind < kinds.Count; kind++)
+                    {
+                        killed[kind] += soldier.Name == kinds[kind].Name ? 1 : 0;
+                    }
+                }
+            }
+
+            // They fall, their weapons land and their replacements come into the fight; the fallen rest.
+            level.Run(AI.RemovalSeconds + 0.5);
+        }
+
+        // The kinds of the replacements are drawn at random: rounds of kills go on until each kind has fallen.
+        long allocated = Allocations.During(() =>
+        {
+            (kills, killed[0], killed[1], killed[2]) = (0, 0, 0, 0);
+            for (int round = 0; round < 20 && Array.IndexOf(killed, 0) >= 0; round++)
+            {
+                KillEverySoldierInPlay();
+            }
+        });
+
+        // Each such kill once cost over 100 kB: a replacement copied from its template, a new dropped weapon and
+        // a new blood pool. Now every one comes from a pool. What is left, under 1 kB a kill, is not the game's:
+        // the physics engine's islands as the dropped weapon falls, and the replacement's animators switched on.
+        Assert.Equal(3, kinds.Count);
+        Assert.All(killed, count => Assert.True(count > 0, $"every kind of soldier should have fallen: {string.Join(", ", killed)}"));
+        Assert.Equal(soldiersMade, level.World.FindAll<PooledSoldier>().Count);
+        Assert.Equal(effectsMade, level.World.FindAll<PooledEffect>().Count);
+        Assert.True(allocated <= 1024 * kills, $"{allocated} B for {kills} kills");
+    }
+
+    [Fact]
     public void A_soldier_whose_weapon_still_lies_on_the_ground_serves_again_at_once_and_the_weapon_can_still_be_taken()
     {
         using var level = new LevelFixture(enemies: true);
         level.StartAndWaitForGo();
         level.GivePlayerHealthThatCannotRunOut();
         var killer = level.Soldier.SceneObject;
-        var first = level.World.FindAll<AI>().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly);
+        var first = level.SoldiersInPlay().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly);
         var pooled = first.GetComponent<PooledSoldier>()!;
+        int handouts = pooled.Handouts;
 
         first.Die(killer);
         level.Run(AI.RemovalSeconds + 0.5);
@@ -131,7 +191,7 @@ public sealed class PlayerFightTests
         for (int i = 0; i < 40 && pooled.Resting; i++)
         {
             int soldiers = level.World.FindAll<AI>().Count;
-            level.World.FindAll<AI>().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly).Die(killer);
+            level.SoldiersInPlay().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly).Die(killer);
             level.Frame();
             if (!pooled.Resting)
             {
@@ -139,7 +199,7 @@ public sealed class PlayerFightTests
             }
         }
 
-        Assert.Equal(2, pooled.Handouts);
+        Assert.Equal(handouts + 1, pooled.Handouts);
 
         // His weapon lies on, arrow up, while he carries his own again.
         Assert.False(dropped.Transform.IsChildOf(first.Transform));
@@ -164,10 +224,11 @@ public sealed class PlayerFightTests
         level.GivePlayerHealthThatCannotRunOut();
         level.Run(1);
         var killer = level.Soldier.SceneObject;
-        AI Living() => level.World.FindAll<AI>().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly);
+        AI Living() => level.SoldiersInPlay().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly);
 
         var first = Living();
         var pooled = first.GetComponent<PooledSoldier>()!;
+        int handouts = pooled.Handouts;
         var weapon = first.WPRandom[first.indexx]!;
         first.Die(killer);
         level.Run(AI.RemovalSeconds + 0.5);
@@ -183,7 +244,7 @@ public sealed class PlayerFightTests
             }
         }
 
-        Assert.Equal(2, pooled.Handouts);
+        Assert.Equal(handouts + 1, pooled.Handouts);
         var points = SpwanerManager.instant!.point;
         Assert.Contains(points, p => Vector3.Distance(p.Transform.Position, first.Transform.Position) < 1f);
         Assert.Equal(ObjectTags.EnemyAlly, first.Tag);
@@ -191,7 +252,7 @@ public sealed class PlayerFightTests
         Assert.False(first.died);
         Assert.False(first.wounded);
         Assert.Equal(100, first.health);
-        Assert.Equal(level.World.FindAll<AI>().First(ai => ai != first && !ai.died).fireChance, first.fireChance);
+        Assert.Equal(level.SoldiersInPlay().First(ai => ai != first && !ai.died).fireChance, first.fireChance);
         Assert.False(first.anim!.GetBool(AI.DeadFlag));
         Assert.Equal(0f, first.GetComponent<Engine.Animation.SoldierRig>()!.DeathProgress);
         Assert.False(first.hitpointtext!.GetBool(AI.HitpointFlag));
@@ -219,11 +280,15 @@ public sealed class PlayerFightTests
         level.StartAndWaitForGo();
         level.GivePlayerHealthThatCannotRunOut();
         level.Run(1);
-        AI Living() => level.World.FindAll<AI>().First(ai => !ai.died);
+        AI Living() => level.SoldiersInPlay().First(ai => !ai.died);
         PooledEffect[] Corpses() => [.. level.World.FindAll<PooledEffect>().Where(e => e.Name.StartsWith("EnemyCorpse", StringComparison.Ordinal))];
+        PooledEffect[] Lying() => [.. Corpses().Where(e => e.InUse)];
 
+        // Made ahead while the level waited for its start, they all rest until someone falls.
+        Assert.Equal(EnemyForces.CorpsesAtOnce, Corpses().Length);
+        Assert.Empty(Lying());
         Living().Die(level.Soldier.SceneObject);
-        var corpse = Assert.Single(Corpses());
+        var corpse = Assert.Single(Lying());
         Assert.True(corpse.InUse);
         level.Run(AI.CorpseSeconds - 1);
         Assert.True(corpse.InUse);
@@ -234,8 +299,8 @@ public sealed class PlayerFightTests
         var at = next.Transform.Position;
         next.Die(level.Soldier.SceneObject);
 
-        Assert.Same(corpse, Assert.Single(Corpses()));
-        Assert.True(corpse.InUse);
+        Assert.Same(corpse, Assert.Single(Lying()));
+        Assert.Equal(EnemyForces.CorpsesAtOnce, Corpses().Length);
         Assert.Equal(at, corpse.Transform.Position);
     }
 }

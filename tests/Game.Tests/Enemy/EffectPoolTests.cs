@@ -84,6 +84,63 @@ public sealed class EffectPoolTests : IDisposable
         Assert.False(second.clone.GetComponent<AudioSource>()!.IsPlaying);
     }
 
+    [Fact]
+    public void Reserved_copies_are_made_a_few_a_frame_and_rest_until_handed_out_without_a_new_copy()
+    {
+        var template = Tracer(endsOnContact: false);
+        pool.Reserve(template, 10);
+        pool.Reserve(template, 6);
+        level.Frame();
+        Assert.Equal(EffectPool.CopiesMadePerFrame, World.FindAll<PooledEffect>().Count);
+        for (int i = 0; i < 3; i++)
+        {
+            level.Frame();
+        }
+
+        var made = World.FindAll<PooledEffect>();
+        Assert.Equal(10, made.Count);
+        Assert.False(pool.Filling);
+        Assert.All(made, e => Assert.False(e.InUse));
+        Assert.All(made, e => Assert.False(e.GetComponentInChildren<MeshRenderer>()!.Visible));
+        Assert.All(made, e => Assert.True(e.Transform.Position.Y < -100f, "a resting copy waits out of the way"));
+        Assert.Equal(10, made.Select(e => e.Transform.Position).Distinct().Count());
+
+        var handedOut = Enumerable.Range(0, 10).Select(i => pool.Spawn(template, new Vector3(i, 1f, 0f), Quaternion.Identity)).ToList();
+        Assert.Equal(10, World.FindAll<PooledEffect>().Count);
+        Assert.Equal(10, handedOut.Distinct().Count());
+        Assert.All(handedOut, e => Assert.True(e.GetComponent<PooledEffect>()!.InUse));
+
+        pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(11, World.FindAll<PooledEffect>().Count);
+    }
+
+    [Fact]
+    public void A_template_reserved_at_most_takes_back_the_copy_in_use_longest_when_all_are_busy()
+    {
+        var template = Tracer(endsOnContact: false);
+        template.GetComponent<PooledEffect>()!.lifeSeconds = 0f;
+        pool.Reserve(template, 3, atMost: true);
+        level.Frame();
+        var first = pool.Spawn(template, new Vector3(1f, 1f, 0f), Quaternion.Identity);
+        var second = pool.Spawn(template, new Vector3(2f, 1f, 0f), Quaternion.Identity);
+        var third = pool.Spawn(template, new Vector3(3f, 1f, 0f), Quaternion.Identity);
+
+        var fourth = pool.Spawn(template, new Vector3(4f, 1f, 0f), Quaternion.Identity);
+        Assert.Same(first, fourth);
+        Assert.Equal(new Vector3(4f, 1f, 0f), fourth.Transform.Position);
+        Assert.True(fourth.GetComponent<PooledEffect>()!.InUse);
+        Assert.Same(second, pool.Spawn(template, Vector3.Zero, Quaternion.Identity));
+        Assert.Same(third, pool.Spawn(template, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(3, World.FindAll<PooledEffect>().Count);
+    }
+
+    [Fact]
+    public void A_template_that_cannot_rest_in_a_pool_is_not_reserved()
+    {
+        var plain = World.CreateTemplate("Plain");
+        Assert.Throws<ArgumentException>(() => pool.Reserve(plain, 2));
+    }
+
     public void Dispose() => level.Dispose();
 
     private SceneObject Tracer(bool endsOnContact)

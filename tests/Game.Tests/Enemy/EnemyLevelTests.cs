@@ -21,13 +21,13 @@ public sealed class EnemyLevelTests
     {
         using var level = new LevelFixture(enemies: true);
         level.Frames(3);
-        Assert.Empty(level.World.FindAll<AI>());
+        Assert.Empty(level.SoldiersInPlay());
         level.StartAndWaitForGo();
-        Assert.Equal(Level_1_1.Map.SpawnPoints.Count, level.World.FindAll<AI>().Count);
+        Assert.Equal(Level_1_1.Map.SpawnPoints.Count, level.SoldiersInPlay().Count);
         Assert.False(BaseHealthProtect.instant!.basehealthui!.Enabled, "in survival the base cannot be hit, so its health is not shown");
 
         level.Run(2);
-        var hunters = level.World.FindAll<AI>().Where(ai => ai.target == level.Soldier.SceneObject).ToList();
+        var hunters = level.SoldiersInPlay().Where(ai => ai.target == level.Soldier.SceneObject).ToList();
         Assert.True(hunters.Count >= 2, $"{hunters.Count} soldiers hunt the player two seconds after GO");
         bool hit = false;
         for (int frame = 0; frame < 600 && !hit; frame++)
@@ -64,6 +64,30 @@ public sealed class EnemyLevelTests
     }
 
     [Fact]
+    public void While_the_level_waits_for_its_start_every_soldier_the_fight_can_hold_is_made_ahead_at_rest()
+    {
+        using var level = new LevelFixture(enemies: true);
+        int coins = level.World.Store.GetInt(SavedProgress.CoinsSave);
+        var manager = level.World.FindAll<SpwanerManager>(includeInactive: true).Single();
+        level.Frames(manager.clone.Count * manager.MostOfOneKind + 2);
+
+        var made = level.World.FindAll<PooledSoldier>();
+        Assert.Equal(manager.clone.Count * 2 * Level_1_1.Map.SpawnPoints.Count, made.Count);
+        Assert.All(manager.clone, kind => Assert.Equal(manager.MostOfOneKind, made.Count(s => s.Name.StartsWith(kind.Name, StringComparison.Ordinal))));
+        Assert.All(made, s => Assert.True(s.Resting));
+        Assert.All(made, s => Assert.All(s.SceneObject.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(), m => Assert.False(m.Visible, m.Name)));
+        Assert.Empty(level.SoldiersInPlay());
+        Assert.Equal(level.Health.maxPlayerHealth, level.Health.playerHealth);
+        Assert.Equal(coins, level.World.Store.GetInt(SavedProgress.CoinsSave));
+
+        // At GO the spawn points are filled from them.
+        level.StartAndWaitForGo();
+        Assert.Equal(made.Count, level.World.FindAll<PooledSoldier>().Count);
+        Assert.Equal(Level_1_1.Map.SpawnPoints.Count, level.SoldiersInPlay().Count);
+        Assert.All(level.SoldiersInPlay(), ai => Assert.True(ai.Enabled && ai.agent!.Enabled));
+    }
+
+    [Fact]
     public void In_protect_base_the_soldiers_split_between_the_base_and_the_player_and_bring_the_base_down()
     {
         using var level = new LevelFixture(enemies: true);
@@ -72,7 +96,7 @@ public sealed class EnemyLevelTests
         level.Press(nameof(StartGame.Action_ProtectBase));
         Assert.True(level.Object("basehealthui").GetComponent<WorldText>()!.Enabled, "the base's health shows once its defence is the mission");
         level.StartAndWaitForGo();
-        var soldiers = level.World.FindAll<AI>();
+        var soldiers = level.SoldiersInPlay();
         Assert.Equal((soldiers.Count + 1) / 2, soldiers.Count(ai => ai.TargetTag == ObjectTags.ProtectBaseAI));
         Assert.Equal(soldiers.Count / 2, soldiers.Count(ai => ai.TargetTag == ObjectTags.Player));
         Assert.All(soldiers, ai => Assert.Equal(AI.BaseProtectSightDistance, ai.sightDistance));
@@ -84,7 +108,7 @@ public sealed class EnemyLevelTests
         }
 
         level.Frame();
-        var all = level.World.FindAll<AI>();
+        var all = level.SoldiersInPlay();
         Assert.Equal(all.Count / 2, all.Count(ai => ai.TargetTag == ObjectTags.Player));
 
         // The player is not the mission here: shot down first, the game would end with the base still standing.
@@ -142,16 +166,16 @@ public sealed class EnemyLevelTests
             weapon.ammoStash = 2;
         }
 
-        var victims = level.World.FindAll<AI>();
+        var victims = level.SoldiersInPlay();
         foreach (var victim in victims)
         {
             level.World.Messages.SendUpwards(victim.SceneObject, "ApplyDamage", 100f);
         }
 
         level.Run(2);
-        var pickups = level.World.FindAll<gunpickuparrow>();
+        // Every fallen soldier's weapon lies on the ground; the others wait in their pool, made ahead.
+        var pickups = level.World.FindAll<gunpickuparrow>().Where(p => p.GetComponent<PooledEffect>()!.InUse).ToList();
         Assert.Equal(victims.Count, pickups.Count);
-        Assert.All(pickups, p => Assert.True(p.GetComponent<PooledEffect>()!.InUse, "a dropped weapon lies on the ground"));
 
         // Carried to the soldier's feet one at a time, as if he walked over each.
         var expected = owned.ToDictionary(w => w, w => w.ammoStash);
@@ -176,7 +200,7 @@ public sealed class EnemyLevelTests
         level.StartAndWaitForGo();
         var inHand = level.Soldier.unlockedWeapons[level.Soldier.currentWeapon].GetComponent<WeaponSystem>()!;
         inHand.ammoStash = 5;
-        var soldiers = level.World.FindAll<AI>();
+        var soldiers = level.SoldiersInPlay();
 
         soldiers[0].Die(level.Soldier.SceneObject);
         Assert.Equal(5 + inHand.clip, inHand.ammoStash);
@@ -193,7 +217,7 @@ public sealed class EnemyLevelTests
     {
         using var level = new LevelFixture(enemies: true);
         level.StartAndWaitForGo();
-        var victim = level.World.FindAll<AI>()[0];
+        var victim = level.SoldiersInPlay()[0];
         var cues = AimCues.instant!;
         foreach (float damage in new[] { 60f, 60f, 30f, 30f })
         {
@@ -252,7 +276,7 @@ public sealed class EnemyLevelTests
         using var level = new LevelFixture(enemies: true);
         level.StartAndWaitForGo();
         level.Run(1);
-        var soldier = level.World.FindAll<AI>().First(ai => !ai.died);
+        var soldier = level.SoldiersInPlay().First(ai => !ai.died);
         soldier.health = 1_000_000;
         var struckPart = soldier.SceneObject.GetComponentInChildren<Collider>()!.SceneObject;
         var shooter = level.Soldier.SceneObject;

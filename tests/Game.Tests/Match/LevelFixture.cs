@@ -89,6 +89,9 @@ public sealed class LevelFixture : IDisposable
         Run(5.05);
     }
 
+    /// <summary>The enemy soldiers in the fight, fallen ones included: those resting in their pool, made ahead or back from a fall, are untagged.</summary>
+    public List<Game.Enemy.AI> SoldiersInPlay() => [.. World.FindAll<Game.Enemy.AI>().Where(ai => ai.Tag == ObjectTags.EnemyAlly)];
+
     /// <summary>
     /// Gives the player health the soldiers cannot shoot away in a test's time, so that every hit is taken in full,
     /// with its regeneration and hurt flash, and the fight goes on.

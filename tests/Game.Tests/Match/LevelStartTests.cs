@@ -98,7 +98,7 @@ public sealed class LevelStartTests
         Assert.True(level.IsActive("TextUI"));
         Assert.True(level.IsActive("timetitle"));
         level.StartAndWaitForGo();
-        var soldiers = level.World.FindAll<Game.Enemy.AI>();
+        var soldiers = level.SoldiersInPlay();
         Assert.NotEmpty(soldiers);
         Assert.All(soldiers, soldier => Assert.Equal(Game.Core.ObjectTags.Player, soldier.TargetTag));
         level.Run(2);
