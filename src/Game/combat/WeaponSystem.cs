@@ -75,6 +75,12 @@ public sealed class WeaponSystem : Component
     /// <summary>The impulse given to the visible bullet of an instant hit.</summary>
     public const float BulletEffectImpulse = 100f;
 
+    /// <summary>
+    /// Bullet marks of one surface kind lying at once, at most: enough for the rifle's whole ten seconds a mark
+    /// under a held trigger at one kind of surface (half of them for the gatling), after which the oldest goes.
+    /// </summary>
+    private const int MostMarksLying = 100;
+
     /// <summary>The weapon that woke last.</summary>
     public static WeaponSystem? control { get => PerWorld.Get<WeaponSystem>(); set => PerWorld.Set(value); }
 
@@ -525,7 +531,8 @@ public sealed class WeaponSystem : Component
 
     /// <summary>
     /// Has the soldier's pool make ahead what this weapon's shots can have in play at once: every template's copies
-    /// for the shots fired over the time one lasts, <paramref name="most"/> at the most, bullet marks never more.
+    /// for the shots fired over the time one lasts, <paramref name="most"/> at the most; bullet marks, of which the
+    /// pool never holds more, up to <see cref="MostMarksLying"/>.
     /// </summary>
     public void ReserveShotEffects(int most)
     {
@@ -548,7 +555,7 @@ public sealed class WeaponSystem : Component
         Reserve(stats.corpse, Lasting(stats.corpseLifetime));
         if (stats.Decals is { } marks)
         {
-            int lying = Lasting(marks.decalLifetime);
+            int lying = Math.Clamp((int)MathF.Ceiling(marks.decalLifetime * perSecond), 1, MostMarksLying);
             foreach (var mark in (ReadOnlySpan<SceneObject?>)[marks.DecalDefault, marks.DecalMetal, marks.DecalConcrete, marks.DecalDirt, marks.DecalWood])
             {
                 Reserve(mark, lying, atMost: true);
