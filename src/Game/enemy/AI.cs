@@ -629,6 +629,7 @@ public sealed class AI : Component
         }
 
         hitpointtext?.SetBool(HitpointFlag, true);
+        hitpointtext?.GetComponent<FloatingRewardText>()?.Wake();
     }
 
     /// <summary>

@@ -56,6 +56,7 @@ public sealed class PooledSoldier : Component
         }
 
         secondsLeft = Math.Min(secondsLeft, seconds);
+        Enabled = true;
     }
 
     /// <summary>Stands the resting soldier at <paramref name="position"/> as it stood when it was made.</summary>
@@ -115,10 +116,12 @@ public sealed class PooledSoldier : Component
         madeTag = SceneObject.Tag;
     }
 
+    /// <summary>Counts down only while the soldier retires: otherwise it sleeps, out of every frame's steps.</summary>
     protected override void OnFrame()
     {
         if (Resting || float.IsPositiveInfinity(secondsLeft))
         {
+            Enabled = false;
             return;
         }
 
