@@ -54,11 +54,6 @@ public sealed class AI : Component
     /// <summary>How far a shove may carry a soldier off its path before the path is asked for again, metres.</summary>
     public const float PathCorridor = 0.25f;
 
-    /// <summary>Degrees about the vertical within which a soldier counts as facing his target and is not turned.</summary>
-    public const float FacingTolerance = 0.01f;
-
-    private static readonly float FacingToleranceSine = MathF.Sin(FacingTolerance * Rotations.DegToRad);
-
     public const string DeadFlag = "Dead";
     public const string HitpointFlag = "hitpoint";
     public const string AnimationPathPrefix = "AI/";
@@ -543,7 +538,7 @@ public sealed class AI : Component
     private void TurnTowards(Vector3 at, float angle)
     {
         var towards = at - Transform.Position;
-        if (towards.LengthSquared() < 1e-8f || FacesAlong(towards))
+        if (towards.LengthSquared() < 1e-8f)
         {
             return;
         }
@@ -553,19 +548,6 @@ public sealed class AI : Component
         Transform.Rotation = turned;
         var local = Transform.LocalRotation;
         Transform.LocalRotation = Quaternion.Normalize(new Quaternion(0f, local.Y, 0f, local.W));
-    }
-
-    /// <summary>
-    /// True when the soldier faces along <paramref name="towards"/> about the vertical, within
-    /// <see cref="FacingTolerance"/>: a turn would not show, yet it would mark his whole figure as moved.
-    /// </summary>
-    private bool FacesAlong(Vector3 towards)
-    {
-        var forward = Transform.Forward;
-        float across = (forward.X * towards.Z) - (forward.Z * towards.X);
-        float along = (forward.X * towards.X) + (forward.Z * towards.Z);
-        float lengths = MathF.Sqrt(((forward.X * forward.X) + (forward.Z * forward.Z)) * ((towards.X * towards.X) + (towards.Z * towards.Z)));
-        return along > 0f && MathF.Abs(across) <= FacingToleranceSine * lengths;
     }
 
     private void Wander()
