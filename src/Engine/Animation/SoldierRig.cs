@@ -49,6 +49,7 @@ public sealed class SoldierRig : Component
     private readonly Transform?[] bones = new Transform?[BoneNames.Count];
     private readonly Quaternion[] rest = new Quaternion[BoneNames.Count];
     private readonly Vector3[] pose = new Vector3[BoneNames.Count];
+    private readonly Vector3[] applied = new Vector3[BoneNames.Count];
     private readonly int[] slots = new int[ReadNames.Length];
     private readonly bool[] wasOn = new bool[ReadNames.Length];
 
@@ -88,6 +89,8 @@ public sealed class SoldierRig : Component
     private float throwTime = -1f;
     private float reloadTime = -1f;
     private float deathProgress;
+    private float appliedFall;
+    private bool poseApplied;
 
     private enum Bone
     {
@@ -227,6 +230,8 @@ public sealed class SoldierRig : Component
             rest[i] = bones[i]?.LocalRotation ?? Quaternion.Identity;
         }
 
+        poseApplied = false;
+
         var pelvis = bones[(int)Bone.Pelvis];
         if (pelvis?.Parent is { } parent)
         {
@@ -248,6 +253,7 @@ public sealed class SoldierRig : Component
         (throwTime, reloadTime) = (-1f, -1f);
         Array.Clear(wasOn);
         Array.Clear(pose);
+        poseApplied = false;
         Apply();
     }
 
@@ -485,22 +491,31 @@ public sealed class SoldierRig : Component
         pose[(int)Bone.Torso].Y += twist * weight;
     }
 
+    /// <summary>
+    /// Turns the bones to the pose. A bone whose pose is the one it was last given keeps its placement untouched, so
+    /// that a soldier who stands and aims leaves his figure as it was, and nothing below it is worked out again.
+    /// </summary>
     private void Apply()
     {
         for (int i = 0; i < bones.Length; i++)
         {
             var bone = bones[i];
-            if (bone is not null)
+            if (bone is not null && (!poseApplied || pose[i] != applied[i]))
             {
                 bone.LocalRotation = rest[i] * Rotations.FromEuler(pose[i]);
+                applied[i] = pose[i];
             }
         }
 
         var pelvis = bones[(int)Bone.Pelvis];
-        if (pelvis is not null)
+        float fall = Smooth(deathProgress);
+        if (pelvis is not null && (!poseApplied || fall != appliedFall))
         {
-            pelvis.LocalPosition = pelvisRest + (pelvisDrop * Smooth(deathProgress));
+            pelvis.LocalPosition = pelvisRest + (pelvisDrop * fall);
+            appliedFall = fall;
         }
+
+        poseApplied = true;
     }
 
     private void FindBones(Transform parent)

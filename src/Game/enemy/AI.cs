@@ -355,14 +355,15 @@ public sealed class AI : Component
     /// </summary>
     public bool CanSeeTarget()
     {
-        if (target is null)
+        // A ray of no length meets nothing: the eye and the facing need not be worked out.
+        float length = layerMask;
+        if (target is null || !(length > 0f))
         {
             return true;
         }
 
         var eye = viewPoint?.Transform.Position ?? Transform.Position;
         var facing = (aimPoint ?? SceneObject).Transform.Forward;
-        float length = layerMask;
         if (!World.Physics().Raycast(eye, facing, out var hit, length, Physics.DefaultRaycastLayers))
         {
             return true;
@@ -612,6 +613,7 @@ public sealed class AI : Component
         }
 
         hitpointtext?.SetBool(HitpointFlag, true);
+        hitpointtext?.GetComponent<FloatingRewardText>()?.Wake();
     }
 
     /// <summary>

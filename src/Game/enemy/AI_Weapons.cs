@@ -63,6 +63,7 @@ public sealed class AI_Weapons : Component, IPooledPart
     private Quaternion restRotation = Quaternion.Identity;
     private int cloneHandout;
     private SceneObject? soldier;
+    private bool flashShown;
 
     /// <summary>Seconds until the weapon is ready again; ready at 0 or below.</summary>
     public float nextFireTime { get; private set; }
@@ -113,7 +114,15 @@ public sealed class AI_Weapons : Component, IPooledPart
         ShowFlash(false);
     }
 
-    protected override void OnFrame() => ShowFlash(m_LastFrameShot >= Time.FrameCount - 1);
+    /// <summary>The flash shows in the frame of a shot and the next; the flash and its light are touched only when that changes.</summary>
+    protected override void OnFrame()
+    {
+        bool shown = m_LastFrameShot >= Time.FrameCount - 1;
+        if (shown != flashShown)
+        {
+            ShowFlash(shown);
+        }
+    }
 
     protected override void OnPhysicsStep()
     {
@@ -212,6 +221,7 @@ public sealed class AI_Weapons : Component, IPooledPart
 
     private void ShowFlash(bool on)
     {
+        flashShown = on;
         if (muzzleFlash is not null)
         {
             muzzleFlash.Visible = on;

@@ -28,7 +28,7 @@ public static class AimMotion
     {
         if (aimPivot is not null && aimTarget is not null)
         {
-            var local = aimPivot.InverseTransformDirection(aimTarget.Position - aimPivot.Position);
+            var local = PivotToTarget(aimPivot, aimTarget);
             float goal = MathF.Atan2(local.Y, local.Z) * (180f / MathF.PI) / 90f;
             aimAngleY = SmoothStep(aimAngleY, goal, AimEaseRate * frameTime);
         }
@@ -46,6 +46,21 @@ public static class AimMotion
             animator.SetFloat(MoveY, moveDir.Z);
             animator.SetFloat(MoveX, moveDir.X);
         }
+    }
+
+    /// <summary>
+    /// The way from the pivot to the target in the pivot's own axes. Two points on the same evenly scaled parent (a
+    /// soldier's aim pivot and target) give it from their local placements, without working out where in the
+    /// world the soldier now stands.
+    /// </summary>
+    private static Vector3 PivotToTarget(Transform pivot, Transform target)
+    {
+        if (pivot.Parent is { } parent && target.Parent == parent && parent.LossyScale is var scale && scale.X == scale.Y && scale.Y == scale.Z)
+        {
+            return Vector3.Transform((target.LocalPosition - pivot.LocalPosition) * scale.X, Quaternion.Inverse(pivot.LocalRotation));
+        }
+
+        return pivot.InverseTransformDirection(target.Position - pivot.Position);
     }
 
     /// <summary>From <paramref name="from"/> to <paramref name="to"/> at <paramref name="t"/> (clamped to 0..1), eased by 3t² − 2t³.</summary>

@@ -7,7 +7,8 @@ namespace FrontierSiege.Game.Enemy;
 
 /// <summary>
 /// The kill reward over a soldier's head: hidden until its animator's "hitpoint" flag is raised, then it rises
-/// <see cref="Rise"/> metres and fades out over <see cref="Seconds"/>.
+/// <see cref="Rise"/> metres and fades out over <see cref="Seconds"/>. Hidden, it sleeps out of every frame's
+/// steps: whoever raises the flag wakes it (<see cref="Wake"/>).
 /// </summary>
 public sealed class FloatingRewardText : Component, IPooledPart
 {
@@ -19,6 +20,9 @@ public sealed class FloatingRewardText : Component, IPooledPart
     private Vector3 start;
     private float shown = -1f;
     private string madeText = "";
+
+    /// <summary>Looks at the flag again from the next frame on, and rises if it is raised.</summary>
+    public void Wake() => Enabled = true;
 
     /// <summary>The soldier is used again: the text is hidden and waits at its start for the next kill.</summary>
     void IPooledPart.HandedOutAgain()
@@ -50,6 +54,10 @@ public sealed class FloatingRewardText : Component, IPooledPart
             {
                 shown = 0f;
             }
+            else
+            {
+                Enabled = false;
+            }
 
             return;
         }
@@ -58,6 +66,10 @@ public sealed class FloatingRewardText : Component, IPooledPart
         float progress = shown / Seconds;
         Transform.LocalPosition = start + new Vector3(0f, Rise * progress, 0f);
         Paint(1f - (progress * progress));
+        if (shown >= Seconds)
+        {
+            Enabled = false;
+        }
     }
 
     private void Paint(float alpha)

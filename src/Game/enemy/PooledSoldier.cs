@@ -54,6 +54,7 @@ public sealed class PooledSoldier : Component
         }
 
         secondsLeft = Math.Min(secondsLeft, seconds);
+        Enabled = true;
     }
 
     /// <summary>
@@ -125,10 +126,12 @@ public sealed class PooledSoldier : Component
         restingPlace = RestingPlaces.Next(World);
     }
 
+    /// <summary>Counts down only while the soldier retires: otherwise it sleeps, out of every frame's steps.</summary>
     protected override void OnFrame()
     {
         if (Resting || float.IsPositiveInfinity(secondsLeft))
         {
+            Enabled = false;
             return;
         }
 

@@ -201,6 +201,33 @@ public class SoldierRigTests
     }
 
     [Fact]
+    public void A_fallen_soldier_stood_at_rest_is_upright_at_once_and_stays_so()
+    {
+        var (world, animator, rig, bones) = Soldier();
+        var restPose = bones.ToDictionary(b => b.Key, b => (b.Value.LocalRotation, b.Value.LocalPosition));
+        animator.SetBool("IsWalking", true);
+        animator.SetBool("Dead", true);
+        Run(world, 1f);
+
+        animator.ResetParameters();
+        rig.StandAtRest();
+        AssertAtRest(bones.Keys);
+
+        // Then he raises his weapon to aim, and only that: he neither walks nor falls again.
+        world.RunFrame(Frame);
+        AssertAtRest(["Pelvis", "Torso", "UpperLeg.L", "LowerLeg.L", "UpperLeg.R", "LowerLeg.R"]);
+
+        void AssertAtRest(IEnumerable<string> names)
+        {
+            foreach (var name in names)
+            {
+                Assert.True(Rotations.Angle(restPose[name].LocalRotation, bones[name].LocalRotation) < 0.01f, name);
+                Assert.Equal(restPose[name].LocalPosition, bones[name].LocalPosition);
+            }
+        }
+    }
+
+    [Fact]
     public void A_disabled_animator_leaves_the_bones_alone()
     {
         var (world, animator, _, bones) = Soldier();

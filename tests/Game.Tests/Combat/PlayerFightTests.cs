@@ -217,6 +217,31 @@ public sealed class PlayerFightTests
     }
 
     [Fact]
+    public void A_kill_s_reward_rises_over_the_soldier_and_fades_and_sleeps_before_and_after()
+    {
+        using var level = new LevelFixture(enemies: true);
+        level.StartAndWaitForGo();
+        level.GivePlayerHealthThatCannotRunOut();
+        level.Run(1);
+        var soldier = level.World.FindAll<AI>().First(ai => !ai.died && ai.Tag == ObjectTags.EnemyAlly);
+        var text = soldier.hitp!;
+        var reward = text.GetComponent<FloatingRewardText>()!;
+        float startHeight = text.Transform.LocalPosition.Y;
+        Assert.False(reward.Enabled);
+
+        soldier.Die(level.Soldier.SceneObject);
+        level.Run(0.5);
+        Assert.True(reward.Enabled);
+        Assert.InRange(text.Color.A, 0.5f, 1f);
+        Assert.InRange(text.Transform.LocalPosition.Y - startHeight, 0.2f, reward.Rise - 0.2f);
+
+        level.Run(reward.Seconds);
+        Assert.False(reward.Enabled);
+        Assert.Equal(0f, text.Color.A);
+        Assert.Equal(startHeight + reward.Rise, text.Transform.LocalPosition.Y, 0.001f);
+    }
+
+    [Fact]
     public void A_fallen_soldier_comes_back_as_a_replacement_that_stands_armed_and_hunts_like_a_new_one()
     {
         using var level = new LevelFixture(enemies: true);

@@ -169,4 +169,31 @@ public sealed class SoldierAITests
         Assert.Same(w.Player, ai.target);
         Assert.Equal(seesThroughTheWall, ai.CanSeeTarget());
     }
+
+    /// <summary>
+    /// A soldier turns to face his target wherever it stands, straight behind him included, and once he faces it
+    /// he holds still; a step of the target a little to the side turns him again.
+    /// </summary>
+    [Theory]
+    [InlineData(5f, 12f)]
+    [InlineData(0f, -12f)]
+    [InlineData(-12f, 0.5f)]
+    public void A_soldier_faces_his_target_holds_still_and_follows_its_next_step(float x, float z)
+    {
+        using var w = new SoldierWorld();
+        var ai = Standing(w, 12f, a => a.fieldOfViewRange = 180f);
+        w.Player.Transform.Position = new Vector3(x, 0f, z);
+        w.Run(3.0);
+        Assert.Same(w.Player, ai.target);
+        Assert.True(ai.ViewAngle < 0.05f, $"{ai.ViewAngle}° off");
+
+        var facing = ai.Transform.Rotation;
+        w.Run(0.5);
+        Assert.Equal(facing, ai.Transform.Rotation);
+
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, new Vector3(x, 0f, z)));
+        w.Player.Transform.Position += side * 0.2f;
+        w.Run(1.0);
+        Assert.True(ai.ViewAngle < 0.05f, $"{ai.ViewAngle}° off after the step");
+    }
 }
