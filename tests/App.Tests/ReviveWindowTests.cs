@@ -17,6 +17,9 @@ public sealed class ReviveWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
     /// <summary>The window's size as a part of the default 1280×720.</summary>
     private const int Shrink = 2;
 
+    /// <summary>The longest the run waits for the soldiers to shoot the player down: five minutes.</summary>
+    private const int MostFramesToFall = 18_000;
+
     [SkippableFact]
     public void A_watched_reward_video_brings_the_fallen_player_back_with_full_health_and_the_clock_running_on()
     {
@@ -26,23 +29,24 @@ public sealed class ReviveWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
         string State(string name) => folder.File(name + ".json");
 
         // 60 frames are one second. Start at 110: play from 410; standing still in the open, the player is down
-        // some 40 to 80 seconds later (this run's draws: about 83 seconds, near frame 5360), and the game-over
-        // panel then waits with the level frozen, so the run looks at it at 6890, well after. The watch-video
-        // control is pressed twice (the second press lands on the video itself); the video starts at 6900 and runs
-        // 15 seconds, then its end card 1.5 seconds: the player is back at about 7893, with the revive's 500 health
-        // until the next hit brings it within the maximum.
+        // within a minute or two, however the fight's draws fall, and the game-over panel then waits with the level
+        // frozen. The script waits for its watch-video control, so every later frame counts from the fall: it looks
+        // at the panel 10 frames after, presses the control twice (the second press lands on the video itself),
+        // the video runs 15 seconds, then its end card 1.5 seconds, and the player is back some 1,000 frames after
+        // the first press, with the revive's 500 health until the next hit brings it within the maximum.
         File.WriteAllText(folder.File("run.txt"), $"""
             {GameProcess.MenuIntoFirstLevel}
             at 110 press OnStart
-            at 6890 screenshot {Shot("down")}
-            at 6891 state {State("down")}
-            at 6900 press rewardShow
-            at 6920 press rewardShow
-            at 6940 state {State("video")}
-            at 7930 screenshot {Shot("back")}
-            at 7931 state {State("back")}
-            at 8051 state {State("later")}
-            at 8052 quit
+            at 500 wait rewardShow {MostFramesToFall}
+            at 510 screenshot {Shot("down")}
+            at 511 state {State("down")}
+            at 520 press rewardShow
+            at 540 press rewardShow
+            at 560 state {State("video")}
+            at 1550 screenshot {Shot("back")}
+            at 1551 state {State("back")}
+            at 1671 state {State("later")}
+            at 1672 quit
             """);
 
         var (exit, _, errors) = GameProcess.RunOnDisplay(Timeout, display.Name, "--script", folder.File("run.txt"), "--data-dir", folder.File("data"), "--size", $"{1280 / Shrink}x{720 / Shrink}");
@@ -50,7 +54,7 @@ public sealed class ReviveWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
 
         using var down = new GameState(State("down"));
         var fallen = Level(down);
-        Assert.True(fallen.GetProperty("playerDead").GetBoolean(), "the soldiers should have shot the player down by 6890");
+        Assert.True(fallen.GetProperty("playerDead").GetBoolean(), "the soldiers should have shot the player down");
         Assert.Equal(0, down.Root.GetProperty("timeScale").GetDouble());
         Assert.True(down.IsActive("GameOverUI"));
         double fellAt = fallen.GetProperty("survivedSeconds").GetDouble();
@@ -75,7 +79,7 @@ public sealed class ReviveWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
         Assert.InRange(backAt, fellAt + 0.1, fellAt + 1.5);
         Assert.Equal(Math.Round(backAt), GameState.ClockSeconds(back.TextOf("timer")));
         Assert.Equal(fallen.GetProperty("coins").GetInt32(), revived.GetProperty("coins").GetInt32());
-        Assert.Equal(6, CountNamed(back, "EnemySoldier"));
+        Assert.Equal(6, SoldiersInPlay(back));
 
         // Two seconds later the heads-up clock has counted them on from there.
         using var later = new GameState(State("later"));
@@ -88,11 +92,14 @@ public sealed class ReviveWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
         var after = PngImage.Load(Shot("back"));
         var barEnd = after.Mean(312 / Shrink, 37 / Shrink, radius: 1);
         Assert.True(barEnd.G > barEnd.R + 40 && barEnd.G > barEnd.B + 40, $"the health bar should be full and green, not {barEnd}");
-        Assert.True(after.Brightness(640 / Shrink, 600 / Shrink) > before.Brightness(640 / Shrink, 600 / Shrink) + 20, "the scene should no longer be dimmed by the game-over panel");
+        // The sky to the right of the clock: clear of the panel and the heads-up display, whatever the camera faces.
+        Assert.True(after.Brightness(1120 / Shrink, 120 / Shrink) > before.Brightness(1120 / Shrink, 120 / Shrink) + 40, "the scene should no longer be dimmed by the game-over panel");
     }
 
     private static JsonElement Level(GameState state) => state.Root.GetProperty("level");
 
-    private static int CountNamed(GameState state, string prefix) =>
-        state.Root.GetProperty("objects").EnumerateArray().Count(o => o.GetProperty("name").GetString()!.StartsWith(prefix, StringComparison.Ordinal));
+    /// <summary>The enemy soldiers in the fight: those resting in their pool, made ahead or fallen, carry no tag.</summary>
+    private static int SoldiersInPlay(GameState state) =>
+        state.Root.GetProperty("objects").EnumerateArray().Count(o =>
+            o.GetProperty("name").GetString()!.StartsWith("EnemySoldier", StringComparison.Ordinal) && o.GetProperty("tag").GetString() == "EnemyAlly");
 }

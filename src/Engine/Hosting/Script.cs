@@ -25,6 +25,12 @@ public sealed record PressCommand(int Frame, int Line, string ObjectName) : Scri
 /// <summary>Destroys every object with this name, active or not: a test run leaves out what it must not meet.</summary>
 public sealed record DestroyCommand(int Frame, int Line, string ObjectName) : ScriptCommand(Frame, Line);
 
+/// <summary>
+/// Holds the script until an active UI object with this name is there, at most <see cref="MostFrames"/> frames:
+/// every later command comes as many frames later as the wait took.
+/// </summary>
+public sealed record WaitCommand(int Frame, int Line, string ObjectName, int MostFrames) : ScriptCommand(Frame, Line);
+
 public sealed record StateCommand(int Frame, int Line, string Path) : ScriptCommand(Frame, Line);
 
 public sealed record ScreenshotCommand(int Frame, int Line, string Path) : ScriptCommand(Frame, Line);
@@ -47,6 +53,7 @@ public sealed class ScriptException(int line, string message) : Exception($"scri
 /// at FRAME tap X Y
 /// at FRAME press OBJECT_NAME
 /// at FRAME destroy OBJECT_NAME
+/// at FRAME wait OBJECT_NAME MOST_FRAMES
 /// at FRAME state FILE
 /// at FRAME screenshot FILE
 /// at FRAME quit
@@ -139,6 +146,9 @@ public static class ScriptParser
             case "destroy":
                 Expect(args, 1, line, "destroy OBJECT_NAME");
                 return new DestroyCommand(frame, line, args[0]);
+            case "wait":
+                Expect(args, 2, line, "wait OBJECT_NAME MOST_FRAMES");
+                return new WaitCommand(frame, line, args[0], ParseFrameCount(args[1], line));
             case "state":
                 Expect(args, 1, line, "state FILE");
                 return new StateCommand(frame, line, args[0]);
@@ -149,7 +159,7 @@ public static class ScriptParser
                 Expect(args, 0, line, "quit");
                 return new QuitCommand(frame, line);
             default:
-                throw new ScriptException(line, $"unknown command '{Quote(verb)}' (key, mouse, button, wheel, tap, press, destroy, state, screenshot, quit)");
+                throw new ScriptException(line, $"unknown command '{Quote(verb)}' (key, mouse, button, wheel, tap, press, destroy, wait, state, screenshot, quit)");
         }
     }
 
@@ -208,6 +218,11 @@ public static class ScriptParser
     };
 
     private static Vector2 ParsePoint(string[] args, int line) => new(ParseNumber(args[0], line), ParseNumber(args[1], line));
+
+    private static int ParseFrameCount(string word, int line) =>
+        int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames > 0
+            ? frames
+            : throw new ScriptException(line, $"'{Quote(word)}' is not a number of frames (a whole number from 1)");
 
     private static float ParseNumber(string word, int line) =>
         float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value)

@@ -8,7 +8,8 @@ namespace FrontierSiege.Engine.Hosting;
 /// <summary>
 /// Plays an input script into a world, frame by frame. The commands of frame N are carried out at the start
 /// of frame N, after the frames before it have run: input commands feed frame N, <c>state</c> and
-/// <c>screenshot</c> capture what frames 0 to N-1 produced, and <c>quit</c> ends the run before frame N.
+/// <c>screenshot</c> capture what frames 0 to N-1 produced, and <c>quit</c> ends the run before frame N. A
+/// <c>wait</c> holds the rest of the script, frame by frame, until what it waits for is there.
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -18,6 +19,12 @@ public sealed class ScriptPlayer
     private readonly IReadOnlyList<ScriptCommand> commands;
     private int next;
     private int releaseAtFrame = -1;
+
+    /// <summary>Frames every command still to come is late by: the frames the waits so far have held the script.</summary>
+    private int delay;
+
+    /// <summary>Frames the current wait has held the script.</summary>
+    private int held;
 
     public ScriptPlayer(IReadOnlyList<ScriptCommand> commands)
     {
@@ -45,7 +52,7 @@ public sealed class ScriptPlayer
             releaseAtFrame = -1;
         }
 
-        while (next < commands.Count && commands[next].Frame <= frame)
+        while (next < commands.Count && commands[next].Frame + delay <= frame)
         {
             var command = commands[next++];
             switch (command)
@@ -80,6 +87,22 @@ public sealed class ScriptPlayer
                     }
 
                     break;
+                case WaitCommand wait:
+                    if (UiSystem.Of(world).TryFindPressTarget(wait.ObjectName, out _))
+                    {
+                        held = 0;
+                        break;
+                    }
+
+                    if (held == wait.MostFrames)
+                    {
+                        return Fail(world, $"script line {wait.Line}: waited {wait.MostFrames} frames for an active UI object named '{wait.ObjectName}' up to frame {frame}");
+                    }
+
+                    held++;
+                    delay++;
+                    next--;
+                    return true;
                 case StateCommand state:
                     if (!StateSummary.TryWrite(world, state.Path, out string problem))
                     {

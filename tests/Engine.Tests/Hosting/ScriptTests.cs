@@ -21,6 +21,7 @@ public class ScriptTests
             at 4 wheel -1.5
             at 5 tap 100 200
             at 6 press Action_SinglePLayer
+            at 6 wait GameOverUI 600
             at 7 state out/s.json
             at 8 screenshot shot.png
             at 9 key 1 down
@@ -37,12 +38,13 @@ public class ScriptTests
                 new WheelCommand(4, 6, -1.5f),
                 new TapCommand(5, 7, new Vector2(100, 200)),
                 new PressCommand(6, 8, "Action_SinglePLayer"),
-                new StateCommand(7, 9, "out/s.json"),
-                new ScreenshotCommand(8, 10, "shot.png"),
-                new KeyCommand(9, 11, Key.Digit1, true),
-                new KeyCommand(9, 12, Key.Escape, false),
+                new WaitCommand(6, 9, "GameOverUI", 600),
+                new StateCommand(7, 10, "out/s.json"),
+                new ScreenshotCommand(8, 11, "shot.png"),
+                new KeyCommand(9, 12, Key.Digit1, true),
+                new KeyCommand(9, 13, Key.Escape, false),
                 new KeyCommand(10, 2, Key.W, true),
-                new QuitCommand(20, 14),
+                new QuitCommand(20, 15),
             ],
             commands);
     }
@@ -60,6 +62,8 @@ public class ScriptTests
     [InlineData("at 1 quit now", 1, "expected 'at FRAME quit'")]
     [InlineData("at 1 press", 1, "expected 'at FRAME press OBJECT_NAME'")]
     [InlineData("at 1 destroy", 1, "expected 'at FRAME destroy OBJECT_NAME'")]
+    [InlineData("at 1 wait GameOverUI", 1, "expected 'at FRAME wait OBJECT_NAME MOST_FRAMES'")]
+    [InlineData("at 1 wait GameOverUI 0", 1, "'0' is not a number of frames")]
     [InlineData("at 1 key A,B down", 1, "unknown key 'A,B'")]
     [InlineData("at 1 key W,Escape down", 1, "unknown key 'W,Escape'")]
     [InlineData("at 1 key 1,2 down", 1, "unknown key '1,2'")]
@@ -160,6 +164,29 @@ public class ScriptTests
     }
 
     [Fact]
+    public void A_wait_holds_the_later_commands_until_its_object_is_active_and_fails_when_it_runs_out()
+    {
+        var world = new World();
+        var canvas = world.CreateCanvas("Canvas");
+        var panel = canvas.SceneObject.AddButton("Panel", UiLayout.Anchored(Anchor.TopLeft, new Vector2(60, 30), new Vector2(80, 40)), "Over");
+        panel.SceneObject.SetActive(false);
+        world.CreateObject("shows the panel at frame 7").AddComponent<ShowAtFrame>(s => (s.Target, s.Frame) = (panel.SceneObject, 7));
+        var keys = world.CreateObject("keys").AddComponent<KeyProbe>();
+        var player = new ScriptPlayer(ScriptParser.Parse("at 2 wait Panel 10\nat 4 key W down\nat 6 quit"));
+
+        Assert.Equal(0, HeadlessHost.Run(world, player, maxFrames: 100));
+        // Shown during frame 7, the panel is there at the start of frame 8: the wait held the script six frames.
+        Assert.Equal(12, world.Time.FrameCount);
+        Assert.Equal(10, keys.WDownAt);
+
+        var late = new World();
+        var never = new ScriptPlayer(ScriptParser.Parse("at 2 wait Panel 10\nat 3 quit"));
+        Assert.Equal(1, HeadlessHost.Run(late, never, maxFrames: 100));
+        Assert.Equal(12, late.Time.FrameCount);
+        Assert.Contains("waited 10 frames for an active UI object named 'Panel' up to frame 12", never.Failure, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Destroy_removes_every_object_of_the_name_inactive_ones_too_and_fails_when_there_is_none()
     {
         var world = new World();
@@ -246,6 +273,33 @@ public class ScriptTests
             if (input.GetMouseButtonDown(MouseButton.Left))
             {
                 LastDown = input.MousePosition;
+            }
+        }
+    }
+
+    private sealed class ShowAtFrame : Component
+    {
+        public SceneObject? Target;
+        public int Frame;
+
+        protected override void OnFrame()
+        {
+            if (Time.FrameCount == Frame)
+            {
+                Target!.SetActive(true);
+            }
+        }
+    }
+
+    private sealed class KeyProbe : Component
+    {
+        public int WDownAt = -1;
+
+        protected override void OnFrame()
+        {
+            if (World.Input.GetKeyDown(Key.W))
+            {
+                WDownAt = Time.FrameCount;
             }
         }
     }
