@@ -17,6 +17,12 @@ public sealed class RenderingSystem : WorldSystem
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
+    /// <summary>
+    /// How many times a renderer has entered <see cref="Renderers"/>, counting re-enabled ones again: a backend that
+    /// prepares what renderers will draw sees from a change of it that the list has new ones.
+    /// </summary>
+    public int RenderersAdded { get; private set; }
+
     public IReadOnlyList<Light> Lights => lights;
 
     /// <summary>The enabled particle emitters, whether or not they have live particles.</summary>
@@ -59,7 +65,11 @@ public sealed class RenderingSystem : WorldSystem
 
     internal void Remove(Camera camera) => cameras.Remove(camera);
 
-    internal void Add(MeshRenderer renderer) => renderers.Add(renderer);
+    internal void Add(MeshRenderer renderer)
+    {
+        renderers.Add(renderer);
+        RenderersAdded++;
+    }
 
     internal void Remove(MeshRenderer renderer) => renderers.Remove(renderer);
 
