@@ -36,7 +36,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private DrawItem[] blended = new DrawItem[256];
     private int blendedCount;
     private int drawnCount;
-    private int preparedAdds = -1;
+    private int preparedAdds;
     private bool warnedDepthClear;
 
     public SceneRenderer(GpuCache cache, Log log)
@@ -62,11 +62,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var lists = RenderingSystem.Of(world);
         Snapshot(lists.Renderers);
-        if (preparedAdds != lists.RenderersAdded)
-        {
-            preparedAdds = lists.RenderersAdded;
-            Prepare(lists.Renderers);
-        }
+        PrepareNewRenderers(lists);
 
         DrawnRenderers = 0;
         batch.ResetCounts();
@@ -158,10 +154,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         drawnCount = count;
     }
 
-    /// <summary>Uploads the near and far meshes and the texture of every renderer that the cache does not hold yet.</summary>
-    private void Prepare(IReadOnlyList<MeshRenderer> renderers)
+    /// <summary>
+    /// Uploads the near and far meshes and the texture of the renderers that entered the lists since the last
+    /// frame. The list keeps the order in which renderers entered it, so they are among its last entries.
+    /// </summary>
+    private void PrepareNewRenderers(RenderingSystem lists)
     {
-        for (int i = 0; i < renderers.Count; i++)
+        var renderers = lists.Renderers;
+        int added = lists.RenderersAdded - preparedAdds;
+        preparedAdds = lists.RenderersAdded;
+        for (int i = Math.Max(0, renderers.Count - added); i < renderers.Count; i++)
         {
             var renderer = renderers[i];
             var surface = renderer.SharedMaterial ?? FallbackMaterial;

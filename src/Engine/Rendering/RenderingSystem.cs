@@ -18,8 +18,9 @@ public sealed class RenderingSystem : WorldSystem
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
     /// <summary>
-    /// How many times a renderer has entered <see cref="Renderers"/>, counting re-enabled ones again: a backend that
-    /// prepares what renderers will draw sees from a change of it that the list has new ones.
+    /// How many times a renderer has entered <see cref="Renderers"/>, counting re-enabled ones again. Renderers
+    /// keep the order in which they entered, so those that entered since this count read n are among the last
+    /// (count − n) of the list: a backend prepares them for drawing without going through the whole list.
     /// </summary>
     public int RenderersAdded { get; private set; }
 
