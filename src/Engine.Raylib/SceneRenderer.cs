@@ -13,7 +13,9 @@ namespace FrontierSiege.Engine.Raylib;
 /// Draws a world's rendering lists: every enabled camera from the lowest depth up, each with a sky backdrop
 /// (or only a depth clear), its opaque renderers, then its transparent renderers and particle emitters from
 /// the farthest to the nearest. Renderers outside a camera's view are skipped; afterwards each renderer is told
-/// whether any camera saw it. Draws allocate nothing once the lists have reached their size.
+/// whether any camera saw it. The meshes and textures of renderers are uploaded when the renderers enter the
+/// lists, seen or not, so turning towards something new or coming near a soldier does not make a frame upload
+/// and allocate; draws allocate nothing once the lists have reached their size.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -34,6 +36,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private DrawItem[] blended = new DrawItem[256];
     private int blendedCount;
     private int drawnCount;
+    private int preparedAdds;
     private bool warnedDepthClear;
 
     public SceneRenderer(GpuCache cache, Log log)
@@ -59,6 +62,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var lists = RenderingSystem.Of(world);
         Snapshot(lists.Renderers);
+        PrepareNewRenderers(lists);
+
         DrawnRenderers = 0;
         batch.ResetCounts();
 
@@ -147,6 +152,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         drawnCount = count;
+    }
+
+    /// <summary>
+    /// Uploads the near and far meshes and the texture of the renderers that entered the lists since the last
+    /// frame. The list keeps the order in which renderers entered it, so they are among its last entries.
+    /// </summary>
+    private void PrepareNewRenderers(RenderingSystem lists)
+    {
+        var renderers = lists.Renderers;
+        int added = lists.RenderersAdded - preparedAdds;
+        preparedAdds = lists.RenderersAdded;
+        for (int i = Math.Max(0, renderers.Count - added); i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            var surface = renderer.SharedMaterial ?? FallbackMaterial;
+            bool textured = surface.MainTexture is not null;
+            if (surface.MainTexture is { } texture)
+            {
+                cache.Get(texture);
+            }
+
+            if (renderer.Mesh is { } mesh)
+            {
+                cache.Get(mesh, textured);
+            }
+
+            if (renderer.Detail?.Far is { } far)
+            {
+                cache.Get(far, textured);
+            }
+        }
     }
 
     private int SortCameras(IReadOnlyList<EngineCamera> enabled)

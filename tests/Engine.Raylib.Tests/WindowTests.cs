@@ -178,6 +178,16 @@ public sealed class WindowTests(XvfbDisplay display, ITestOutputHelper output) :
     }
 
     [SkippableFact]
+    public void Turning_to_what_was_never_seen_draws_it_without_allocating()
+    {
+        var (report, _, _) = Probe(new ProbeOptions(folder, 60, 59, 100, Overlay: true, AntiAliasing.Off, 1280, 720, TurnAt: 30));
+
+        output.WriteLine($"{report.AllocatedBytesPerFrame:F1} bytes per frame");
+        Assert.True(report.BehindSeen);
+        Assert.True(report.AllocatedBytesPerFrame < 16, $"{report.AllocatedBytesPerFrame:F1} bytes per frame");
+    }
+
+    [SkippableFact]
     public void The_mouse_acts_as_finger_zero_and_keys_and_typing_reach_the_input()
     {
         Skip.If(display.Name is null, display.SkipReason);

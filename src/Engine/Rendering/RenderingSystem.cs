@@ -17,6 +17,13 @@ public sealed class RenderingSystem : WorldSystem
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
+    /// <summary>
+    /// How many times a renderer has entered <see cref="Renderers"/>, counting re-enabled ones again. Renderers
+    /// keep the order in which they entered, so those that entered since this count read n are among the last
+    /// (count − n) of the list: a backend prepares them for drawing without going through the whole list.
+    /// </summary>
+    public int RenderersAdded { get; private set; }
+
     public IReadOnlyList<Light> Lights => lights;
 
     /// <summary>The enabled particle emitters, whether or not they have live particles.</summary>
@@ -59,7 +66,11 @@ public sealed class RenderingSystem : WorldSystem
 
     internal void Remove(Camera camera) => cameras.Remove(camera);
 
-    internal void Add(MeshRenderer renderer) => renderers.Add(renderer);
+    internal void Add(MeshRenderer renderer)
+    {
+        renderers.Add(renderer);
+        RenderersAdded++;
+    }
 
     internal void Remove(MeshRenderer renderer) => renderers.Remove(renderer);
 

@@ -43,6 +43,7 @@ internal sealed class DemoScene
         cameraObject.Tag = "MainCamera";
         cameraObject.Transform.Position = CameraPosition;
         cameraObject.AddComponent<Camera>(c => c.FieldOfView = 60f);
+        Eye = cameraObject.Transform;
 
         var sun = world.CreateObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
@@ -56,7 +57,8 @@ internal sealed class DemoScene
         Add(world, "Faces", faces, new Material("faces", Color.White, shading: Shading.Unlit), new Vector3(0f, 1f, 0f));
         Add(world, "Glass", cube, new Material("glass", new Color(0.6f, 0.9f, 1f, 0.35f), shading: Shading.Transparent), new Vector3(1.4f, 0.6f, -3f), 0.8f);
         Front = Add(world, "Front", cube, new Material("front", Color.Gray), new Vector3(-1.5f, 0.5f, 2f));
-        Behind = Add(world, "Behind", cube, new Material("behind", Color.Gray), new Vector3(0f, 1f, -30f));
+        // A mesh of its own, drawn by nothing else: when the camera first turns to it, nothing of it was drawn yet.
+        Behind = Add(world, "Behind", Shaded(TestMeshes.Cube(), smooth), new Material("behind", Color.Gray), new Vector3(0f, 1f, -30f));
         Mover = Add(world, "Mover", cube, new Material("mover", Color.Yellow), new Vector3(1.5f, 2.5f, 3f), 0.5f);
         Watcher = Mover.SceneObject.AddComponent<ViewWatcher>();
         AddField(world, cube, fieldCubes);
@@ -93,6 +95,9 @@ internal sealed class DemoScene
     public World World { get; }
 
     public bool WithOverlay { get; }
+
+    /// <summary>The camera's placement.</summary>
+    public Transform Eye { get; }
 
     public MeshRenderer Front { get; }
 

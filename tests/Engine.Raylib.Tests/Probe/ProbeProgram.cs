@@ -23,7 +23,7 @@ public static class ProbeProgram
         var options = ProbeOptions.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine("usage: probe out=DIR [frames=60] [shot=30] [cubes=100] [overlay=1] [aa=multisample|filter|off] [size=1280x720] [devices=0] [smooth=0]");
+            Console.Error.WriteLine("usage: probe out=DIR [frames=60] [shot=30] [cubes=100] [overlay=1] [aa=multisample|filter|off] [size=1280x720] [devices=0] [smooth=0] [turn=-1]");
             return 2;
         }
 
@@ -36,7 +36,7 @@ public static class ProbeProgram
         var scene = new DemoScene(world, options.Cubes, options.Overlay, options.Smooth);
         var window = new WindowOptions { Width = options.Width, Height = options.Height, AntiAliasing = options.AntiAliasing };
         using var host = new RaylibHost(window) { DrawListSource = scene.Overlay };
-        var feeder = new ProbeFeeder(host, scene, Path.Combine(output, ScreenshotFile), shotFrame, frames, options.Devices);
+        var feeder = new ProbeFeeder(host, scene, Path.Combine(output, ScreenshotFile), shotFrame, frames, options.Devices, options.TurnAt);
         var wall = Stopwatch.StartNew();
         host.Run(world, feeder);
         wall.Stop();
@@ -64,11 +64,12 @@ public static class ProbeProgram
 
     /// <summary>
     /// Fixed frames, devices read or not. Takes the screenshot at its frame, moves the yellow cube out of sight
-    /// at frame 5, plays a click every ten frames, quits through the world at the last frame or when Q is
-    /// pressed, notes what the input saw (finger 0's phases, W and typed text), and times and weighs (in
-    /// allocated bytes) the frames after the first ten, the warm-up, up to the one before the screenshot.
+    /// at frame 5, turns the camera round to face the cube behind it at frame <paramref name="turnAt"/> (-1:
+    /// never), plays a click every ten frames, quits through the world at the last frame or when Q is pressed,
+    /// notes what the input saw (finger 0's phases, W and typed text), and times and weighs (in allocated bytes)
+    /// the frames after the first ten, the warm-up, up to the one before the screenshot.
     /// </summary>
-    private sealed class ProbeFeeder(RaylibHost host, DemoScene scene, string screenshot, int shotFrame, int frames, bool devices) : IFrameFeeder
+    private sealed class ProbeFeeder(RaylibHost host, DemoScene scene, string screenshot, int shotFrame, int frames, bool devices, int turnAt) : IFrameFeeder
     {
         private const int WarmUp = 10;
         private long timedFrom;
@@ -108,6 +109,11 @@ public static class ProbeProgram
             if (frame == 5)
             {
                 scene.Mover.Transform.Position = new Vector3(0f, 1f, -40f);
+            }
+
+            if (frame == turnAt)
+            {
+                scene.Eye.EulerAngles = new Vector3(0f, 180f, 0f);
             }
 
             if (frame % 10 == 0)
@@ -185,7 +191,7 @@ public static class ProbeProgram
 }
 
 /// <summary>The probe's command line: <c>probe</c> then key=value pairs.</summary>
-public sealed record ProbeOptions(string Output, int Frames, int ShotFrame, int Cubes, bool Overlay, AntiAliasing AntiAliasing, int Width, int Height, bool Devices = false, bool Smooth = false)
+public sealed record ProbeOptions(string Output, int Frames, int ShotFrame, int Cubes, bool Overlay, AntiAliasing AntiAliasing, int Width, int Height, bool Devices = false, bool Smooth = false, int TurnAt = -1)
 {
     public static ProbeOptions? Parse(string[] args)
     {
@@ -224,7 +230,8 @@ public sealed record ProbeOptions(string Output, int Frames, int ShotFrame, int 
             int.Parse(size[..x], CultureInfo.InvariantCulture),
             int.Parse(size[(x + 1)..], CultureInfo.InvariantCulture),
             Number("devices", 0) == 1,
-            Number("smooth", 0) == 1);
+            Number("smooth", 0) == 1,
+            Number("turn", -1));
     }
 
     /// <summary>The arguments that reproduce these options.</summary>
@@ -232,7 +239,7 @@ public sealed record ProbeOptions(string Output, int Frames, int ShotFrame, int 
     [
         "probe", $"out={Output}", $"frames={Frames}", $"shot={ShotFrame}", $"cubes={Cubes}",
         $"overlay={(Overlay ? 1 : 0)}", $"aa={AntiAliasing}", $"size={Width}x{Height}", $"devices={(Devices ? 1 : 0)}",
-        $"smooth={(Smooth ? 1 : 0)}",
+        $"smooth={(Smooth ? 1 : 0)}", $"turn={TurnAt}",
     ];
 }
 
