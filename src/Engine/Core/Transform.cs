@@ -18,6 +18,7 @@ public enum Space
 public sealed class Transform
 {
     private readonly List<Transform> children = [];
+    private readonly PlacementChanges changes;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -30,9 +31,14 @@ public sealed class Transform
     private int worldVersion;
     private int parentWorldVersion;
 
+    // A read that finds no placement of the world changed since this one was last brought up to date skips the
+    // walk up its ancestors: reads of one placement in a row cost one comparison after the first.
+    private long upToDateAt = -1;
+
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
+        changes = owner.World.PlacementChanges;
     }
 
     public SceneObject SceneObject { get; }
@@ -326,11 +332,21 @@ public sealed class Transform
 
     internal void DetachFromParentList() => Parent?.children.Remove(this);
 
-    private void MarkDirty() => localChanged = true;
+    private void MarkDirty()
+    {
+        localChanged = true;
+        changes.Count++;
+    }
 
     /// <summary>Brings the world values up to date with this placement and its ancestors.</summary>
     private void Refresh()
     {
+        if (upToDateAt == changes.Count)
+        {
+            return;
+        }
+
+        upToDateAt = changes.Count;
         var parent = Parent;
         parent?.Refresh();
         if (!localChanged && (parent is null || parent.worldVersion == parentWorldVersion))
@@ -338,7 +354,7 @@ public sealed class Transform
             return;
         }
 
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        var local = LocalMatrix();
         if (parent is null)
         {
             localToWorld = local;
@@ -355,6 +371,29 @@ public sealed class Transform
         worldVersion++;
     }
 
+    /// <summary>Scale, then rotation, then translation, built at once rather than as a product of three matrices.</summary>
+    private Matrix4x4 LocalMatrix()
+    {
+        var matrix = Matrix4x4.CreateFromQuaternion(localRotation);
+        matrix.M11 *= localScale.X;
+        matrix.M12 *= localScale.X;
+        matrix.M13 *= localScale.X;
+        matrix.M21 *= localScale.Y;
+        matrix.M22 *= localScale.Y;
+        matrix.M23 *= localScale.Y;
+        matrix.M31 *= localScale.Z;
+        matrix.M32 *= localScale.Z;
+        matrix.M33 *= localScale.Z;
+        matrix.Translation = localPosition;
+        return matrix;
+    }
+
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) =>
         new(b.X == 0f ? a.X : a.X / b.X, b.Y == 0f ? a.Y : a.Y / b.Y, b.Z == 0f ? a.Z : a.Z / b.Z);
+}
+
+/// <summary>How many times any placement of a world has changed: one count shared by all of them.</summary>
+internal sealed class PlacementChanges
+{
+    public long Count { get; set; }
 }
