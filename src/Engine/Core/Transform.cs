@@ -171,6 +171,11 @@ public sealed class Transform
             return;
         }
 
+        if (parent is not null && parent.changes != changes)
+        {
+            throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of an object of another world.");
+        }
+
         for (var ancestor = parent; ancestor is not null; ancestor = ancestor.Parent)
         {
             if (ancestor == this)
