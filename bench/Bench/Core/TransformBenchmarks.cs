@@ -5,25 +5,31 @@ using FrontierSiege.Engine.Core;
 namespace FrontierSiege.Bench.Core;
 
 /// <summary>
-/// A crowd's placements in a frame: each of 1,000 figures, a chain of parts from its root down to a hand with a
-/// gun, moves its root and turns its parts, and then aims: it reads the gun's direction and position and turns
-/// the gun towards a target, reading the hand's rotation on the way.
+/// A crowd's placements in a frame: each figure, a chain of parts from its root down to a hand with a gun, moves
+/// its root and turns its parts, and then aims: it reads the gun's direction and position and turns the gun
+/// towards a target, reading the hand's rotation on the way. Ten figures stay in the processor's caches and show
+/// the work itself; a thousand do not, as with a crowd of soldiers.
 /// </summary>
 [MemoryDiagnoser]
 public class TransformBenchmarks
 {
-    private const int Figures = 1000;
     private const int Depth = 8;
 
-    private readonly Transform[] roots = new Transform[Figures];
-    private readonly Transform[][] parts = new Transform[Figures][];
-    private readonly Transform[] guns = new Transform[Figures];
+    private Transform[] roots = [];
+    private Transform[][] parts = [];
+    private Transform[] guns = [];
     private float clock;
+
+    [Params(10, 1000)]
+    public int Figures { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         var world = new World();
+        roots = new Transform[Figures];
+        parts = new Transform[Figures][];
+        guns = new Transform[Figures];
         for (int figure = 0; figure < Figures; figure++)
         {
             var chain = new Transform[Depth];

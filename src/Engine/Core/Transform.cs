@@ -18,7 +18,6 @@ public enum Space
 public sealed class Transform
 {
     private readonly List<Transform> children = [];
-    private readonly PlacementChanges changes;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -31,14 +30,9 @@ public sealed class Transform
     private int worldVersion;
     private int parentWorldVersion;
 
-    // A read that finds no placement of the world changed since this one was last brought up to date skips the
-    // walk up its ancestors: reads of one placement in a row cost one comparison after the first.
-    private long upToDateAt = -1;
-
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
-        changes = owner.World.PlacementChanges;
     }
 
     public SceneObject SceneObject { get; }
@@ -169,11 +163,6 @@ public sealed class Transform
         if (parent == Parent)
         {
             return;
-        }
-
-        if (parent is not null && parent.changes != changes)
-        {
-            throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of an object of another world.");
         }
 
         for (var ancestor = parent; ancestor is not null; ancestor = ancestor.Parent)
@@ -337,21 +326,11 @@ public sealed class Transform
 
     internal void DetachFromParentList() => Parent?.children.Remove(this);
 
-    private void MarkDirty()
-    {
-        localChanged = true;
-        changes.Count++;
-    }
+    private void MarkDirty() => localChanged = true;
 
     /// <summary>Brings the world values up to date with this placement and its ancestors.</summary>
     private void Refresh()
     {
-        if (upToDateAt == changes.Count)
-        {
-            return;
-        }
-
-        upToDateAt = changes.Count;
         var parent = Parent;
         parent?.Refresh();
         if (!localChanged && (parent is null || parent.worldVersion == parentWorldVersion))
@@ -359,7 +338,7 @@ public sealed class Transform
             return;
         }
 
-        var local = LocalMatrix();
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (parent is null)
         {
             localToWorld = local;
@@ -376,29 +355,6 @@ public sealed class Transform
         worldVersion++;
     }
 
-    /// <summary>Scale, then rotation, then translation, built at once rather than as a product of three matrices.</summary>
-    private Matrix4x4 LocalMatrix()
-    {
-        var matrix = Matrix4x4.CreateFromQuaternion(localRotation);
-        matrix.M11 *= localScale.X;
-        matrix.M12 *= localScale.X;
-        matrix.M13 *= localScale.X;
-        matrix.M21 *= localScale.Y;
-        matrix.M22 *= localScale.Y;
-        matrix.M23 *= localScale.Y;
-        matrix.M31 *= localScale.Z;
-        matrix.M32 *= localScale.Z;
-        matrix.M33 *= localScale.Z;
-        matrix.Translation = localPosition;
-        return matrix;
-    }
-
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) =>
         new(b.X == 0f ? a.X : a.X / b.X, b.Y == 0f ? a.Y : a.Y / b.Y, b.Z == 0f ? a.Z : a.Z / b.Z);
-}
-
-/// <summary>How many times any placement of a world has changed: one count shared by all of them.</summary>
-internal sealed class PlacementChanges
-{
-    public long Count { get; set; }
 }

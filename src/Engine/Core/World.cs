@@ -99,9 +99,6 @@ public sealed class World
     /// <summary>Grows whenever any placement of this world moves to another parent, so that systems can tell that nothing did.</summary>
     internal int HierarchyVersion { get; set; }
 
-    /// <summary>Counts every change to a placement of this world, so that a placement can tell that none happened.</summary>
-    internal PlacementChanges PlacementChanges { get; } = new();
-
     /// <summary>Creates a live object, active, at the top level or under <paramref name="parent"/>.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null) =>
         CreateObjectInternal(name, parent, parent?.SceneObject.IsTemplate ?? false, activeSelf: true);

@@ -182,17 +182,6 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
     }
 
-    [Fact]
-    public void A_placement_cannot_become_a_child_in_another_world()
-    {
-        var child = new World().CreateObject("child").Transform;
-        var stranger = new World().CreateObject("stranger").Transform;
-
-        Assert.Throws<InvalidOperationException>(() => child.SetParent(stranger));
-        Assert.Null(child.Parent);
-        Assert.Equal(0, stranger.ChildCount);
-    }
-
     private static Vector3 Change(Action change, Vector3 leafThen)
     {
         change();
