@@ -103,6 +103,39 @@ public class TransformTests
         AssertClose(new Vector3(-1, 0, 1), leaf.Position);
     }
 
+    public static TheoryData<string> ChangesAbove => new() { "position", "rotation", "scale", "parent" };
+
+    [Theory]
+    [MemberData(nameof(ChangesAbove))]
+    public void A_leaf_read_over_and_over_follows_a_change_above_it_even_when_the_parent_was_read_first(string change)
+    {
+        var world = new World();
+        var root = world.CreateObject("root").Transform;
+        var middle = world.CreateObject("middle", root).Transform;
+        var leaf = world.CreateObject("leaf", middle).Transform;
+        var elsewhere = world.CreateObject("elsewhere").Transform;
+        elsewhere.Position = new Vector3(0, 7, 0);
+        leaf.LocalPosition = new Vector3(1, 0, 0);
+        AssertClose(new Vector3(1, 0, 0), leaf.Position);
+        AssertClose(new Vector3(1, 0, 0), leaf.Position);
+        elsewhere.LocalPosition = new Vector3(0, 8, 0);
+        AssertClose(new Vector3(1, 0, 0), leaf.Position);
+
+        var expected = change switch
+        {
+            "position" => Change(() => root.LocalPosition = new Vector3(0, 0, 5), new Vector3(1, 0, 5)),
+            "rotation" => Change(() => middle.LocalEulerAngles = new Vector3(0, 90, 0), new Vector3(0, 0, -1)),
+            "scale" => Change(() => root.LocalScale = new Vector3(3, 3, 3), new Vector3(3, 0, 0)),
+            _ => Change(() => middle.SetParent(elsewhere, keepWorld: false), new Vector3(1, 8, 0)),
+        };
+
+        _ = middle.Position;
+        _ = middle.Rotation;
+        AssertClose(expected, leaf.Position);
+        AssertClose(expected, leaf.Position);
+        AssertClose(expected, leaf.LocalToWorld.Translation);
+    }
+
     [Fact]
     public void Points_and_directions_transform_both_ways()
     {
@@ -147,6 +180,12 @@ public class TransformTests
         var a = world.CreateObject("a").Transform;
         var b = world.CreateObject("b", a).Transform;
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+    }
+
+    private static Vector3 Change(Action change, Vector3 leafThen)
+    {
+        change();
+        return leafThen;
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
