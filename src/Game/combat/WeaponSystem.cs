@@ -542,20 +542,20 @@ public sealed class WeaponSystem : Component
         }
 
         float perSecond = pelletCount * Math.Max(1, burstFireAmount) / Math.Max(fireRate, 0.01f);
-        int Lasting(float seconds) => Math.Clamp((int)MathF.Ceiling(seconds * perSecond), 1, most);
+        int Lasting(float seconds, int atMost) => Math.Clamp((int)MathF.Ceiling(seconds * perSecond), 1, atMost);
 
-        Reserve(bulletEffect, Lasting(bulletkill.LifeSeconds));
-        Reserve(bloodsplat, Lasting(bloodspaltter.LifeSeconds));
+        Reserve(bulletEffect, Lasting(bulletkill.LifeSeconds, most));
+        Reserve(bloodsplat, Lasting(bloodspaltter.LifeSeconds, most));
         if (projectile?.GetComponent<BallisticBullet>()?.projectileStats is not { } stats)
         {
             return;
         }
 
-        Reserve(projectile, Lasting(stats.lifeTime + (stats.unparentTargets.Count > 0 ? stats.unparentDestroyTime : 0f)));
-        Reserve(stats.corpse, Lasting(stats.corpseLifetime));
+        Reserve(projectile, Lasting(stats.lifeTime + (stats.unparentTargets.Count > 0 ? stats.unparentDestroyTime : 0f), most));
+        Reserve(stats.corpse, Lasting(stats.corpseLifetime, most));
         if (stats.Decals is { } marks)
         {
-            int lying = Math.Clamp((int)MathF.Ceiling(marks.decalLifetime * perSecond), 1, MostMarksLying);
+            int lying = Lasting(marks.decalLifetime, MostMarksLying);
             foreach (var mark in (ReadOnlySpan<SceneObject?>)[marks.DecalDefault, marks.DecalMetal, marks.DecalConcrete, marks.DecalDirt, marks.DecalWood])
             {
                 Reserve(mark, lying, atMost: true);
