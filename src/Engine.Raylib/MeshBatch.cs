@@ -59,6 +59,9 @@ internal sealed unsafe class MeshBatch : IDisposable
     private Item[] items = new Item[256];
     private float[] data = new float[256 * FloatsPerInstance];
     private int count;
+
+    /// <summary>The triangles of the pass's draws, one instance each, summed as they are added.</summary>
+    private int passTriangles;
     private int next;
     private uint buffer;
     private Matrix4x4 viewProjection;
@@ -84,6 +87,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     public void Begin()
     {
         count = 0;
+        passTriangles = 0;
 
         // rlgl keeps matrices laid out for column vectors; System.Numerics multiplies row vectors.
         viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
@@ -98,6 +102,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         }
 
         items[count] = new Item(mesh, texture, mode, mirrored, model, color.ToVector4());
+        passTriangles += mesh.TriangleCount;
         return count++;
     }
 
@@ -152,12 +157,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// </summary>
     public void DrawAll()
     {
-        int total = 0;
-        for (int i = 0; i < count; i++)
-        {
-            total += items[i].Mesh.TriangleCount;
-        }
-
+        int total = passTriangles;
         int start = Triangles;
         int handed = 0;
         int first = 0;
@@ -192,6 +192,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         Rlgl.DisableShader();
         Array.Clear(items, 0, count);
         count = 0;
+        passTriangles = 0;
     }
 
     public void Dispose()
