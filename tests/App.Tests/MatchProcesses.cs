@@ -15,25 +15,40 @@ internal sealed class MatchProcesses : IDisposable
     private readonly TempFolder folder = new();
     private readonly Process server;
     private readonly List<Process> games = [];
+    private readonly StringBuilder serverLog = new();
 
+    /// <summary>
+    /// Starts the room server on a free port. The port is free when it is picked, but another process on the
+    /// machine may take it before the server binds it: a server that exits before it listens is started again on
+    /// another port.
+    /// </summary>
     public MatchProcesses()
     {
-        Port = FreePort();
-        server = Start(["server", "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1"]);
-        var listening = new ManualResetEventSlim();
-        server.OutputDataReceived += (_, e) =>
+        for (int attempt = 1; ; attempt++)
         {
-            if (e.Data?.Contains("listening on udp", StringComparison.Ordinal) == true)
+            Port = FreePort();
+            server = StartServer(Port, serverLog, out var listening);
+            if (WaitListening(server, listening, TimeSpan.FromSeconds(60)))
             {
-                listening.Set();
+                return;
             }
-        };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
-        Assert.True(listening.Wait(TimeSpan.FromSeconds(20)), "the room server did not say it was listening");
+
+            bool exited = server.HasExited;
+            if (!exited)
+            {
+                server.Kill(entireProcessTree: true);
+            }
+
+            server.Dispose();
+            Assert.True(exited && attempt < 3, "the room server did not say it was listening:\n" + Read(serverLog));
+            lock (serverLog)
+            {
+                serverLog.Clear();
+            }
+        }
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     public string Address => "127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -200,6 +215,54 @@ internal sealed class MatchProcesses : IDisposable
         }
 
         folder.Dispose();
+    }
+
+    private static Process StartServer(int port, StringBuilder log, out ManualResetEventSlim listening)
+    {
+        var server = Start(["server", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1"]);
+        var said = new ManualResetEventSlim();
+        server.OutputDataReceived += (_, e) =>
+        {
+            Append(log, e.Data);
+            if (e.Data?.Contains("listening on udp", StringComparison.Ordinal) == true)
+            {
+                said.Set();
+            }
+        };
+        server.ErrorDataReceived += (_, e) => Append(log, e.Data);
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        listening = said;
+        return server;
+    }
+
+    /// <summary>True once the server says it listens; false when it exits first or stays silent past the timeout.</summary>
+    private static bool WaitListening(Process server, ManualResetEventSlim listening, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout)
+        {
+            if (listening.Wait(TimeSpan.FromMilliseconds(100)))
+            {
+                return true;
+            }
+
+            if (server.HasExited)
+            {
+                server.WaitForExit();
+                return listening.IsSet;
+            }
+        }
+
+        return false;
+    }
+
+    private static string Read(StringBuilder log)
+    {
+        lock (log)
+        {
+            return log.ToString();
+        }
     }
 
     private static void Append(StringBuilder log, string? line)
