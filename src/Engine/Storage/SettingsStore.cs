@@ -28,9 +28,10 @@ public enum SavingState
 /// A write never waits for the disk. Reads see it at once, from memory; a writer thread of the store commits it to
 /// the settings file, in the order the writes were made, a millisecond or so later (each commit synced to the disk).
 /// The writes made inside one <see cref="Change"/> are committed together when it ends, all or none. Closing the
-/// store, the process exiting and an unhandled exception all wait for the writer, so only a process killed
-/// outright can lose a write, and only one made in the last few milliseconds. Reads never touch the disk and
-/// allocate nothing.
+/// store, the process exiting, an unhandled exception and the signals that end a process (terminate, interrupt,
+/// hang-up, quit) all wait for the writer, so only a process killed outright (or a crash of the runtime itself)
+/// can lose a write, and only one made in the last few milliseconds. Reads never touch the disk and allocate
+/// nothing.
 /// </para>
 /// <para>
 /// When another program holds the file, or the file refuses a write (full disk, I/O error), the change holds in
@@ -57,8 +58,8 @@ public sealed class SettingsStore : IDisposable
     private static readonly TimeSpan SaveOnCloseLimit = TimeSpan.FromSeconds(30);
 
     /// <summary>
-    /// How long a process that is ending (or failing with an unhandled exception) without closing the store waits
-    /// for the writer to commit what it was handed.
+    /// How long a process that is ending without closing the store waits for the writer to commit what it was
+    /// handed.
     /// </summary>
     private static readonly TimeSpan ExitDrainLimit = TimeSpan.FromSeconds(2);
 
@@ -69,8 +70,7 @@ public sealed class SettingsStore : IDisposable
     private const int MacWouldBlock = 35;
 
     private readonly SettingsWriter? writer;
-    private readonly EventHandler? drainOnExit;
-    private readonly UnhandledExceptionEventHandler? drainOnCrash;
+    private readonly DrainOnExit? drainOnExit;
     private readonly FileStream? folderLock;
     private readonly Log log;
     private readonly Dictionary<string, Setting> values;
@@ -86,12 +86,8 @@ public sealed class SettingsStore : IDisposable
         this.folderLock = folderLock;
         this.log = log;
         values = database.Loaded;
-        var started = new SettingsWriter(database, SaveOnCloseLimit);
-        writer = started;
-        drainOnExit = (_, _) => started.Drain(ExitDrainLimit);
-        drainOnCrash = (_, _) => started.Drain(ExitDrainLimit);
-        AppDomain.CurrentDomain.ProcessExit += drainOnExit;
-        AppDomain.CurrentDomain.UnhandledException += drainOnCrash;
+        writer = new SettingsWriter(database, SaveOnCloseLimit);
+        drainOnExit = new DrainOnExit(writer, ExitDrainLimit);
     }
 
     private SettingsStore(Dictionary<string, Setting> values, SavingState saving, string problem, bool dataFolderInUse, Log log)
@@ -429,8 +425,7 @@ public sealed class SettingsStore : IDisposable
         }
 
         closing.Close();
-        AppDomain.CurrentDomain.ProcessExit -= drainOnExit;
-        AppDomain.CurrentDomain.UnhandledException -= drainOnCrash;
+        drainOnExit?.Dispose();
         TakeReport(closing);
         if (closing.Report.Refused)
         {

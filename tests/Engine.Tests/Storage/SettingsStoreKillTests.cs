@@ -75,17 +75,42 @@ public sealed class SettingsStoreKillTests(ITestOutputHelper output)
         AssertTail(folder.Path);
     }
 
+    /// <summary>
+    /// The writer ends by itself right after its last write, or is sent a signal that ends a process (by its number
+    /// on Linux) the moment it reports that write; the tail is still being committed then.
+    /// </summary>
     [Theory]
-    [InlineData("exit")]
-    [InlineData("throw")]
-    public async Task A_game_that_ends_without_closing_the_store_loses_nothing(string ending)
+    [InlineData("exit", 0)]
+    [InlineData("throw", 0)]
+    [InlineData("wait", SignalTerminate)]
+    [InlineData("wait", SignalInterrupt)]
+    [InlineData("wait", SignalHangUp)]
+    public async Task A_game_that_ends_without_closing_the_store_loses_nothing(string ending, int signal)
     {
         using var folder = new TempDirectory();
         var childErrors = new StringBuilder();
         using var child = StartWriter(folder.Path, KeysBeforeQuiet, ending, childErrors);
-        await child.WaitForExitAsync().WaitAsync(ReportTimeout);
+        try
+        {
+            while (await NextReport(child, childErrors) != "written")
+            {
+            }
 
-        Assert.EndsWith("written", (await child.StandardOutput.ReadToEndAsync()).TrimEnd());
+            if (signal != 0)
+            {
+                Assert.Equal(0, Signal(child.Id, signal));
+            }
+
+            await child.WaitForExitAsync().WaitAsync(ReportTimeout);
+        }
+        finally
+        {
+            if (!child.HasExited)
+            {
+                child.Kill();
+            }
+        }
+
         Assert.Equal(KeysBeforeQuiet - 1, AssertWritesInOrder(folder.Path));
         AssertTail(folder.Path);
     }
@@ -95,6 +120,13 @@ public sealed class SettingsStoreKillTests(ITestOutputHelper output)
         using var store = SettingsStore.Open(dataFolder, new Log());
         Assert.Equal(TailLength, store.GetString("tail").Length);
     }
+
+    private const int SignalHangUp = 1;
+    private const int SignalInterrupt = 2;
+    private const int SignalTerminate = 15;
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Signal(int processId, int signal);
 
     private static async Task<string> NextReport(Process child, StringBuilder childErrors)
     {
