@@ -2,6 +2,7 @@ using BenchmarkDotNet.Running;
 using FrontierSiege.Bench.Combat;
 using FrontierSiege.Bench.Drawing;
 using FrontierSiege.Bench.Net;
+using FrontierSiege.Bench.Storage;
 
 if (args is ["window", .. var rest])
 {
@@ -16,6 +17,11 @@ if (args is ["directory-load", var url])
 if (args is ["fight", .. var fight])
 {
     return FightRun.Run(fight);
+}
+
+if (args is ["kill-reward", .. var killReward])
+{
+    return KillRewardRun.Run(killReward);
 }
 
 if (args is ["net-load", ..])

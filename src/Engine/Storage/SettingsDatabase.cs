@@ -6,7 +6,8 @@ namespace FrontierSiege.Engine.Storage;
 /// <summary>
 /// The SQLite side of the settings store: the schema, the checks a file must pass before it is used, and the write
 /// statements, prepared once and reused. A write that another program's lock on the file holds up gives up after a
-/// few milliseconds and says so, rather than blocking the caller.
+/// few milliseconds and says so, rather than blocking its thread. Opened on one thread, then used by the store's
+/// writer thread alone.
 /// </summary>
 internal sealed class SettingsDatabase : IDisposable
 {
@@ -19,8 +20,8 @@ internal sealed class SettingsDatabase : IDisposable
     private const int SqliteNotADatabase = 26;
 
     /// <summary>
-    /// How long a write waits for another program to let go of the file before it gives up for now. The game writes
-    /// on its main thread, so this is all a frame may lose to a busy file.
+    /// How long a write waits for another program to let go of the file before it gives up for now and the store
+    /// tells the player that saving waits; the writer tries again later, and closing the store does not stall on it.
     /// </summary>
     private const int BusyTimeoutMilliseconds = 4;
 
@@ -89,14 +90,6 @@ internal sealed class SettingsDatabase : IDisposable
             DefaultTimeout = OpenTimeoutSeconds,
         };
         return TryOpen(builder.ToString(), out problem);
-    }
-
-    /// <summary>Opens an empty database that lives in memory only, through the same checks as a file.</summary>
-    public static SettingsDatabase OpenInMemory()
-    {
-        var builder = new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false };
-        return TryOpen(builder.ToString(), out string problem)
-            ?? throw new InvalidOperationException("an in-memory settings database failed its checks: " + problem);
     }
 
     /// <summary>

@@ -25,21 +25,25 @@ public enum SavingState
 /// key, gives the reader's default and never throws.
 /// </para>
 /// <para>
-/// Every write is committed to the settings file before the setter returns (unless the file makes it wait, below),
-/// so a crash or a killed process loses nothing that was set; the writes made inside one <see cref="Change"/> are committed together when it ends, all
-/// or none. Reads are answered from memory: they never touch the disk and allocate nothing.
+/// A write never waits for the disk. Reads see it at once, from memory; a writer thread of the store commits it to
+/// the settings file, in the order the writes were made, a millisecond or so later (each commit synced to the disk).
+/// The writes made inside one <see cref="Change"/> are committed together when it ends, all or none. Closing the
+/// store, the process exiting, an unhandled exception and the signals that end a process (terminate, interrupt,
+/// hang-up, quit) all wait for the writer, so only a process killed outright (or a crash of the runtime itself)
+/// can lose a write, and only one made in the last few milliseconds. Reads never touch the disk and allocate
+/// nothing.
 /// </para>
 /// <para>
-/// A write never holds its caller up for more than a few milliseconds. When another program holds the file, or the
-/// file refuses a write (full disk, I/O error), the change holds in memory, <see cref="Saving"/> turns to
-/// <see cref="SavingState.Waiting"/>, and <see cref="SaveWaitingChanges"/>, called once a frame, tries again;
-/// changes made meanwhile join the waiting ones, so the file always holds a state the game was in.
+/// When another program holds the file, or the file refuses a write (full disk, I/O error), the change holds in
+/// memory, the writer tries again a quarter of a second later, and <see cref="Saving"/> turns to
+/// <see cref="SavingState.Waiting"/> at the next <see cref="SaveWaitingChanges"/> (called once a frame). Changes
+/// made meanwhile join the waiting ones, so the file always holds a state the game was in.
 /// </para>
 /// <para>
 /// The store holds a lock on its data folder while it is open. A second store on the same folder (another copy of
 /// the game) reads the saved values but saves nothing: <see cref="DataFolderInUse"/> tells it.
 /// </para>
-/// <para>Main thread only: the store takes no locks of its own.</para>
+/// <para>Main thread only; the writer thread is the store's own and touches no engine state.</para>
 /// </remarks>
 public sealed class SettingsStore : IDisposable
 {
@@ -47,14 +51,17 @@ public sealed class SettingsStore : IDisposable
     private const string LockFileName = "settings.lock";
     private const string DataFolderName = "frontier-siege";
 
-    /// <summary>How often waiting changes are tried again, in milliseconds.</summary>
-    private const long RetryIntervalMilliseconds = 250;
-
     /// <summary>
     /// How long closing the store keeps trying to save waiting changes. The game is quitting and its window is
     /// closed, so no frame waits: better late than lost.
     /// </summary>
     private static readonly TimeSpan SaveOnCloseLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// How long a process that is ending without closing the store waits for the writer to commit what it was
+    /// handed.
+    /// </summary>
+    private static readonly TimeSpan ExitDrainLimit = TimeSpan.FromSeconds(2);
 
     // How .NET reports a file that another process holds without sharing: the Windows sharing violation, and
     // on Unix the "would block" of the refused lock (its number differs between Linux and macOS).
@@ -62,32 +69,32 @@ public sealed class SettingsStore : IDisposable
     private const int LinuxWouldBlock = 11;
     private const int MacWouldBlock = 35;
 
-    private const int SqliteBusy = 5;
-
-    private readonly SettingsDatabase? database;
+    private readonly SettingsWriter? writer;
+    private readonly DrainOnExit? drainOnExit;
     private readonly FileStream? folderLock;
     private readonly Log log;
     private readonly Dictionary<string, Setting> values;
     private readonly Dictionary<string, Setting?> unsaved = new(StringComparer.Ordinal);
     private bool unsavedClearAll;
     private int openChanges;
-    private long nextRetryAt;
-    private bool heldByAnother;
+    private int reportSeen;
+    private string checkpointProblemSeen = "";
     private bool disposed;
 
     private SettingsStore(SettingsDatabase database, FileStream? folderLock, Log log)
     {
-        this.database = database;
         this.folderLock = folderLock;
         this.log = log;
         values = database.Loaded;
+        writer = new SettingsWriter(database, SaveOnCloseLimit);
+        drainOnExit = new DrainOnExit(writer, ExitDrainLimit);
     }
 
-    private SettingsStore(Dictionary<string, Setting> values, string problem, bool dataFolderInUse, Log log)
+    private SettingsStore(Dictionary<string, Setting> values, SavingState saving, string problem, bool dataFolderInUse, Log log)
     {
         this.log = log;
         this.values = values;
-        Saving = SavingState.Off;
+        Saving = saving;
         SavingProblem = problem;
         DataFolderInUse = dataFolderInUse;
     }
@@ -148,7 +155,8 @@ public sealed class SettingsStore : IDisposable
     }
 
     /// <summary>Opens an empty store whose values live in memory only and are lost when it is disposed.</summary>
-    public static SettingsStore OpenInMemory(Log log) => new(SettingsDatabase.OpenInMemory(), null, log);
+    public static SettingsStore OpenInMemory(Log log) =>
+        new(new Dictionary<string, Setting>(StringComparer.Ordinal), SavingState.Saved, "", dataFolderInUse: false, log);
 
     /// <summary>
     /// The user's data folder for the game: "frontier-siege" inside the roaming application data folder on Windows,
@@ -191,18 +199,18 @@ public sealed class SettingsStore : IDisposable
     /// <summary>True when <paramref name="key"/> holds a value of any type.</summary>
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    /// <summary>Stores an integer under <paramref name="key"/>, replacing a value of any type; committed on return.</summary>
+    /// <summary>Stores an integer under <paramref name="key"/>, replacing a value of any type.</summary>
     /// <exception cref="ObjectDisposedException">The store has been disposed.</exception>
     public void SetInt(string key, int value) => Write(key, Setting.OfInt(value));
 
     /// <summary>
-    /// Stores a float under <paramref name="key"/>, replacing a value of any type; committed on return. Every float,
-    /// NaN and negative zero included, reads back bit for bit.
+    /// Stores a float under <paramref name="key"/>, replacing a value of any type. Every float, NaN and negative
+    /// zero included, reads back bit for bit.
     /// </summary>
     /// <exception cref="ObjectDisposedException">The store has been disposed.</exception>
     public void SetFloat(string key, float value) => Write(key, Setting.OfFloat(value));
 
-    /// <summary>Stores a string under <paramref name="key"/>, replacing a value of any type; committed on return.</summary>
+    /// <summary>Stores a string under <paramref name="key"/>, replacing a value of any type.</summary>
     /// <exception cref="ObjectDisposedException">The store has been disposed.</exception>
     public void SetString(string key, string value)
     {
@@ -210,7 +218,7 @@ public sealed class SettingsStore : IDisposable
         Write(key, Setting.OfString(value));
     }
 
-    /// <summary>Removes <paramref name="key"/> and its value, if any; committed on return.</summary>
+    /// <summary>Removes <paramref name="key"/> and its value, if any.</summary>
     /// <exception cref="ObjectDisposedException">The store has been disposed.</exception>
     public void DeleteKey(string key)
     {
@@ -220,13 +228,13 @@ public sealed class SettingsStore : IDisposable
         Keep(key, null);
     }
 
-    /// <summary>Removes every key; committed on return.</summary>
+    /// <summary>Removes every key.</summary>
     /// <exception cref="ObjectDisposedException">The store has been disposed.</exception>
     public void DeleteAll()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         values.Clear();
-        if (database is null)
+        if (writer is null)
         {
             return;
         }
@@ -249,40 +257,31 @@ public sealed class SettingsStore : IDisposable
     }
 
     /// <summary>
-    /// Tries again to save the changes that the file refused, at most four times a second; meant to be called once a
-    /// frame. Costs nothing while everything is saved.
+    /// Takes in what the writer found when it last tried the file, meant to be called once a frame:
+    /// <see cref="Saving"/> turns to <see cref="SavingState.Waiting"/> when the file refused changes (the writer
+    /// tries them again by itself) and back once they are saved, each turn with a line in the log. Costs one read
+    /// while nothing changes.
     /// </summary>
     public void SaveWaitingChanges()
     {
-        if (Saving != SavingState.Waiting || disposed || openChanges > 0 || Environment.TickCount64 < nextRetryAt)
+        if (writer is null || writer.ReportVersion == reportSeen)
         {
             return;
         }
 
-        Save();
+        TakeReport(writer);
     }
 
     /// <summary>
-    /// Makes sure every write so far is in the main settings file. Writes are already durable when their setter
-    /// returns; this folds the write-ahead log into the file, and is cheap enough to call after any write.
+    /// Asks for every write so far to be folded into the main settings file, after it is committed; returns at
+    /// once. Writes are durable without it (each commit is synced); this keeps the write-ahead log short, and is
+    /// cheap enough to call after any write.
     /// </summary>
     /// <exception cref="ObjectDisposedException">The store has been disposed.</exception>
     public void Flush()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (database is null || Saving == SavingState.Waiting)
-        {
-            return;
-        }
-
-        try
-        {
-            database.Checkpoint();
-        }
-        catch (SqliteException e)
-        {
-            log.Warning($"settings: could not fold the log into the settings file ({e.Message}); the writes are safe in the log");
-        }
+        writer?.RequestCheckpoint();
     }
 
     /// <summary>
@@ -302,9 +301,10 @@ public sealed class SettingsStore : IDisposable
     }
 
     /// <summary>
-    /// Saves what waits (trying for a few seconds), flushes and closes the settings file, and lets go of the data
-    /// folder. Afterwards writes and <see cref="Flush"/> throw <see cref="ObjectDisposedException"/>; reads still
-    /// answer with the last values. Calling it again does nothing.
+    /// Waits for the writer to save what waits (trying for up to half a minute while another program holds the
+    /// file), flushes and closes the settings file, and lets go of the data folder. Afterwards writes and
+    /// <see cref="Flush"/> throw <see cref="ObjectDisposedException"/>; reads still answer with the last values.
+    /// Calling it again does nothing.
     /// </summary>
     public void Dispose()
     {
@@ -314,10 +314,13 @@ public sealed class SettingsStore : IDisposable
         }
 
         openChanges = 0;
-        SaveBeforeClosing();
-        Flush();
+        Save();
+        if (writer is not null)
+        {
+            CloseWriter(writer);
+        }
+
         disposed = true;
-        database?.Dispose();
         folderLock?.Dispose();
     }
 
@@ -339,7 +342,7 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Queues a key's new value (null: its removal) for the file, and saves unless a change is open.</summary>
     private void Keep(string key, Setting? setting)
     {
-        if (database is null)
+        if (writer is null)
         {
             return;
         }
@@ -350,8 +353,7 @@ public sealed class SettingsStore : IDisposable
 
     private void SaveIfNoChangeIsOpen()
     {
-        // While earlier changes wait, a new one joins them and is tried with them, never ahead of them.
-        if (openChanges == 0 && Saving != SavingState.Waiting)
+        if (openChanges == 0)
         {
             Save();
         }
@@ -368,83 +370,67 @@ public sealed class SettingsStore : IDisposable
         SaveIfNoChangeIsOpen();
     }
 
-    /// <summary>Writes every queued change in one go; when the file refuses, they all stay queued for a retry.</summary>
+    /// <summary>Hands every queued change to the writer in one go, to be committed together.</summary>
     private void Save()
     {
-        if (database is null || (unsaved.Count == 0 && !unsavedClearAll))
+        if (writer is null || (unsaved.Count == 0 && !unsavedClearAll))
         {
             return;
         }
 
-        try
-        {
-            database.Write(unsavedClearAll, unsaved);
-        }
-        catch (SqliteException e)
-        {
-            nextRetryAt = Environment.TickCount64 + RetryIntervalMilliseconds;
-            heldByAnother = e.SqliteErrorCode == SqliteBusy;
-            if (Saving != SavingState.Waiting)
-            {
-                Saving = SavingState.Waiting;
-                SavingProblem = e.SqliteErrorCode == SqliteBusy ? "another program is using the settings file" : e.Message;
-                ReportWaiting(e);
-            }
-
-            return;
-        }
-
+        writer.Hand(unsavedClearAll, unsaved);
         unsaved.Clear();
         unsavedClearAll = false;
-        if (Saving == SavingState.Waiting)
+    }
+
+    private void TakeReport(SettingsWriter from)
+    {
+        // The count is read first: a report published in between is taken again on the next call.
+        reportSeen = from.ReportVersion;
+        var report = from.Report;
+        if (report.Refused && Saving != SavingState.Waiting)
+        {
+            Saving = SavingState.Waiting;
+            SavingProblem = report.Problem;
+            if (report.HeldByAnother)
+            {
+                log.Warning($"settings: another program is holding the settings file; {report.Unsaved} waits in memory and is saved as soon as it lets go");
+            }
+            else
+            {
+                log.Error($"settings: could not save {report.Unsaved} ({report.Problem}); the change holds in memory and is tried again");
+            }
+        }
+        else if (!report.Refused && Saving == SavingState.Waiting)
         {
             Saving = SavingState.Saved;
             SavingProblem = "";
             log.Info("settings: the waiting changes are saved");
         }
+
+        if (report.CheckpointProblem != checkpointProblemSeen && report.CheckpointProblem.Length > 0)
+        {
+            log.Warning($"settings: could not fold the log into the settings file ({report.CheckpointProblem}); the writes are safe in the log");
+        }
+
+        checkpointProblemSeen = report.CheckpointProblem;
     }
 
-    private void SaveBeforeClosing()
+    private void CloseWriter(SettingsWriter closing)
     {
-        var started = Environment.TickCount64;
-        Save();
-        if (Saving == SavingState.Waiting && heldByAnother)
+        TakeReport(closing);
+        if (Saving == SavingState.Waiting && closing.Report.HeldByAnother)
         {
-            log.Info($"settings: waiting up to {SaveOnCloseLimit.TotalSeconds:0} s to save {DescribeUnsaved()} ({SavingProblem})");
+            log.Info($"settings: waiting up to {SaveOnCloseLimit.TotalSeconds:0} s to save {closing.Report.Unsaved} ({SavingProblem})");
         }
 
-        // Only a file another program holds is worth waiting for; a file that refuses writes will go on refusing.
-        while (Saving == SavingState.Waiting && heldByAnother && Environment.TickCount64 - started < SaveOnCloseLimit.TotalMilliseconds)
+        closing.Close();
+        drainOnExit?.Dispose();
+        TakeReport(closing);
+        if (closing.Report.Refused)
         {
-            Thread.Sleep(50);
-            Save();
+            log.Error($"settings: could not save {closing.Report.Unsaved} before closing ({closing.Report.Problem}); those changes are lost");
         }
-
-        if (Saving == SavingState.Waiting)
-        {
-            log.Error($"settings: could not save {DescribeUnsaved()} before closing ({SavingProblem}); those changes are lost");
-        }
-    }
-
-    private void ReportWaiting(SqliteException e)
-    {
-        if (e.SqliteErrorCode == SqliteBusy)
-        {
-            log.Warning($"settings: another program is holding the settings file; {DescribeUnsaved()} waits in memory and is saved as soon as it lets go");
-        }
-        else
-        {
-            log.Error($"settings: could not save {DescribeUnsaved()} ({e.Message}); the change holds in memory and is tried again");
-        }
-    }
-
-    /// <summary>The first few waiting keys, quoted, for a log line.</summary>
-    private string DescribeUnsaved()
-    {
-        const int Named = 3;
-        var named = unsaved.Keys.Take(Named).Select(key => $"\"{key}\"");
-        string text = unsaved.Count == 0 ? "the clearing of every setting" : string.Join(", ", named);
-        return unsaved.Count > Named ? $"{text} and {unsaved.Count - Named} more" : text;
     }
 
     /// <summary>
@@ -481,7 +467,7 @@ public sealed class SettingsStore : IDisposable
             log.Error($"settings: cannot read {path} either ({readProblem}); this run starts on defaults");
         }
 
-        return new SettingsStore(saved ?? new Dictionary<string, Setting>(StringComparer.Ordinal), problem, dataFolderInUse, log);
+        return new SettingsStore(saved ?? new Dictionary<string, Setting>(StringComparer.Ordinal), SavingState.Off, problem, dataFolderInUse, log);
     }
 
     /// <summary>The writes made while it is open are committed together when it is disposed.</summary>

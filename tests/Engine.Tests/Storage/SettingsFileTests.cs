@@ -167,6 +167,7 @@ public sealed class SettingsFileTests(ITestOutputHelper output) : IDisposable
         store.SetInt("CoinsSave", 600);
 
         Assert.Equal(600, store.GetInt("CoinsSave"));
+        StoreFrames.UntilSaving(store, SavingState.Waiting);
         var error = Assert.Single(log.Recent(), line => line.Level == LogLevel.Error);
         Assert.Contains("\"CoinsSave\"", error.Text);
     }
@@ -187,7 +188,7 @@ public sealed class SettingsFileTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void Two_thousand_single_key_writes_are_each_committed()
+    public void Two_thousand_single_key_writes_made_back_to_back_all_reach_the_file()
     {
         const int count = 2000;
         var clock = Stopwatch.StartNew();

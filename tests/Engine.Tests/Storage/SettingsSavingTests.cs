@@ -18,27 +18,30 @@ public sealed class SettingsSavingTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_write_to_a_file_another_program_holds_returns_at_once_and_is_saved_on_a_later_frame()
     {
+        WriteAndClose("CoinsSave", 500);
         using var store = SettingsStore.Open(folder.Path, log);
-        store.SetInt("CoinsSave", 500);
         var clock = Stopwatch.StartNew();
         using (var holder = RawSettingsFile.Connect(DatabasePath))
         {
             RawSettingsFile.Execute(holder, "BEGIN IMMEDIATE");
             clock.Restart();
             store.SetInt("CoinsSave", 600);
+            store.Flush();
             clock.Stop();
             output.WriteLine($"a write to the held file returned after {clock.Elapsed.TotalMilliseconds:F1} ms");
 
             Assert.InRange(clock.Elapsed.TotalMilliseconds, 0, 100);
             Assert.Equal(600, store.GetInt("CoinsSave"));
+            StoreFrames.UntilSaving(store, SavingState.Waiting);
             Assert.Equal(SavingState.Waiting, store.Saving);
+            Thread.Sleep(300);
             store.SaveWaitingChanges();
             Assert.Equal(SavingState.Waiting, store.Saving);
             Assert.Equal(500L, RawSettingsFile.Scalar(holder, "SELECT value FROM settings WHERE key = 'CoinsSave'"));
             RawSettingsFile.Execute(holder, "ROLLBACK");
         }
 
-        SaveWithin(store, TimeSpan.FromSeconds(5));
+        StoreFrames.UntilSaving(store, SavingState.Saved);
         Assert.Equal(SavingState.Saved, store.Saving);
         using var check = RawSettingsFile.Connect(DatabasePath);
         Assert.Equal(600L, RawSettingsFile.Scalar(check, "SELECT value FROM settings WHERE key = 'CoinsSave'"));
@@ -48,11 +51,7 @@ public sealed class SettingsSavingTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_store_opened_while_another_program_holds_the_file_reads_it_at_once_and_saves_once_it_lets_go()
     {
-        using (var earlier = SettingsStore.Open(folder.Path, new Log()))
-        {
-            earlier.SetInt("CoinsSave", 500);
-        }
-
+        WriteAndClose("CoinsSave", 500);
         var clock = Stopwatch.StartNew();
         using var holder = RawSettingsFile.Connect(DatabasePath);
         RawSettingsFile.Execute(holder, "BEGIN IMMEDIATE");
@@ -65,10 +64,11 @@ public sealed class SettingsSavingTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(SavingState.Saved, store.Saving);
         Assert.Equal(500, store.GetInt("CoinsSave"));
         store.SetInt("CoinsSave", 550);
+        StoreFrames.UntilSaving(store, SavingState.Waiting);
         Assert.Equal(SavingState.Waiting, store.Saving);
         RawSettingsFile.Execute(holder, "ROLLBACK");
 
-        SaveWithin(store, TimeSpan.FromSeconds(5));
+        StoreFrames.UntilSaving(store, SavingState.Saved);
         Assert.Equal(SavingState.Saved, store.Saving);
         Assert.Equal(550L, RawSettingsFile.Scalar(holder, "SELECT value FROM settings WHERE key = 'CoinsSave'"));
     }
@@ -76,8 +76,8 @@ public sealed class SettingsSavingTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_writes_of_one_change_reach_the_file_together_or_not_at_all()
     {
+        WriteAndClose("CoinsSave", 500);
         using var store = SettingsStore.Open(folder.Path, log);
-        store.SetInt("CoinsSave", 500);
         using (var raw = RawSettingsFile.Connect(DatabasePath))
         {
             RawSettingsFile.Execute(raw, "CREATE TRIGGER refuse BEFORE INSERT ON settings WHEN NEW.key = 'moment' BEGIN SELECT RAISE(ABORT, 'refused'); END");
@@ -90,6 +90,7 @@ public sealed class SettingsSavingTests(ITestOutputHelper output) : IDisposable
         }
 
         Assert.Equal(575, store.GetInt("CoinsSave"));
+        StoreFrames.UntilSaving(store, SavingState.Waiting);
         Assert.Equal(SavingState.Waiting, store.Saving);
         using (var raw = RawSettingsFile.Connect(DatabasePath))
         {
@@ -98,7 +99,7 @@ public sealed class SettingsSavingTests(ITestOutputHelper output) : IDisposable
             RawSettingsFile.Execute(raw, "DROP TRIGGER refuse");
         }
 
-        SaveWithin(store, TimeSpan.FromSeconds(5));
+        StoreFrames.UntilSaving(store, SavingState.Saved);
         using var check = RawSettingsFile.Connect(DatabasePath);
         Assert.Equal(575L, RawSettingsFile.Scalar(check, "SELECT value FROM settings WHERE key = 'CoinsSave'"));
         Assert.Equal("later", RawSettingsFile.Scalar(check, "SELECT value FROM settings WHERE key = 'moment'"));
@@ -109,6 +110,11 @@ public sealed class SettingsSavingTests(ITestOutputHelper output) : IDisposable
     {
         using var first = SettingsStore.Open(folder.Path, log);
         first.SetInt("CoinsSave", 500);
+        using (var check = RawSettingsFile.Connect(DatabasePath))
+        {
+            // The second copy reads what the first has committed.
+            StoreFrames.Until(first, () => RawSettingsFile.Scalar(check, "SELECT value FROM settings WHERE key = 'CoinsSave'") is 500L);
+        }
 
         var secondLog = new Log();
         using (var second = SettingsStore.Open(folder.Path, secondLog))
@@ -160,14 +166,9 @@ public sealed class SettingsSavingTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(1234, reopened.GetInt("CoinsSave"));
     }
 
-    /// <summary>Calls the per-frame retry, as frames would, until the waiting changes are saved.</summary>
-    private static void SaveWithin(SettingsStore store, TimeSpan limit)
+    private void WriteAndClose(string key, int value)
     {
-        var clock = Stopwatch.StartNew();
-        while (store.Saving == SavingState.Waiting && clock.Elapsed < limit)
-        {
-            Thread.Sleep(20);
-            store.SaveWaitingChanges();
-        }
+        using var earlier = SettingsStore.Open(folder.Path, new Log());
+        earlier.SetInt(key, value);
     }
 }

@@ -37,6 +37,7 @@ public sealed class CoinChangeTests : IDisposable
         var menu = new MenuFixture(world => world.Store.SetInt(SavedProgress.CoinsSave, 1000), clock, store: store);
         clock.Utc += TimeSpan.FromHours(25);
         menu.Frames(1);
+        StoreWaits.UntilFileHolds(store, Path.Combine(folder, "settings.db"));
         object? before = Stored(refusedKey);
         Execute($"CREATE TRIGGER refuse BEFORE INSERT ON settings WHEN NEW.key = '{refusedKey}' BEGIN SELECT RAISE(ABORT, 'refused'); END");
 
@@ -44,15 +45,15 @@ public sealed class CoinChangeTests : IDisposable
 
         Assert.NotEqual(1000, balance);
         Assert.Equal(balance, store.GetInt(SavedProgress.CoinsSave));
+        StoreWaits.FramesUntil(menu, () => store.Saving == SavingState.Waiting);
         Assert.Equal(SavingState.Waiting, store.Saving);
         Assert.Equal(1000L, Stored(SavedProgress.CoinsSave));
         Assert.Equal(before, Stored(refusedKey));
 
         Execute("DROP TRIGGER refuse");
 
-        // The store tries again a quarter of a second of real time later, in a frame.
-        Thread.Sleep(300);
-        menu.Frames(1);
+        // The store tries again a quarter of a second of real time later, and a frame reports it.
+        StoreWaits.FramesUntil(menu, () => store.Saving == SavingState.Saved);
         Assert.Equal(SavingState.Saved, store.Saving);
         Assert.Equal((long)balance, Stored(SavedProgress.CoinsSave));
         Assert.NotEqual(before, Stored(refusedKey));

@@ -82,12 +82,12 @@ public sealed class SavingStatusTests : IDisposable
 
             menu.Press("GrabDailyReward");
             menu.Press("ShowStartUI");
-            menu.Frames(1);
+            StoreWaits.FramesUntil(menu, () => NoticeShown(menu) is not null);
             Assert.Equal(SavingStatus.WaitingText, NoticeShown(menu));
         }
 
-        Thread.Sleep(300);
-        menu.Frames(2);
+        StoreWaits.FramesUntil(menu, () => store.Saving == SavingState.Saved);
+        menu.Frames(1);
         Assert.Equal(SavingState.Saved, store.Saving);
         Assert.Equal(SavingStatus.SavedText, NoticeShown(menu));
     }
