@@ -73,6 +73,12 @@ public sealed class Animator : Component
     /// <summary>True while the trigger is set.</summary>
     public bool IsTriggerSet(string name) => Read(name, AnimatorParameterType.Trigger) != 0;
 
+    /// <summary>
+    /// Takes the values of its controller's parameters as the animator is made, so that an animator that waits
+    /// switched off (a soldier resting in a pool) makes nothing when it first runs or is started over.
+    /// </summary>
+    protected override void OnCreated() => Refresh();
+
     /// <summary>Puts every parameter of the controller in effect back to its default, as on a new animator.</summary>
     public void ResetParameters()
     {
@@ -116,8 +122,9 @@ public sealed class Animator : Component
         for (int i = 0; i < fresh.Length; i++)
         {
             var parameter = effective!.Parameters[i];
+            // A controller only gains parameters: one added to the controller in effect has no value here yet.
             int old = layout?.IndexOf(parameter.Name) ?? -1;
-            fresh[i] = old >= 0 && layout!.Parameters[old].Type == parameter.Type ? values[old] : parameter.DefaultValue;
+            fresh[i] = old >= 0 && old < values.Length && layout!.Parameters[old].Type == parameter.Type ? values[old] : parameter.DefaultValue;
         }
 
         values = fresh;
