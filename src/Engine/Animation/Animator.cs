@@ -23,11 +23,15 @@ public sealed class Animator : Component
     private int resolvedAtChainChanges = -1;
     private double[] values = [];
 
-    /// <summary>The controller or override set this animator runs; null for none.</summary>
+    /// <summary>The controller or override set this animator runs; null for none. Its values are taken at once.</summary>
     public RuntimeAnimatorController? RuntimeAnimatorController
     {
         get => runtimeAnimatorController;
-        set => runtimeAnimatorController = value;
+        set
+        {
+            runtimeAnimatorController = value;
+            Refresh();
+        }
     }
 
     /// <summary>The controller whose parameters are in effect now, or null.</summary>
@@ -74,8 +78,9 @@ public sealed class Animator : Component
     public bool IsTriggerSet(string name) => Read(name, AnimatorParameterType.Trigger) != 0;
 
     /// <summary>
-    /// Takes the values of its controller's parameters as the animator is made, so that an animator that waits
-    /// switched off (a soldier resting in a pool) makes nothing when it first runs or is started over.
+    /// Takes the values of its controller's parameters as the animator is made (a copy of a template gets its
+    /// controller without the setter), as it does when the controller is set: an animator that waits switched off
+    /// (a soldier resting in a pool) makes nothing when it first runs or is started over.
     /// </summary>
     protected override void OnCreated() => Refresh();
 

@@ -71,7 +71,13 @@ public readonly record struct DrawCommand(
 /// </summary>
 public sealed class DrawList
 {
-    private readonly List<DrawCommand> commands = [];
+    /// <summary>
+    /// Room made at once for a busy frame's commands (a fight's HUD with every enemy's health bar up is about a
+    /// hundred), so that the list does not grow in the middle of play.
+    /// </summary>
+    private const int InitialRoom = 256;
+
+    private readonly List<DrawCommand> commands = new(InitialRoom);
 
     public IReadOnlyList<DrawCommand> Commands => commands;
 

@@ -28,13 +28,14 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void An_animator_made_with_its_controller_is_started_over_and_set_without_allocating()
+    public void An_animator_made_or_given_another_controller_is_started_over_and_set_without_allocating()
     {
         var world = new World();
         var controller = Rifle();
         Animator(world, controller).ResetParameters();
         var waiting = Animator(world, controller);
         waiting.Enabled = false;
+        waiting.RuntimeAnimatorController = new AnimatorOverrideController("variant", Rifle());
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         waiting.ResetParameters();
