@@ -170,8 +170,9 @@ public sealed class PlayerFightTests
         });
 
         // Each such kill once cost over 100 kB: a replacement copied from its template, a new dropped weapon and
-        // a new blood pool. Now every one comes from a pool. What is left, under 1 kB a kill, is not the game's:
-        // the physics engine's islands as the dropped weapon falls, and the replacement's animators switched on.
+        // a new blood pool. Now every one comes from a pool, and the replacement's animators make nothing either.
+        // What is left, about 500 B a kill here, is mostly not the game's: the physics engine's contact sets and
+        // contacts for bodies in their first contacts (a ragdoll, a dropped weapon landing).
         Assert.Equal(3, kinds.Count);
         Assert.All(killed, count => Assert.True(count > 0, $"every kind of soldier should have fallen: {string.Join(", ", killed)}"));
         Assert.Equal(soldiersMade, level.World.FindAll<PooledSoldier>().Count);
