@@ -60,9 +60,9 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
         return new FontSet([GetFontDefault()], builtIn: true, null);
     }
 
-    public Vector2 Measure(string text, float fontSize)
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize)
     {
-        var span = text.AsSpan();
+        var span = text;
         float widest = 0f;
         int lines = 0;
         while (true)
@@ -117,9 +117,9 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     }
 
     /// <summary>Draws text laid out in <paramref name="rect"/> by <paramref name="align"/>, line by line.</summary>
-    public void Draw(string text, Mathematics.Rect rect, TextAlign align, float fontSize, EngineColor color)
+    public void Draw(ReadOnlySpan<char> text, Mathematics.Rect rect, TextAlign align, float fontSize, EngineColor color)
     {
-        var span = text.AsSpan();
+        var span = text;
         int lineCount = TextLayout.LineCount(span);
         for (int line = 0; line < lineCount; line++)
         {

@@ -50,8 +50,8 @@ internal sealed class OverlayRenderer(GpuCache cache, FontSet fonts)
                 case DrawKind.Image:
                     DrawImage(command);
                     break;
-                case DrawKind.Text when !string.IsNullOrEmpty(command.Text):
-                    fonts.Draw(command.Text, command.Rect, command.Align, command.FontSize > 0f ? command.FontSize : DefaultFontSize, command.Color);
+                case DrawKind.Text when !command.Text.IsEmpty:
+                    fonts.Draw(command.Text.Span, command.Rect, command.Align, command.FontSize > 0f ? command.FontSize : DefaultFontSize, command.Color);
                     break;
                 case DrawKind.Circle:
                     DrawCircleSector(command.Rect.Center, Radius(command.Rect), 0f, 360f, Segments(Radius(command.Rect)), Paint.ToRaylib(command.Color));

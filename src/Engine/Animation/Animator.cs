@@ -23,11 +23,15 @@ public sealed class Animator : Component
     private int resolvedAtChainChanges = -1;
     private double[] values = [];
 
-    /// <summary>The controller or override set this animator runs; null for none.</summary>
+    /// <summary>The controller or override set this animator runs; null for none. Its values are taken at once.</summary>
     public RuntimeAnimatorController? RuntimeAnimatorController
     {
         get => runtimeAnimatorController;
-        set => runtimeAnimatorController = value;
+        set
+        {
+            runtimeAnimatorController = value;
+            Refresh();
+        }
     }
 
     /// <summary>The controller whose parameters are in effect now, or null.</summary>
@@ -73,6 +77,13 @@ public sealed class Animator : Component
     /// <summary>True while the trigger is set.</summary>
     public bool IsTriggerSet(string name) => Read(name, AnimatorParameterType.Trigger) != 0;
 
+    /// <summary>
+    /// Takes the values of its controller's parameters as the animator is made (a copy of a template gets its
+    /// controller without the setter), as it does when the controller is set: an animator that waits switched off
+    /// (a soldier resting in a pool) makes nothing when it first runs or is started over.
+    /// </summary>
+    protected override void OnCreated() => Refresh();
+
     /// <summary>Puts every parameter of the controller in effect back to its default, as on a new animator.</summary>
     public void ResetParameters()
     {
@@ -116,8 +127,9 @@ public sealed class Animator : Component
         for (int i = 0; i < fresh.Length; i++)
         {
             var parameter = effective!.Parameters[i];
+            // A controller only gains parameters: one added to the controller in effect has no value here yet.
             int old = layout?.IndexOf(parameter.Name) ?? -1;
-            fresh[i] = old >= 0 && layout!.Parameters[old].Type == parameter.Type ? values[old] : parameter.DefaultValue;
+            fresh[i] = old >= 0 && old < values.Length && layout!.Parameters[old].Type == parameter.Type ? values[old] : parameter.DefaultValue;
         }
 
         values = fresh;

@@ -57,6 +57,24 @@ public sealed class MessageRouter
         ReportMissing(received, receiver, methodName);
     }
 
+    /// <summary>
+    /// Binds, without calling anything, every receiver of <paramref name="methodName"/> taking a
+    /// <typeparamref name="T"/> that <see cref="SendUpwards{T}"/> from <paramref name="target"/> could reach, on
+    /// active and inactive objects alike: the first such message then looks nothing up. Receivers are bound once
+    /// per component type, so one object of each kind is enough.
+    /// </summary>
+    public void BindUpwards<T>(SceneObject target, string methodName)
+    {
+        for (var t = target.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                MessageCall<T>.Find(components[i].GetType(), methodName);
+            }
+        }
+    }
+
     /// <summary>Sends without an argument to <paramref name="target"/> and every active descendant, depth first.</summary>
     public void Broadcast(SceneObject target, string methodName, MessageReceiver receiver = MessageReceiver.Optional) =>
         Broadcast(target, methodName, default(NoArgument), receiver);

@@ -47,6 +47,9 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>Makes room for <paramref name="more"/> children besides those it has, so that parenting them makes nothing.</summary>
+    public void MakeRoomForChildren(int more) => children.EnsureCapacity(children.Count + more);
+
     public Vector3 LocalPosition
     {
         get => localPosition;

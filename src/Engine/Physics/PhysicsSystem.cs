@@ -22,6 +22,13 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     /// <summary>A kinematic body whose placement jumped further than this in one step is moved there, not swept.</summary>
     private const float TeleportDistance = 2f;
 
+    /// <summary>
+    /// Children that a collider's object has room for from the moment it enters the world: what is stuck to what it
+    /// hits (bullet marks, blood) is parented to it, and a struck part of a soldier or of the scenery then takes
+    /// that many without growing its list in the middle of a fight.
+    /// </summary>
+    internal const int RoomForStuckChildren = 16;
+
     /// <summary>How many bodies ahead of the one synced the next ones are asked into the cache.</summary>
     private const int PrefetchDistance = 4;
 
@@ -160,6 +167,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         if (collider.Id == 0)
         {
             collider.Id = ++lastColliderId;
+            collider.Transform.MakeRoomForChildren(RoomForStuckChildren);
         }
 
         Place(collider);

@@ -57,7 +57,7 @@ public readonly record struct DrawCommand(
     Rect Rect,
     Color Color,
     Texture2D? Texture = null,
-    string? Text = null,
+    ReadOnlyMemory<char> Text = default,
     float FontSize = 0f,
     TextAlign Align = TextAlign.Center,
     float Fill = 1f,
@@ -71,7 +71,13 @@ public readonly record struct DrawCommand(
 /// </summary>
 public sealed class DrawList
 {
-    private readonly List<DrawCommand> commands = [];
+    /// <summary>
+    /// Room made at once for a busy frame's commands (a fight's HUD with every enemy's health bar up is about a
+    /// hundred), so that the list does not grow in the middle of play.
+    /// </summary>
+    private const int InitialRoom = 256;
+
+    private readonly List<DrawCommand> commands = new(InitialRoom);
 
     public IReadOnlyList<DrawCommand> Commands => commands;
 
@@ -89,6 +95,13 @@ public sealed class DrawList
         commands.Add(new DrawCommand(DrawKind.Image, rect, tint, texture, Fill: fill, FillMethod: method));
 
     public void Text(Rect rect, string text, float fontSize, Color color, TextAlign align = TextAlign.Center) =>
+        Text(rect, text.AsMemory(), fontSize, color, align);
+
+    /// <summary>
+    /// A text given as characters that the caller keeps: they must stay as they are until the frame is drawn, so
+    /// that a text written into a buffer of its own (a count that changes) is drawn without a string of its own.
+    /// </summary>
+    public void Text(Rect rect, ReadOnlyMemory<char> text, float fontSize, Color color, TextAlign align = TextAlign.Center) =>
         commands.Add(new DrawCommand(DrawKind.Text, rect, color, Text: text, FontSize: fontSize, Align: align));
 
     public void Circle(Vector2 center, float radius, Color color) =>
@@ -102,5 +115,5 @@ public sealed class DrawList
 public interface ITextMeasurer
 {
     /// <summary>Width and height in pixels of <paramref name="text"/> at <paramref name="fontSize"/> pixels.</summary>
-    Vector2 Measure(string text, float fontSize);
+    Vector2 Measure(ReadOnlySpan<char> text, float fontSize);
 }

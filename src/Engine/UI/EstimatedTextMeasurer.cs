@@ -11,7 +11,7 @@ public sealed class EstimatedTextMeasurer : ITextMeasurer
     /// <summary>The width of one character, in font sizes.</summary>
     public const float CharacterWidth = 0.55f;
 
-    public Vector2 Measure(string text, float fontSize)
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize)
     {
         int longest = 0;
         int lines = 1;

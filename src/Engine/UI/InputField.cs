@@ -168,7 +168,7 @@ public sealed class InputField : Selectable, IDisplayText
         float size = FontSize * space.Uniform;
         bool showPlaceholder = text.Length == 0 && !IsFocused;
         string shown = showPlaceholder ? Placeholder : VisibleTail(ui.TextMeasurer, size, inner.Width);
-        TextDrawing.Record(ui, lines, shown, inner, size, TextAlign.Left, wrap: false, showPlaceholder ? PlaceholderColor : TextColor);
+        TextDrawing.Record(ui, lines, shown.AsMemory(), inner, size, TextAlign.Left, wrap: false, showPlaceholder ? PlaceholderColor : TextColor);
         if (IsFocused && ((int)(Time.RealTimeAsDouble * 2.0) & 1) == 0)
         {
             float width = ui.TextMeasurer.Measure(VisibleTail(ui.TextMeasurer, size, inner.Width), size).X;
@@ -198,7 +198,7 @@ public sealed class InputField : Selectable, IDisplayText
         tailSize = size;
         tailWidth = width;
         int start = 0;
-        while (start < text.Length && measurer.Measure(text[start..], size).X > width)
+        while (start < text.Length && measurer.Measure(text.AsSpan(start), size).X > width)
         {
             start++;
         }

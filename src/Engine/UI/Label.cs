@@ -35,8 +35,9 @@ public sealed class Label : UiElement, IDisplayText
     public float OutlineThickness = 1.5f;
 
     [EditorField]
-    private string text = "";
+    private string? text = "";
 
+    private readonly TextBuffer written = new();
     private readonly TextLines lines = new();
 
     public Label()
@@ -44,15 +45,29 @@ public sealed class Label : UiElement, IDisplayText
         RaycastTarget = false;
     }
 
-    /// <summary>The text shown; null is taken as empty.</summary>
+    /// <summary>The text shown; null is taken as empty. Read after <see cref="Write"/>, it is made into a string then.</summary>
     public string Text
     {
-        get => text;
+        get => text ??= written.Characters.ToString();
         set => text = value ?? "";
     }
 
+    /// <summary>What the label shows, as characters.</summary>
+    private ReadOnlyMemory<char> Shown => text?.AsMemory() ?? written.Characters;
+
+    /// <summary>
+    /// Shows <paramref name="characters"/>, copied into the label's own buffer: a text that changes in play (a
+    /// count that only grows) is shown without a new string each time. A template's text is set through
+    /// <see cref="Text"/>, which its copies take.
+    /// </summary>
+    public void Write(ReadOnlySpan<char> characters)
+    {
+        written.Write(characters);
+        text = null;
+    }
+
     internal override void Record(UiSystem ui, in UiSpace space) =>
-        TextDrawing.Record(ui, lines, text, space.Rect, FontSize * space.Uniform, Align, Wrap, Color, ShadowColor, ShadowOffset * space.Uniform, OutlineColor, OutlineThickness * space.Uniform);
+        TextDrawing.Record(ui, lines, Shown, space.Rect, FontSize * space.Uniform, Align, Wrap, Color, ShadowColor, ShadowOffset * space.Uniform, OutlineColor, OutlineThickness * space.Uniform);
 }
 
 /// <summary>Records wrapped, aligned text as one text command per line, with optional shadow and outline copies.</summary>
@@ -61,7 +76,7 @@ internal static class TextDrawing
     public static void Record(
         UiSystem ui,
         TextLines cache,
-        string text,
+        ReadOnlyMemory<char> text,
         Rect rect,
         float fontSize,
         TextAlign align,

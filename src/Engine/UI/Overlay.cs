@@ -87,7 +87,7 @@ public sealed class Overlay
     public void Label(Rect rect, string text)
     {
         var window = ToWindow(rect);
-        TextDrawing.Record(ui, NextText(), text, window, Skin.FontSize * ui.Scale, TextAlign.TopLeft, wrap: true, Skin.TextColor);
+        TextDrawing.Record(ui, NextText(), text.AsMemory(), window, Skin.FontSize * ui.Scale, TextAlign.TopLeft, wrap: true, Skin.TextColor);
     }
 
     /// <summary>A background box with an optional title at its top.</summary>
@@ -96,7 +96,7 @@ public sealed class Overlay
         var window = ToWindow(rect);
         hitRects.Add(window);
         ui.DrawList.Rect(window, Skin.BoxColor, Skin.CornerRadius * ui.Scale);
-        TextDrawing.Record(ui, NextText(), text, Inset(window), Skin.FontSize * ui.Scale, TextAlign.Top, wrap: true, Skin.TextColor);
+        TextDrawing.Record(ui, NextText(), text.AsMemory(), Inset(window), Skin.FontSize * ui.Scale, TextAlign.Top, wrap: true, Skin.TextColor);
     }
 
     /// <summary>A push button; true in the frame a pointer that went down on it comes up on it.</summary>
@@ -236,7 +236,7 @@ public sealed class Overlay
     private void DrawButton(Rect window, string text, Color color)
     {
         ui.DrawList.Rect(window, color, Skin.CornerRadius * ui.Scale);
-        TextDrawing.Record(ui, NextText(), text, Inset(window), Skin.FontSize * ui.Scale, TextAlign.Center, wrap: true, Skin.TextColor);
+        TextDrawing.Record(ui, NextText(), text.AsMemory(), Inset(window), Skin.FontSize * ui.Scale, TextAlign.Center, wrap: true, Skin.TextColor);
     }
 
     private Rect Inset(Rect window)

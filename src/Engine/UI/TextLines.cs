@@ -4,51 +4,63 @@ namespace FrontierSiege.Engine.UI;
 
 /// <summary>
 /// The lines a text breaks into at a width, remembered until the text, the font size or the width changes, so
-/// that an unchanged text costs nothing per frame.
+/// that an unchanged text costs nothing per frame. It keeps a copy of the characters it broke, and lines that
+/// need no breaking are pieces of that copy: a text written into a buffer that is written again later still
+/// draws what it said when it was broken.
 /// </summary>
 internal sealed class TextLines
 {
     /// <summary>Line height in font sizes.</summary>
     public const float LineSpacing = 1.2f;
 
-    private readonly List<string> lines = [];
-    private string? text;
+    private readonly List<ReadOnlyMemory<char>> lines = [];
+    private char[] broken = [];
+    private int brokenLength = -1;
     private float fontSize;
     private float width;
     private bool wrap;
     private ITextMeasurer? measurer;
 
-    public IReadOnlyList<string> Get(string value, float size, float maxWidth, bool wrapWords, ITextMeasurer by)
+    public IReadOnlyList<ReadOnlyMemory<char>> Get(ReadOnlyMemory<char> value, float size, float maxWidth, bool wrapWords, ITextMeasurer by)
     {
-        if (value == text && size == fontSize && wrapWords == wrap && by == measurer && (!wrapWords || MathF.Abs(maxWidth - width) < 0.01f))
+        var text = value.Span;
+        if (brokenLength >= 0 && text.SequenceEqual(broken.AsSpan(0, brokenLength)) && size == fontSize && wrapWords == wrap
+            && by == measurer && (!wrapWords || MathF.Abs(maxWidth - width) < 0.01f))
         {
             return lines;
         }
 
-        text = value;
+        if (broken.Length < text.Length)
+        {
+            broken = new char[text.Length];
+        }
+
+        text.CopyTo(broken);
+        brokenLength = text.Length;
         fontSize = size;
         width = maxWidth;
         wrap = wrapWords;
         measurer = by;
         lines.Clear();
-        if (value.Contains('\n', StringComparison.Ordinal))
+        var rest = broken.AsMemory(0, brokenLength);
+        while (true)
         {
-            foreach (var paragraph in value.Split('\n'))
+            int end = rest.Span.IndexOf('\n');
+            Break(end < 0 ? rest : rest[..end]);
+            if (end < 0)
             {
-                Break(paragraph);
+                break;
             }
-        }
-        else
-        {
-            Break(value);
+
+            rest = rest[(end + 1)..];
         }
 
         return lines;
     }
 
-    private void Break(string paragraph)
+    private void Break(ReadOnlyMemory<char> paragraph)
     {
-        if (!wrap || measurer!.Measure(paragraph, fontSize).X <= width)
+        if (!wrap || measurer!.Measure(paragraph.Span, fontSize).X <= width)
         {
             lines.Add(paragraph);
             return;
@@ -56,7 +68,7 @@ internal sealed class TextLines
 
         // Greedy: as many words as fit on each line; a word wider than the line gets a line of its own.
         var line = new StringBuilder();
-        foreach (var word in paragraph.Split(' '))
+        foreach (var word in paragraph.ToString().Split(' '))
         {
             if (line.Length == 0)
             {
@@ -71,11 +83,11 @@ internal sealed class TextLines
             }
             else
             {
-                lines.Add(line.ToString());
+                lines.Add(line.ToString().AsMemory());
                 line.Clear().Append(word);
             }
         }
 
-        lines.Add(line.ToString());
+        lines.Add(line.ToString().AsMemory());
     }
 }

@@ -22,18 +22,34 @@ public sealed class WorldText : Component, IDisplayText
     public TextAlign Align = TextAlign.Center;
 
     [EditorField]
-    private string text = "";
+    private string? text = "";
 
-    /// <summary>The text shown; null is taken as empty.</summary>
+    private readonly TextBuffer written = new();
+
+    /// <summary>The text shown; null is taken as empty. Read after <see cref="Write"/>, it is made into a string then.</summary>
     public string Text
     {
-        get => text;
+        get => text ??= written.Characters.ToString();
         set => text = value ?? "";
+    }
+
+    /// <summary>What the text shows, as characters.</summary>
+    private ReadOnlyMemory<char> Shown => text?.AsMemory() ?? written.Characters;
+
+    /// <summary>
+    /// Shows <paramref name="characters"/>, copied into the text's own buffer: a text that changes in play is
+    /// shown without a new string each time. A template's text is set through <see cref="Text"/>.
+    /// </summary>
+    public void Write(ReadOnlySpan<char> characters)
+    {
+        written.Write(characters);
+        text = null;
     }
 
     internal void Record(UiSystem ui, Camera camera)
     {
-        if (text.Length == 0)
+        var shown = Shown;
+        if (shown.IsEmpty)
         {
             return;
         }
@@ -51,10 +67,10 @@ public sealed class WorldText : Component, IDisplayText
             return;
         }
 
-        var size = ui.TextMeasurer.Measure(text, fontSize);
+        var size = ui.TextMeasurer.Measure(shown.Span, fontSize);
         var point = UiLayout.PointOf(AnchorOf(Align));
         var corner = new Vector2(screen.X, screen.Y) - (size * point);
-        ui.DrawList.Text(new Rect(corner.X, corner.Y, size.X, size.Y), text, fontSize, Color, Align);
+        ui.DrawList.Text(new Rect(corner.X, corner.Y, size.X, size.Y), shown, fontSize, Color, Align);
     }
 
     protected override void OnEnabled() => UiSystem.Of(World).AddWorldText(this);

@@ -609,7 +609,8 @@ public sealed class AI : Component
         coins?.CoinsIncress();
         if (hitp is not null)
         {
-            hitp.Text = string.Create(CultureInfo.InvariantCulture, $"{coins?.coins ?? 0}+");
+            Span<char> reward = stackalloc char[CoinText.Longest];
+            hitp.Write(CoinText.Reward(coins?.coins ?? 0, reward));
         }
 
         hitpointtext?.SetBool(HitpointFlag, true);

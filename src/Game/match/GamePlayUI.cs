@@ -37,14 +37,24 @@ public sealed class GamePlayUI : Component
     {
         int reward = Random.RangeInclusive(MinKillReward, MaxKillReward);
         coins = SavedProgress.AddCoins(coins, reward);
-        if (coinsui is not null)
-        {
-            coinsui.Text = coins.ToString(CultureInfo.InvariantCulture);
-        }
+        ShowCoins();
 
         // The menu stores the starting 500 when it first opens; a level opened without it starts the balance at 0.
         Store.SetInt(SavedProgress.CoinsSave, SavedProgress.AddCoins(Store.GetInt(SavedProgress.CoinsSave), reward));
         Store.Flush();
+    }
+
+    /// <summary>
+    /// Shows the level's coin count on <see cref="coinsui"/>, written into the label's own characters: the count
+    /// only grows, so that every kill would otherwise make a new string.
+    /// </summary>
+    public void ShowCoins()
+    {
+        if (coinsui is not null)
+        {
+            Span<char> digits = stackalloc char[CoinText.Longest];
+            coinsui.Write(CoinText.Of(coins, digits));
+        }
     }
 
     protected override void OnFirstRun()

@@ -4,9 +4,10 @@ using FrontierSiege.Engine.Core;
 using FrontierSiege.Engine.Routines;
 using FrontierSiege.Engine.TouchControls;
 using FrontierSiege.Engine.UI;
+using FrontierSiege.Game.Combat;
+using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Menu;
 using FrontierSiege.Game.Player;
-using FrontierSiege.Game.Core;
 
 namespace FrontierSiege.Game.Match;
 
@@ -84,6 +85,7 @@ public sealed class StartGame : Component
     {
         Time.TimeScale = 1f;
         Help?.SetActive(false);
+        StrikeMessages.BindAhead(World);
         StartRoutine(nameof(GetStart));
 
         // The sniper's zoom control belongs on screen while the sniper is in hand, also when it is the

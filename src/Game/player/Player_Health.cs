@@ -133,10 +133,7 @@ public sealed class Player_Health : Component
         if (GamePlayUI.instant is { } coins)
         {
             coins.coinsui = World.Find(CoinsTextName)?.GetComponent<Label>();
-            if (coins.coinsui is not null)
-            {
-                coins.coinsui.Text = coins.coins.ToString(CultureInfo.InvariantCulture);
-            }
+            coins.ShowCoins();
         }
 
         Time.TimeScale = 0f;

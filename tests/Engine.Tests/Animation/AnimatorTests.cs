@@ -28,6 +28,25 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void An_animator_made_or_given_another_controller_is_started_over_and_set_without_allocating()
+    {
+        var world = new World();
+        var controller = Rifle();
+        Animator(world, controller).ResetParameters();
+        var waiting = Animator(world, controller);
+        waiting.Enabled = false;
+        waiting.RuntimeAnimatorController = new AnimatorOverrideController("variant", Rifle());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        waiting.ResetParameters();
+        waiting.SetBool("IsWalking", true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal((0.25f, true, 2), (waiting.GetFloat("AimDir"), waiting.GetBool("IsWalking"), waiting.GetInteger("Variant")));
+    }
+
+    [Fact]
     public void A_trigger_stays_set_until_reset()
     {
         var world = new World();

@@ -162,11 +162,45 @@ public class MessageTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void Receivers_bound_ahead_upwards_take_their_first_message_without_looking_them_up()
+    {
+        var world = new World();
+        var carrier = world.CreateObject("carrier").AddComponent<StruckCarrier>();
+        carrier.SceneObject.SetActive(false);
+        var part = world.CreateObject("part", carrier.Transform).AddComponent<StruckPart>();
+        world.Messages.BindUpwards<Blow>(part.SceneObject, nameof(StruckPart.Strike));
+        carrier.SceneObject.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Messages.SendUpwards(part.SceneObject, nameof(StruckPart.Strike), new Blow(4f, null));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Looking the receivers up and binding them costs some 29 kB the first time; the first call of what was
+        // bound ahead still costs a few dozen bytes here.
+        Assert.True(allocated < 1024, $"{allocated} B for the first message");
+        Assert.Equal((4f, 4f), (part.Taken, carrier.Taken));
+    }
+
     private readonly record struct Blow(float Amount, SceneObject? Source)
     {
         public static implicit operator Blow(float amount) => new(amount, null);
 
         public static implicit operator float(Blow blow) => blow.Amount;
+    }
+
+    private sealed class StruckPart : Component
+    {
+        public float Taken;
+
+        public void Strike(Blow blow) => Taken += blow.Amount;
+    }
+
+    private sealed class StruckCarrier : Component
+    {
+        public float Taken;
+
+        public void Strike(Blow blow) => Taken += blow.Amount;
     }
 
     private sealed class Blows : Component

@@ -388,6 +388,46 @@ public class BodyTests
     }
 
     [Fact]
+    public void What_sticks_to_a_struck_collider_is_parented_to_it_without_allocating()
+    {
+        var world = new World();
+        var wall = Box(world, new Vector3(0f, 0f, 5f), Vector3.One);
+        var soldier = world.CreateObject("soldier");
+        var part = world.CreateObject("part", soldier.Transform);
+        part.AddComponent<SphereCollider>();
+        var marks = new List<SceneObject>();
+        for (int i = 0; i < PhysicsSystem.RoomForStuckChildren; i++)
+        {
+            marks.Add(world.CreateObject("mark"));
+        }
+
+        Run(world, 0.1);
+        var elsewhere = world.CreateObject("elsewhere");
+        marks[0].Transform.SetParent(elsewhere.Transform);
+        marks[0].Transform.SetParent(null);
+
+        // Once: a list that grew would not grow again.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var target in (ReadOnlySpan<SceneObject>)[wall, part])
+        {
+            foreach (var mark in marks)
+            {
+                mark.Transform.SetParent(target.Transform);
+            }
+
+            foreach (var mark in marks)
+            {
+                mark.Transform.SetParent(null);
+            }
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, soldier.Transform.ChildCount);
+    }
+
+    [Fact]
     public void A_body_that_becomes_kinematic_stops()
     {
         var world = new World();

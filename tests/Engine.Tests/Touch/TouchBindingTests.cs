@@ -330,7 +330,7 @@ public class TouchBindingTests
 
         var commands = ui.Ui.DrawList.Commands;
         Assert.All(commands.Where(c => c.Kind is DrawKind.Circle), c => Assert.InRange(c.Color.A, 0.05f, 0.6f));
-        Assert.Equal(["MOVE", "AIM / FIRE", "WEAPON", "Q", "RELOAD", "R", "GRENADE", "G", "ZOOM", "Z"], commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
+        Assert.Equal(["MOVE", "AIM / FIRE", "WEAPON", "Q", "RELOAD", "R", "GRENADE", "G", "ZOOM", "Z"], commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text.ToString()));
         Assert.Same(manager, TouchInput.Of(ui.World).Manager);
     }
 

@@ -26,7 +26,7 @@ public class DrawListTests
         Assert.Equal(Color.Red, commands[0].Color);
         Assert.Equal(4 * (w / 300), commands[0].CornerRadius, 3);
         Assert.Equal(DrawKind.Text, commands[1].Kind);
-        Assert.Equal("Hello", commands[1].Text);
+        Assert.Equal("Hello", commands[1].Text.ToString());
         Assert.Equal(fontSize, commands[1].FontSize, 3);
         Assert.Equal(TextAlign.Center, commands[1].Align);
         LayoutTests.AssertRect(new Rect(x, lineY, w, lineHeight), commands[1].Rect, "text line");
@@ -99,13 +99,13 @@ public class DrawListTests
         ui.Frame();
 
         var lines = ui.Ui.DrawList.Commands;
-        Assert.Equal(["alpha beta", "gamma"], lines.Select(c => c.Text));
+        Assert.Equal(["alpha beta", "gamma"], lines.Select(c => c.Text.ToString()));
         Assert.Equal([0f, 24f], lines.Select(c => c.Rect.Y));
         Assert.All(lines, c => Assert.Equal(TextAlign.Left, c.Align));
 
         label.Wrap = false;
         ui.Frame();
-        Assert.Equal("alpha beta gamma", Assert.Single(ui.Ui.DrawList.Commands).Text);
+        Assert.Equal("alpha beta gamma", Assert.Single(ui.Ui.DrawList.Commands).Text.ToString());
     }
 
     [Fact]

@@ -97,10 +97,10 @@ public class OverlayTests
         var box = commands[1];
         Assert.Equal(DrawKind.Rect, box.Kind);
         LayoutTests.AssertRect(new Rect(0, 0, 360, 240), box.Rect, "box");
-        Assert.Equal("Camera", commands[2].Text);
+        Assert.Equal("Camera", commands[2].Text.ToString());
         Assert.Equal(21f, commands[2].FontSize, 3);
         var label = commands.Last();
-        Assert.Equal("- Zoom using mouse wheel.", label.Text);
+        Assert.Equal("- Zoom using mouse wheel.", label.Text.ToString());
         Assert.Equal(TextAlign.Left, label.Align);
         Assert.Equal(new Vector2(15, 255), label.Rect.Position);
         Assert.Equal(1920f / 1.5f, ui.Ui.Overlay.Width);

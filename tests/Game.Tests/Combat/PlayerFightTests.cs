@@ -1,8 +1,10 @@
+using System.Globalization;
 using System.Numerics;
 using FrontierSiege.Engine.Core;
 using FrontierSiege.Game.Combat;
 using FrontierSiege.Game.Core;
 using FrontierSiege.Game.Enemy;
+using FrontierSiege.Game.Match;
 using FrontierSiege.Game.Player;
 using FrontierSiege.Game.Tests.Match;
 using FrontierSiege.Tests.Support;
@@ -68,14 +70,17 @@ public sealed class PlayerFightTests
     }
 
     [Fact]
-    public void A_kill_and_its_replacement_allocate_next_to_nothing_once_the_fight_is_warm()
+    public void A_kill_and_its_replacement_allocate_nothing_once_the_fight_is_warm_and_the_coins_shown_are_the_balance_earned()
     {
         using var level = new LevelFixture(enemies: true);
         level.StartAndWaitForGo();
         level.GivePlayerHealthThatCannotRunOut();
         var killer = level.Soldier.SceneObject;
         var soldiers = new List<SceneObject>();
+        var coins = GamePlayUI.instant!;
+        int balanceAtStart = level.World.Store.GetInt(SavedProgress.CoinsSave);
         int kills = 0;
+        AI? fallen = null;
         void KillOne()
         {
             level.World.FindAllWithTag(ObjectTags.EnemyAlly, soldiers);
@@ -84,7 +89,7 @@ public sealed class PlayerFightTests
                 if (soldier.GetComponent<AI>() is { died: false } ai)
                 {
                     ai.Die(killer);
-                    kills++;
+                    (fallen, kills) = (ai, kills + 1);
                     break;
                 }
             }
@@ -105,11 +110,14 @@ public sealed class PlayerFightTests
             KillOne();
         });
 
-        // A kill used to cost about 100 kB, most of it the replacement copied from its template. About 1 kB a
-        // kill is still left: the coin texts, the ammunition text of the rounds the killer takes, and the dropped
-        // weapon's arrow when it lands.
+        // A kill used to cost about 100 kB, most of it the replacement copied from its template; then about 1 kB,
+        // the coin texts among it, which are now written into the texts' own characters.
         Assert.True(kills >= 2, $"only {kills} kills");
-        Assert.True(allocated <= 1500 * kills, $"{allocated} B in {kills} kills");
+        Assert.Equal(0, allocated);
+        int earned = level.World.Store.GetInt(SavedProgress.CoinsSave) - balanceAtStart;
+        Assert.InRange(earned, 42 * GamePlayUI.MinKillReward, 42 * GamePlayUI.MaxKillReward);
+        Assert.Equal((earned, earned.ToString(CultureInfo.InvariantCulture)), (coins.coins, level.Text(GameManagers.CoinsTextName)));
+        Assert.Equal($"{earned}+", fallen!.hitp!.Text);
     }
 
     [Fact]
@@ -162,8 +170,9 @@ public sealed class PlayerFightTests
         });
 
         // Each such kill once cost over 100 kB: a replacement copied from its template, a new dropped weapon and
-        // a new blood pool. Now every one comes from a pool. What is left, under 1 kB a kill, is not the game's:
-        // the physics engine's islands as the dropped weapon falls, and the replacement's animators switched on.
+        // a new blood pool. Now every one comes from a pool, and the replacement's animators make nothing either.
+        // What is left, about 500 B a kill here, is mostly not the game's: the physics engine's contact sets and
+        // contacts for bodies in their first contacts (a ragdoll, a dropped weapon landing).
         Assert.Equal(3, kinds.Count);
         Assert.All(killed, count => Assert.True(count > 0, $"every kind of soldier should have fallen: {string.Join(", ", killed)}"));
         Assert.Equal(soldiersMade, level.World.FindAll<PooledSoldier>().Count);
