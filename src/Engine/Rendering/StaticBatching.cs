@@ -108,7 +108,10 @@ public static class StaticBatching
         }
     }
 
-    /// <summary>The merging that <see cref="Start"/> began: its batches' meshes are being built on a worker thread.</summary>
+    /// <summary>
+    /// The merging that <see cref="Start"/> began: its batches' meshes are being built on a thread of their own,
+    /// started at once (a pool thread could start late while a scene loads and the pool's threads are busy).
+    /// </summary>
     public sealed class Merging
     {
         private readonly List<Batch> batches;
@@ -118,13 +121,17 @@ public static class StaticBatching
         internal Merging(List<Batch> batches)
         {
             this.batches = batches;
-            building = Task.Run(() =>
-            {
-                foreach (var batch in batches)
+            building = Task.Factory.StartNew(
+                () =>
                 {
-                    batch.Build();
-                }
-            });
+                    foreach (var batch in batches)
+                    {
+                        batch.Build();
+                    }
+                },
+                CancellationToken.None,
+                TaskCreationOptions.LongRunning,
+                TaskScheduler.Default);
         }
 
         /// <summary>
