@@ -28,8 +28,8 @@ public static class StaticBatching
 
     /// <summary>
     /// Starts what <see cref="Combine"/> does: picks the groups and makes their "Static Batch" objects now, on this
-    /// thread, and builds the merged meshes on worker threads from the members' meshes and placements as they are
-    /// now (a mesh never changes once made). The batches draw nothing and the members stay enabled until
+    /// thread, and builds the merged meshes on a thread of their own from the members' meshes and placements as
+    /// they are now (a mesh never changes once made). The batches draw nothing and the members stay enabled until
     /// <see cref="Merging.Finish"/>, which a scene's builder calls once its other objects are made, before the
     /// scene runs.
     /// </summary>
@@ -121,7 +121,7 @@ public static class StaticBatching
         internal Merging(List<Batch> batches)
         {
             this.batches = batches;
-            building = Task.Factory.StartNew(
+            building = batches.Count == 0 ? Task.CompletedTask : Task.Factory.StartNew(
                 () =>
                 {
                     foreach (var batch in batches)
