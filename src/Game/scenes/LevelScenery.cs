@@ -93,7 +93,7 @@ public sealed class LevelScenery(World world, ContentLibrary content)
 
     /// <summary>
     /// Starts merging the placed props' meshes for drawing, once every prop stands: props never move, change or go.
-    /// The merged meshes are built on worker threads while the rest of the scene is made; the scene's builder
+    /// The merged meshes are built on a thread of their own while the rest of the scene is made; the scene's builder
     /// finishes the merging before the scene runs.
     /// </summary>
     public StaticBatching.Merging MergeMeshes() => StaticBatching.Start(root);
