@@ -39,8 +39,9 @@ public class LevelLoadBenchmarks
 
     private static World SinglePlayerWorld()
     {
-        MainMenu.IsMultiplayer = false;
+        // The menu's choice belongs to the world, which becomes the thread's current world when it is made.
         var fresh = new World(seed: 3);
+        MainMenu.IsMultiplayer = false;
         fresh.Store.SetInt(SavedProgress.Mode, SavedProgress.SinglePlayerMode);
         SavedProgress.SeedFirstInstall(fresh.Store);
         GameScenes.Register(fresh);

@@ -24,7 +24,16 @@ public static class StaticBatching
     /// root's own included) into children of the root named "Static Batch". Renderers alone in their group are
     /// left as they are. Returns the number of merged renderers made.
     /// </summary>
-    public static int Combine(SceneObject root, float cellSize = DefaultCellSize)
+    public static int Combine(SceneObject root, float cellSize = DefaultCellSize) => Start(root, cellSize).Finish();
+
+    /// <summary>
+    /// Starts what <see cref="Combine"/> does: picks the groups and makes their "Static Batch" objects now, on this
+    /// thread, and builds the merged meshes on a thread of their own from the members' meshes and placements as
+    /// they are now (a mesh never changes once made). The batches draw nothing and the members stay enabled until
+    /// <see cref="Merging.Finish"/>, which a scene's builder calls once its other objects are made, before the
+    /// scene runs.
+    /// </summary>
+    public static Merging Start(SceneObject root, float cellSize = DefaultCellSize)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(cellSize);
         Matrix4x4.Invert(root.Transform.LocalToWorld, out var worldToRoot);
@@ -48,9 +57,7 @@ public static class StaticBatching
             members.Add(renderer);
         }
 
-        int made = 0;
-        var near = new MeshBuilder();
-        var far = new MeshBuilder();
+        var batches = new List<Batch>();
         foreach (var (key, members) in groups)
         {
             if (members.Count < 2)
@@ -65,7 +72,11 @@ public static class StaticBatching
                 int adding = i < members.Count ? VerticesOf(members[i]) : 0;
                 if (i == members.Count || vertices + adding > MaxVertices)
                 {
-                    made += Emit(root, worldToRoot, key, members.GetRange(first, i - first), cellSize, near, far);
+                    if (i - first >= 2)
+                    {
+                        batches.Add(Batch.Start(root, worldToRoot, key, members.GetRange(first, i - first), cellSize));
+                    }
+
                     first = i;
                     vertices = 0;
                 }
@@ -74,7 +85,7 @@ public static class StaticBatching
             }
         }
 
-        return made;
+        return new Merging(batches);
     }
 
     /// <summary>The vertices a renderer adds to the larger of a cell's two merged meshes.</summary>
@@ -98,63 +109,144 @@ public static class StaticBatching
     }
 
     /// <summary>
-    /// Makes one merged renderer of <paramref name="members"/>, or leaves a lone one as it is. The merged object
-    /// stands at the middle of its cell, so that the distance to it is the distance to the cell.
+    /// The merging that <see cref="Start"/> began: its batches' meshes are being built on a thread of their own,
+    /// started at once (a pool thread could start late while a scene loads and the pool's threads are busy).
     /// </summary>
-    private static int Emit(SceneObject root, in Matrix4x4 worldToRoot, GroupKey key, List<MeshRenderer> members, float cellSize, MeshBuilder near, MeshBuilder far)
+    public sealed class Merging
     {
-        if (members.Count < 2)
+        private readonly List<Batch> batches;
+        private readonly Task building;
+        private bool finished;
+
+        internal Merging(List<Batch> batches)
         {
-            return 0;
+            this.batches = batches;
+            building = batches.Count == 0 ? Task.CompletedTask : Task.Factory.StartNew(
+                () =>
+                {
+                    foreach (var batch in batches)
+                    {
+                        batch.Build();
+                    }
+                },
+                CancellationToken.None,
+                TaskCreationOptions.LongRunning,
+                TaskScheduler.Default);
         }
 
-        var middle = Vector3.Transform(new Vector3((key.CellX + 0.5f) * cellSize, 0f, (key.CellZ + 0.5f) * cellSize), worldToRoot);
-        var toCell = worldToRoot * Matrix4x4.CreateTranslation(-middle);
-        LevelOfDetail? latest = null;
-        int vertices = 0;
-        int indices = 0;
-        foreach (var member in members)
+        /// <summary>
+        /// Waits for the merged meshes, hands each to its batch and disables the renderers it replaces; on the
+        /// thread that started the merging. Returns the number of merged renderers made; a second call does nothing.
+        /// </summary>
+        public int Finish()
         {
-            vertices += member.Mesh!.VertexCount;
-            indices += member.Mesh.Indices.Length;
-            if (member.Detail is { } detail && (latest is null || SwitchDistancePerPixel(detail) > SwitchDistancePerPixel(latest)))
+            if (!finished)
             {
-                latest = detail;
+                finished = true;
+                building.GetAwaiter().GetResult();
+                foreach (var batch in batches)
+                {
+                    batch.Finish();
+                }
+            }
+
+            return batches.Count;
+        }
+    }
+
+    /// <summary>
+    /// One merged renderer of two or more members. Its object stands at the middle of its cell, so that the
+    /// distance to it is the distance to the cell.
+    /// </summary>
+    internal sealed class Batch
+    {
+        private readonly MeshRenderer renderer;
+        private readonly List<MeshRenderer> members;
+        private readonly LevelOfDetail? latest;
+        private readonly string name;
+        private readonly (Mesh Near, Mesh? Far, Matrix4x4 Placement)[] parts;
+        private Mesh? near;
+        private Mesh? far;
+
+        private Batch(MeshRenderer renderer, List<MeshRenderer> members, LevelOfDetail? latest, string name, (Mesh Near, Mesh? Far, Matrix4x4 Placement)[] parts)
+        {
+            this.renderer = renderer;
+            this.members = members;
+            this.latest = latest;
+            this.name = name;
+            this.parts = parts;
+        }
+
+        /// <summary>Notes the members' meshes and placements and makes the batch's object, which draws nothing yet.</summary>
+        public static Batch Start(SceneObject root, in Matrix4x4 worldToRoot, GroupKey key, List<MeshRenderer> members, float cellSize)
+        {
+            var middle = Vector3.Transform(new Vector3((key.CellX + 0.5f) * cellSize, 0f, (key.CellZ + 0.5f) * cellSize), worldToRoot);
+            var toCell = worldToRoot * Matrix4x4.CreateTranslation(-middle);
+            LevelOfDetail? latest = null;
+            var parts = new (Mesh Near, Mesh? Far, Matrix4x4 Placement)[members.Count];
+            for (int i = 0; i < members.Count; i++)
+            {
+                var member = members[i];
+                if (member.Detail is { } detail && (latest is null || SwitchDistancePerPixel(detail) > SwitchDistancePerPixel(latest)))
+                {
+                    latest = detail;
+                }
+
+                parts[i] = (member.Mesh!, member.Detail is null ? member.Mesh : member.Detail.Far, member.Transform.LocalToWorld * toCell);
+            }
+
+            var batch = root.World.CreateObject("Static Batch", root.Transform);
+            batch.Layer = key.Layer;
+            batch.Transform.LocalPosition = middle;
+            var renderer = batch.AddComponent<MeshRenderer>(r =>
+            {
+                r.SharedMaterial = key.Material;
+                r.CastShadows = key.CastShadows;
+            });
+            return new Batch(renderer, members, latest, $"Static Batch {key.Material.Name} {key.CellX},{key.CellZ}", parts);
+        }
+
+        /// <summary>
+        /// Builds the merged mesh of the parts and, when some part has a far mesh, the merged far mesh: each part's
+        /// far mesh, its whole mesh when it has no level of detail, nothing when its level of detail has no far mesh.
+        /// Touches nothing but the parts' meshes, so any thread may run it.
+        /// </summary>
+        public void Build()
+        {
+            int vertices = 0;
+            int indices = 0;
+            foreach (var part in parts)
+            {
+                vertices += part.Near.VertexCount;
+                indices += part.Near.Indices.Length;
+            }
+
+            var nearBuilder = new MeshBuilder();
+            var farBuilder = new MeshBuilder();
+            nearBuilder.Reserve(vertices, indices);
+            foreach (var (nearMesh, farMesh, placement) in parts)
+            {
+                nearBuilder.Add(nearMesh, placement, Color.White);
+                if (latest is not null && farMesh is not null)
+                {
+                    farBuilder.Add(farMesh, placement, Color.White);
+                }
+            }
+
+            near = nearBuilder.Build(name);
+            far = farBuilder.VertexCount > 0 ? farBuilder.Build($"{name} Far") : null;
+        }
+
+        /// <summary>Hands the built meshes to the batch's renderer and disables the members; on the scene's thread.</summary>
+        public void Finish()
+        {
+            renderer.Mesh = near;
+            renderer.Detail = latest is null ? null : new LevelOfDetail(far, latest.Height, latest.SwitchPixels, Reach(near!.Bounds));
+            foreach (var member in members)
+            {
+                member.Enabled = false;
             }
         }
-
-        near.Reserve(vertices, indices);
-        foreach (var member in members)
-        {
-            var placement = member.Transform.LocalToWorld * toCell;
-            near.Add(member.Mesh!, placement, Color.White);
-            if (latest is not null && (member.Detail is null ? member.Mesh : member.Detail.Far) is { } farMesh)
-            {
-                far.Add(farMesh, placement, Color.White);
-            }
-        }
-
-        string name = $"Static Batch {key.Material.Name} {key.CellX},{key.CellZ}";
-        var merged = near.Build(name);
-        var farMerged = far.VertexCount > 0 ? far.Build($"{name} Far") : null;
-        near.Clear();
-        far.Clear();
-        var batch = root.World.CreateObject("Static Batch", root.Transform);
-        batch.Layer = key.Layer;
-        batch.Transform.LocalPosition = middle;
-        batch.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = merged;
-            r.SharedMaterial = key.Material;
-            r.CastShadows = key.CastShadows;
-            r.Detail = latest is null ? null : new LevelOfDetail(farMerged, latest.Height, latest.SwitchPixels, Reach(merged.Bounds));
-        });
-        foreach (var member in members)
-        {
-            member.Enabled = false;
-        }
-
-        return 1;
     }
 
     /// <summary>A far mesh's switch distance over the pixels per metre at one metre: the larger, the later it switches.</summary>
@@ -163,5 +255,5 @@ public static class StaticBatching
     /// <summary>The farthest any point within <paramref name="bounds"/> can be from the origin.</summary>
     private static float Reach((Vector3 Min, Vector3 Max) bounds) => Vector3.Max(Vector3.Abs(bounds.Min), Vector3.Abs(bounds.Max)).Length();
 
-    private readonly record struct GroupKey(Material Material, int Layer, bool CastShadows, int CellX, int CellZ);
+    internal readonly record struct GroupKey(Material Material, int Layer, bool CastShadows, int CellX, int CellZ);
 }

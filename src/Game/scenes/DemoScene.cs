@@ -73,7 +73,7 @@ public static class DemoScene
     public static void Build(World world)
     {
         var content = ContentLibrary.Shared;
-        LevelBuilder.BuildPlace(world, content, Place);
+        LevelBuilder.BuildPlace(world, content, Place).Finish();
         BuildCourse(world, content);
         var soldier = BuildSoldier(world, content, out var model);
         var camera = BuildCamera(world, soldier.Transform);

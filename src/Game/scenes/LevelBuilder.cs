@@ -47,7 +47,7 @@ public static class LevelBuilder
         // On the desktop the wheel zooms the level camera instead of cycling weapons (Q still cycles).
         TouchInput.Of(world).Bindings.Action1.MouseWheel = false;
 
-        BuildPlace(world, content, map);
+        var merging = BuildPlace(world, content, map);
         var (baseObject, baseHealth) = BuildBase(world, content, map);
         var spawnManager = BuildSpawnPoints(world, map);
         var grenade = LevelSoldier.GrenadeTemplate(world, content);
@@ -98,6 +98,8 @@ public static class LevelBuilder
             controller.snipercam = camera;
             controller.normalFieldOfView = camera.FieldOfView;
         }
+
+        merging.Finish();
     }
 
     internal static Camera BuildCamera(World world)
@@ -132,8 +134,11 @@ public static class LevelBuilder
         }
     }
 
-    /// <summary>The place of a map: sky, sun, ground with its collider, the edge, the map's props and the clouds.</summary>
-    internal static void BuildPlace(World world, ContentLibrary content, LevelMap map)
+    /// <summary>
+    /// The place of a map: sky, sun, ground with its collider, the edge, the map's props and the clouds. The props'
+    /// meshes are still being merged: finish the merging once the scene's other objects are made.
+    /// </summary>
+    internal static StaticBatching.Merging BuildPlace(World world, ContentLibrary content, LevelMap map)
     {
         var rendering = RenderingSystem.Of(world);
         rendering.SkyColor = map.Sky;
@@ -156,8 +161,9 @@ public static class LevelBuilder
         var scenery = new LevelScenery(world, content);
         scenery.Edge(map.HalfSize);
         map.Scenery(scenery);
-        scenery.MergeMeshes();
+        var merging = scenery.MergeMeshes();
         Clouds(world, content, map);
+        return merging;
     }
 
     private static void Clouds(World world, ContentLibrary content, LevelMap map)

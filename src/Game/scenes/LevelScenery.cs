@@ -91,8 +91,12 @@ public sealed class LevelScenery(World world, ContentLibrary content)
         }
     }
 
-    /// <summary>Merges the placed props' meshes for drawing, once every prop stands: props never move, change or go.</summary>
-    public void MergeMeshes() => StaticBatching.Combine(root);
+    /// <summary>
+    /// Starts merging the placed props' meshes for drawing, once every prop stands: props never move, change or go.
+    /// The merged meshes are built on a thread of their own while the rest of the scene is made; the scene's builder
+    /// finishes the merging before the scene runs.
+    /// </summary>
+    public StaticBatching.Merging MergeMeshes() => StaticBatching.Start(root);
 
     /// <summary>Copies of a prop every <paramref name="spacing"/> metres from one point to another, each turned so its length runs along the line.</summary>
     public void Line(Vector3 from, Vector3 to, float spacing, Action<float, float, float> place)

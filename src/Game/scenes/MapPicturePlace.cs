@@ -20,7 +20,7 @@ public static class MapPicturePlace
     {
         var world = new World();
         var content = ContentLibrary.Shared;
-        LevelBuilder.BuildPlace(world, content, map);
+        LevelBuilder.BuildPlace(world, content, map).Finish();
         Props.Base(content, world).Root.Transform.SetPositionAndRotation(map.BasePosition, Rotations.FromEuler(0f, map.BaseYaw, 0f));
 
         var eye = world.CreateObject("Map Picture Camera");

@@ -40,7 +40,7 @@ public static class NetworkLevelBuilder
         LevelSoldier.RegisterAnimationSets(world);
         TouchInput.Of(world).Bindings.Action1.MouseWheel = false;
 
-        LevelBuilder.BuildPlace(world, content, map);
+        var merging = LevelBuilder.BuildPlace(world, content, map);
         var red = BuildBase(world, content, ObjectTags.Red, Level_5.RedBase, 0f, Palette.TeamRed);
         var blue = BuildBase(world, content, ObjectTags.Blue, Level_5.BlueBase, 180f, Palette.TeamBlue);
 
@@ -118,6 +118,7 @@ public static class NetworkLevelBuilder
         pause.SceneObject.Name = nameof(NetworkGameManager.PauseClick);
         HudStyle.Calls(pause, manager);
         panels.Wire(manager);
+        merging.Finish();
     }
 
     /// <summary>A character's soldier as the match spawns it over the network, registered under the character's name.</summary>

@@ -53,7 +53,7 @@ public static class WaveYardScene
     public static void Build(World world)
     {
         var content = ContentLibrary.Shared;
-        LevelBuilder.BuildPlace(world, content, Place);
+        LevelBuilder.BuildPlace(world, content, Place).Finish();
 
         var camera = world.CreateObject("Main Camera");
         camera.Tag = Core.ObjectTags.MainCamera;

@@ -68,6 +68,29 @@ public sealed class StaticBatchingTests
         Assert.False(first!.Enabled);
     }
 
+    [Fact]
+    public void Props_being_merged_in_the_background_draw_as_they_were_until_the_merging_is_finished()
+    {
+        var world = new World();
+        var root = world.CreateObject("Scenery");
+        var props = Enumerable.Range(0, 3).Select(i => Prop(world, root, new Vector3(i, 0f, 1f), Vector3.Zero, Vector3.One, Stone)).ToList();
+
+        var merging = StaticBatching.Start(root);
+
+        var batch = Assert.Single(root.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => r.SceneObject.Name == "Static Batch");
+        Assert.Null(batch.Mesh);
+        Assert.All(props, r => Assert.True(r.Enabled));
+
+        Assert.Equal(1, merging.Finish());
+        Assert.Equal(Cube.VertexCount * 3, batch.Mesh!.VertexCount);
+        Assert.All(props, r => Assert.False(r.Enabled));
+
+        // Finishing again changes nothing.
+        var merged = batch.Mesh;
+        Assert.Equal(1, merging.Finish());
+        Assert.Same(merged, batch.Mesh);
+    }
+
     public static TheoryData<string> Separations => new() { "material", "layer", "cell", "transparent", "invisible" };
 
     [Theory]
