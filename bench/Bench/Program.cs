@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 using FrontierSiege.Bench.Combat;
 using FrontierSiege.Bench.Drawing;
+using FrontierSiege.Bench.Enemy;
 using FrontierSiege.Bench.Net;
 
 if (args is ["window", .. var rest])
@@ -16,6 +17,11 @@ if (args is ["directory-load", var url])
 if (args is ["fight", .. var fight])
 {
     return FightRun.Run(fight);
+}
+
+if (args is ["soldier-frames", .. var frames])
+{
+    return SoldierFrameProbe.Run(frames);
 }
 
 if (args is ["net-load", ..])
