@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace FrontierSiege.Bench.Enemy;
 
@@ -7,7 +8,9 @@ namespace FrontierSiege.Bench.Enemy;
 /// The frame cost of the first level with a number of soldiers, read in the process so that it holds up on a
 /// machine that others load too. Frames are timed in runs of six (0.1 s of game time, five physics steps, so that
 /// every run does the same work); a run that another process interrupted only reads slower, so the fastest runs
-/// and the lower quantiles are what the level costs, while the median shows how much the load took.
+/// and the lower quantiles are what the level costs, while the median shows how much the load took. On Linux it
+/// also reads the main thread's own processor time per run, which leaves out the time the thread waited for a
+/// core (but not the time it waited for memory that other processes share).
 /// <c>soldier-frames [--soldiers N] [--patrol] [--runs R] [--warm-up F]</c>
 /// </summary>
 public static class SoldierFrameProbe
@@ -24,27 +27,60 @@ public static class SoldierFrameProbe
         var level = FightingLevel.Build(soldiers, fighting);
         level.Frames(warmUp);
 
-        var perFrame = new double[runs];
+        var wall = new double[runs];
+        var own = new double[runs];
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int run = 0; run < runs; run++)
         {
+            double ownStart = ThreadMicroseconds();
             long start = Stopwatch.GetTimestamp();
             for (int frame = 0; frame < FramesPerRun; frame++)
             {
                 level.Frame();
             }
 
-            perFrame[run] = Stopwatch.GetElapsedTime(start).TotalMicroseconds / FramesPerRun;
+            wall[run] = Stopwatch.GetElapsedTime(start).TotalMicroseconds / FramesPerRun;
+            own[run] = (ThreadMicroseconds() - ownStart) / FramesPerRun;
         }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        Array.Sort(perFrame);
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"soldiers {soldiers} {(fighting ? "fighting" : "patrolling")}: µs a frame over {runs} runs of {FramesPerRun} frames: " +
-            $"min {perFrame[0]:F0}, p10 {Quantile(perFrame, 0.1):F0}, p25 {Quantile(perFrame, 0.25):F0}, " +
-            $"median {Quantile(perFrame, 0.5):F0}; {(double)allocated / (runs * FramesPerRun):F1} B a frame"));
+            $"soldiers {soldiers} {(fighting ? "fighting" : "patrolling")}, µs a frame over {runs} runs of {FramesPerRun} frames: " +
+            $"wall {Summary(wall)}; {(OperatingSystem.IsLinux() ? $"thread {Summary(own)}; " : "")}" +
+            $"{(double)allocated / (runs * FramesPerRun):F1} B a frame"));
         return 0;
+    }
+
+    private static string Summary(double[] values)
+    {
+        Array.Sort(values);
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"min {values[0]:F0}, p10 {Quantile(values, 0.1):F0}, p25 {Quantile(values, 0.25):F0}, median {Quantile(values, 0.5):F0}");
+    }
+
+    /// <summary>The processor time the calling thread has used, in microseconds; 0 outside Linux.</summary>
+    private static double ThreadMicroseconds()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var time) != 0)
+        {
+            return 0;
+        }
+
+        return (time.Seconds * 1e6) + (time.Nanoseconds / 1e3);
+    }
+
+    private const int ThreadCpuClock = 3;
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
     }
 
     private static double Quantile(double[] sorted, double fraction) => sorted[(int)(fraction * (sorted.Length - 1))];

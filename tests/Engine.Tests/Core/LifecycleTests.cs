@@ -105,6 +105,54 @@ public class LifecycleTests
             ["asked", "frame", "late", "disabled", "destroyed"]
         },
         {
+            "a paused component takes no step and is told nothing until it resumes, even across deactivation",
+            (world, journal) =>
+            {
+                var obj = world.CreateObject("a");
+                var recorder = obj.AddComponent<Recorder>(r => r.Journal = journal);
+                world.RunFrame(0.02);
+                journal.Clear();
+                recorder.Pause();
+                world.RunFrame(0.02);
+                obj.SetActive(false);
+                obj.SetActive(true);
+                world.RunFrame(0.02);
+                journal.Add("--");
+                recorder.Resume();
+                world.RunFrame(0.02);
+            },
+            ["disabled", "enabled", "--", "physics", "frame", "late"]
+        },
+        {
+            "resumed by another's frame step, it takes the steps after it in that frame and the frame step from the next",
+            (world, journal) =>
+            {
+                var later = world.CreateObject("later").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "later"; });
+                world.CreateObject("waker").AddComponent<Recorder>(r => r.OnFrameDo = _ => later.Resume());
+                world.RunFrame(Frame);
+                later.Pause();
+                journal.Clear();
+                world.RunFrame(Frame);
+                world.RunFrame(Frame);
+            },
+            ["later:late", "later:frame", "later:late"]
+        },
+        {
+            "pausing itself in its frame step, it still takes the rest of that step's pass but no later step",
+            (world, journal) =>
+            {
+                world.CreateObject("a").AddComponent<Recorder>(r =>
+                {
+                    r.Journal = journal;
+                    r.OnFrameDo = self => self.Pause();
+                });
+                world.CreateObject("b").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "b"; });
+                world.RunFrame(Frame);
+                world.RunFrame(Frame);
+            },
+            ["created", "enabled", "b:created", "b:enabled", "first run", "b:first run", "frame", "b:frame", "b:late", "b:frame", "b:late"]
+        },
+        {
             "a scene's objects are created in order after the whole scene is built",
             (world, journal) =>
             {
