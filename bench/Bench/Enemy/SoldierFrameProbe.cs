@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Runtime.InteropServices;
+using FrontierSiege.Tests.Support;
 
 namespace FrontierSiege.Bench.Enemy;
 
@@ -11,11 +13,15 @@ namespace FrontierSiege.Bench.Enemy;
 /// and the lower quantiles are what the level costs, while the median shows how much the load took. On Linux it
 /// also reads the main thread's own processor time per run, which leaves out the time the thread waited for a
 /// core (but not the time it waited for memory that other processes share).
+/// It measures only once the runtime has optimised the frame's code (see <see cref="WarmUp"/>).
 /// <c>soldier-frames [--soldiers N] [--patrol] [--runs R] [--warm-up F]</c>
 /// </summary>
 public static class SoldierFrameProbe
 {
     private const int FramesPerRun = 6;
+    private const int WarmUpBlock = 60;
+    private const int QuietBlocks = 10;
+    private static readonly TimeSpan WarmUpPause = TimeSpan.FromMilliseconds(200);
 
     public static int Run(string[] args)
     {
@@ -25,7 +31,7 @@ public static class SoldierFrameProbe
         int warmUp = (int)Option(args, "--warm-up", 600);
 
         var level = FightingLevel.Build(soldiers, fighting);
-        level.Frames(warmUp);
+        int warmedFrames = WarmUp(level, warmUp);
 
         var wall = new double[runs];
         var own = new double[runs];
@@ -48,8 +54,32 @@ public static class SoldierFrameProbe
             CultureInfo.InvariantCulture,
             $"soldiers {soldiers} {(fighting ? "fighting" : "patrolling")}, µs a frame over {runs} runs of {FramesPerRun} frames: " +
             $"wall {Summary(wall)}; {(OperatingSystem.IsLinux() ? $"thread {Summary(own)}; " : "")}" +
-            $"{(double)allocated / (runs * FramesPerRun):F1} B a frame"));
+            $"{(double)allocated / (runs * FramesPerRun):F1} B a frame; warmed up over {warmedFrames} frames"));
         return 0;
+    }
+
+    /// <summary>
+    /// Runs at least <paramref name="frames"/> frames, and on until the runtime has compiled no method for
+    /// <see cref="QuietBlocks"/> blocks of frames in a row, pausing after each block so that its compiler can
+    /// finish the optimised code it has queued. The compiler works beside the frame loop: pinned to one busy core,
+    /// it would otherwise leave hot methods unoptimised for thousands of frames and the figures would time that.
+    /// </summary>
+    private static int WarmUp(WorldStepper level, int frames)
+    {
+        int run = 0;
+        int quiet = 0;
+        long compiled = JitInfo.GetCompiledMethodCount();
+        while (run < frames || quiet < QuietBlocks)
+        {
+            level.Frames(WarmUpBlock);
+            run += WarmUpBlock;
+            Thread.Sleep(WarmUpPause);
+            long now = JitInfo.GetCompiledMethodCount();
+            quiet = now == compiled ? quiet + 1 : 0;
+            compiled = now;
+        }
+
+        return run;
     }
 
     private static string Summary(double[] values)

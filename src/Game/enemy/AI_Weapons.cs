@@ -84,6 +84,8 @@ public sealed class AI_Weapons : Component, IPooledPart
 
         Shoot();
         nextFireTime = 60f / RPM;
+        ResumeSteps();
+        ShowFlashOfLastShot();
     }
 
     /// <summary>The soldier is used again: the weapon is ready, has shot nothing yet, and points as it was made.</summary>
@@ -114,8 +116,24 @@ public sealed class AI_Weapons : Component, IPooledPart
         ShowFlash(false);
     }
 
-    /// <summary>The flash shows in the frame of a shot and the next; the flash and its light are touched only when that changes.</summary>
     protected override void OnFrame()
+    {
+        ShowFlashOfLastShot();
+        PauseWhenIdle();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (nextFireTime > 0f)
+        {
+            nextFireTime -= Time.FixedDeltaTime;
+        }
+
+        PauseWhenIdle();
+    }
+
+    /// <summary>The flash shows in the frame of a shot and the next; the flash and its light are touched only when that changes.</summary>
+    private void ShowFlashOfLastShot()
     {
         bool shown = m_LastFrameShot >= Time.FrameCount - 1;
         if (shown != flashShown)
@@ -124,11 +142,12 @@ public sealed class AI_Weapons : Component, IPooledPart
         }
     }
 
-    protected override void OnPhysicsStep()
+    /// <summary>Ready and dark, the weapon has nothing to count or hide until its next shot, which wakes it.</summary>
+    private void PauseWhenIdle()
     {
-        if (nextFireTime > 0f)
+        if (nextFireTime <= 0f && !flashShown)
         {
-            nextFireTime -= Time.FixedDeltaTime;
+            PauseSteps();
         }
     }
 
