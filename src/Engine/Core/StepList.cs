@@ -19,10 +19,10 @@ internal sealed class StepPasses
 }
 
 /// <summary>
-/// The components that take one kind of step, in the order they started running. Removal leaves a hole that is
-/// closed after the current or next pass, so that components may enable, disable and destroy others while it runs,
-/// and so that many leaving between passes (contact callbacks, removals at the end of the frame) cost one closing. A
-/// component that resumes its steps during a pass (see <see cref="Component.ResumeSteps"/>) waits for the next.
+/// The components that take one kind of step, in the order they started running. Removal leaves a hole, so that
+/// components may enable, disable and destroy others while a pass runs; holes are closed between passes once
+/// there are many (see <see cref="ManyHoles"/>). A component that resumes its steps during a pass (see
+/// <see cref="Component.ResumeSteps"/>) waits for the next.
 /// </summary>
 internal sealed class StepList(StepKind kind, StepPasses numbering)
 {
@@ -59,7 +59,7 @@ internal sealed class StepList(StepKind kind, StepPasses numbering)
         holes++;
 
         // A list whose step does not come (physics at time scale 0) still closes its holes, once they are many.
-        if (passes == 0 && holes > items.Count / 2)
+        if (passes == 0 && ManyHoles)
         {
             Compact();
         }
@@ -98,7 +98,7 @@ internal sealed class StepList(StepKind kind, StepPasses numbering)
             passes--;
         }
 
-        if (passes == 0 && holes > 0)
+        if (passes == 0 && ManyHoles)
         {
             Compact();
         }
@@ -127,6 +127,13 @@ internal sealed class StepList(StepKind kind, StepPasses numbering)
             CachePrefetch.Object(next.SceneObject.Transform);
         }
     }
+
+    /// <summary>
+    /// Closing holes renumbers every component after the first of them, a load from memory each: with components
+    /// leaving and coming back every frame, the list closes them once they are a quarter of it, and a pass steps
+    /// over the others.
+    /// </summary>
+    private bool ManyHoles => holes > items.Count / 4;
 
     private void Compact()
     {

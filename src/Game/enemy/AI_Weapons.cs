@@ -116,10 +116,18 @@ public sealed class AI_Weapons : Component, IPooledPart
         ShowFlash(false);
     }
 
+    /// <summary>
+    /// After its soldier's frame step: ready and dark, with no shot from him this frame, the weapon has nothing to
+    /// count or hide until his next shot wakes it. (A weapon that paused the moment it was ready would be woken at
+    /// once by a soldier who keeps firing.)
+    /// </summary>
     protected override void OnFrame()
     {
         ShowFlashOfLastShot();
-        PauseWhenIdle();
+        if (nextFireTime <= 0f && !flashShown)
+        {
+            PauseSteps();
+        }
     }
 
     protected override void OnPhysicsStep()
@@ -128,8 +136,6 @@ public sealed class AI_Weapons : Component, IPooledPart
         {
             nextFireTime -= Time.FixedDeltaTime;
         }
-
-        PauseWhenIdle();
     }
 
     /// <summary>The flash shows in the frame of a shot and the next; the flash and its light are touched only when that changes.</summary>
@@ -139,15 +145,6 @@ public sealed class AI_Weapons : Component, IPooledPart
         if (shown != flashShown)
         {
             ShowFlash(shown);
-        }
-    }
-
-    /// <summary>Ready and dark, the weapon has nothing to count or hide until its next shot, which wakes it.</summary>
-    private void PauseWhenIdle()
-    {
-        if (nextFireTime <= 0f && !flashShown)
-        {
-            PauseSteps();
         }
     }
 

@@ -196,6 +196,42 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Components_that_keep_pausing_and_resuming_step_once_a_frame_while_resumed()
+    {
+        var world = new World();
+        var journal = new List<string>();
+        var recorders = new List<Recorder>();
+        for (int i = 0; i < 12; i++)
+        {
+            string name = $"r{i}";
+            recorders.Add(world.CreateObject(name).AddComponent<Recorder>(r => { r.Journal = journal; r.Label = name; }));
+        }
+
+        world.RunFrame(Frame);
+        for (int frame = 0; frame < 20; frame++)
+        {
+            // A changing third of them is paused each frame, the rest resumed, between passes.
+            var paused = recorders.Where((_, i) => (i + frame) % 3 == 0).ToList();
+            foreach (var recorder in recorders)
+            {
+                if (paused.Contains(recorder))
+                {
+                    recorder.Pause();
+                }
+                else
+                {
+                    recorder.Resume();
+                }
+            }
+
+            journal.Clear();
+            world.RunFrame(Frame);
+            var stepped = journal.Where(line => line.EndsWith(":frame", StringComparison.Ordinal)).Select(line => line.Split(':')[0]).Order();
+            Assert.Equal(recorders.Except(paused).Select(r => r.Name).Order(), stepped);
+        }
+    }
+
+    [Fact]
     public void A_failing_step_is_logged_and_the_others_still_run()
     {
         var world = new World();
