@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 using FrontierSiege.Bench.Combat;
 using FrontierSiege.Bench.Drawing;
+using FrontierSiege.Bench.Enemy;
 using FrontierSiege.Bench.Net;
 using FrontierSiege.Bench.Storage;
 
@@ -22,6 +23,11 @@ if (args is ["fight", .. var fight])
 if (args is ["kill-reward", .. var killReward])
 {
     return KillRewardRun.Run(killReward);
+}
+
+if (args is ["soldier-frames", .. var frames])
+{
+    return SoldierFrameProbe.Run(frames);
 }
 
 if (args is ["net-load", ..])

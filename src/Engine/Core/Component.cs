@@ -78,6 +78,12 @@ public abstract class Component
     /// <summary>This component's position in each of the world's step lists, -1 when not in it.</summary>
     internal int[] StepSlots { get; } = [-1, -1, -1, -1];
 
+    /// <summary>True between <see cref="PauseSteps"/> and <see cref="ResumeSteps"/>.</summary>
+    internal bool StepsPaused { get; private set; }
+
+    /// <summary>The step pass during which <see cref="ResumeSteps"/> last put the component back; that pass passes it over.</summary>
+    internal long ResumedInPass { get; set; } = -1;
+
     internal List<Routine>? Routines { get; set; }
 
     private List<RoutineBody>? definedRoutines;
@@ -137,6 +143,34 @@ public abstract class Component
     /// again before the next frame's physics steps. For a component that a pool hands out again.
     /// </summary>
     protected void RunFirstRunAgain() => World.Lifecycle.RunFirstRunAgain(this);
+
+    /// <summary>
+    /// Takes the component out of the engine's physics, frame, late and overlay steps until
+    /// <see cref="ResumeSteps"/>: for a component with nothing to do for a while, so that the engine does not visit it
+    /// every frame. Unlike disabling, it calls nothing and leaves routines, messages and contact callbacks as they
+    /// are; a pause outlasts deactivation and reactivation.
+    /// </summary>
+    protected void PauseSteps()
+    {
+        if (!StepsPaused)
+        {
+            StepsPaused = true;
+            World.Lifecycle.StepsPaused(this);
+        }
+    }
+
+    /// <summary>
+    /// Puts a paused component back into its steps, after those that kept stepping. Resumed while a step is running
+    /// over the components, it takes that step from its next pass on.
+    /// </summary>
+    protected void ResumeSteps()
+    {
+        if (StepsPaused)
+        {
+            StepsPaused = false;
+            World.Lifecycle.StepsResumed(this);
+        }
+    }
 
     /// <summary>Stops every routine of this component that was started by this name.</summary>
     public void StopRoutine(string methodName) => World.Routines.StopByName(this, methodName);

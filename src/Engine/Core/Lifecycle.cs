@@ -17,6 +17,7 @@ internal sealed class Lifecycle
     private readonly List<Component> firstRuns = [];
     private readonly List<SceneObject> deferred = [];
     private readonly TagIndex tags = new();
+    private readonly StepPasses passes = new();
     private long createdCount;
     private int objectHoles;
     private int deferDepth;
@@ -24,7 +25,7 @@ internal sealed class Lifecycle
     public Lifecycle(World world)
     {
         this.world = world;
-        Steps = [new StepList(StepKind.Physics), new StepList(StepKind.Frame), new StepList(StepKind.Late), new StepList(StepKind.Overlay)];
+        Steps = [new StepList(StepKind.Physics, passes), new StepList(StepKind.Frame, passes), new StepList(StepKind.Late, passes), new StepList(StepKind.Overlay, passes)];
     }
 
     public StepList[] Steps { get; }
@@ -150,6 +151,28 @@ internal sealed class Lifecycle
         for (int i = 0; i < children.Count; i++)
         {
             RefreshActivity(children[i].SceneObject);
+        }
+    }
+
+    /// <summary>A running component left its steps (see <see cref="Component.PauseSteps"/>).</summary>
+    public void StepsPaused(Component component)
+    {
+        if (component.Running)
+        {
+            foreach (var list in Steps)
+            {
+                list.Remove(component);
+            }
+        }
+    }
+
+    /// <summary>A component came back to its steps (see <see cref="Component.ResumeSteps"/>).</summary>
+    public void StepsResumed(Component component)
+    {
+        if (component.Running)
+        {
+            component.ResumedInPass = passes.Latest;
+            JoinSteps(component);
         }
     }
 
@@ -304,6 +327,20 @@ internal sealed class Lifecycle
             return;
         }
 
+        if (!component.StepsPaused)
+        {
+            JoinSteps(component);
+        }
+
+        if (!component.FirstRunDone && !component.FirstRunQueued)
+        {
+            component.FirstRunQueued = true;
+            firstRuns.Add(component);
+        }
+    }
+
+    private void JoinSteps(Component component)
+    {
         var overridden = StepsOverriddenBy(component.GetType());
         for (int kind = 0; kind < Steps.Length; kind++)
         {
@@ -311,12 +348,6 @@ internal sealed class Lifecycle
             {
                 Steps[kind].Add(component);
             }
-        }
-
-        if (!component.FirstRunDone && !component.FirstRunQueued)
-        {
-            component.FirstRunQueued = true;
-            firstRuns.Add(component);
         }
     }
 

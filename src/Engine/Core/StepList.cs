@@ -9,11 +9,22 @@ internal enum StepKind
     Overlay = 3,
 }
 
+/// <summary>Numbers the passes of a world's step lists, so that a component can tell the pass it came back in.</summary>
+internal sealed class StepPasses
+{
+    /// <summary>The number of the pass that started last, whichever list it is of.</summary>
+    public long Latest { get; private set; }
+
+    public long Start() => ++Latest;
+}
+
 /// <summary>
-/// The components that take one kind of step, in the order they started running. Removal leaves a hole that is
-/// closed after the current pass, so that components may enable, disable and destroy others while it runs.
+/// The components that take one kind of step, in the order they started running. Removal leaves a hole, so that
+/// components may enable, disable and destroy others while a pass runs; holes are closed between passes once
+/// there are many (see <see cref="ManyHoles"/>). A component that resumes its steps during a pass (see
+/// <see cref="Component.ResumeSteps"/>) waits for the next.
 /// </summary>
-internal sealed class StepList(StepKind kind)
+internal sealed class StepList(StepKind kind, StepPasses numbering)
 {
     /// <summary>How many components apart the stages of <see cref="PrefetchAhead"/> are.</summary>
     private const int PrefetchStage = 3;
@@ -46,7 +57,9 @@ internal sealed class StepList(StepKind kind)
         items[slot] = null;
         component.StepSlots[(int)kind] = -1;
         holes++;
-        if (passes == 0)
+
+        // A list whose step does not come (physics at time scale 0) still closes its holes, once they are many.
+        if (passes == 0 && ManyHoles)
         {
             Compact();
         }
@@ -56,6 +69,7 @@ internal sealed class StepList(StepKind kind)
     public void Run(Action<Component> step, Log log)
     {
         passes++;
+        long pass = numbering.Start();
         try
         {
             // Components added during the pass are reached too; their first run gates them.
@@ -64,7 +78,7 @@ internal sealed class StepList(StepKind kind)
                 PrefetchAhead(i);
 
                 var component = items[i];
-                if (component is null || !component.FirstRunDone || !component.Running)
+                if (component is null || !component.FirstRunDone || !component.Running || component.ResumedInPass == pass)
                 {
                     continue;
                 }
@@ -84,7 +98,7 @@ internal sealed class StepList(StepKind kind)
             passes--;
         }
 
-        if (passes == 0 && holes > 0)
+        if (passes == 0 && ManyHoles)
         {
             Compact();
         }
@@ -113,6 +127,13 @@ internal sealed class StepList(StepKind kind)
             CachePrefetch.Object(next.SceneObject.Transform);
         }
     }
+
+    /// <summary>
+    /// Closing holes renumbers every component after the first of them, a load from memory each: with components
+    /// leaving and coming back every frame, the list closes them once they are a quarter of it, and a pass steps
+    /// over the others.
+    /// </summary>
+    private bool ManyHoles => holes > items.Count / 4;
 
     private void Compact()
     {

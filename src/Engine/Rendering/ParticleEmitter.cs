@@ -128,6 +128,7 @@ public sealed class ParticleEmitter : Component
     /// <summary>Emits <paramref name="amount"/> particles now, at the object's placement, whether playing or not.</summary>
     public void Emit(int amount)
     {
+        ResumeSteps();
         var position = Transform.Position;
         var rotation = Transform.Rotation;
         for (int i = 0; i < amount; i++)
@@ -165,10 +166,11 @@ public sealed class ParticleEmitter : Component
         }
 
         // Idle (nothing alive, nothing to emit, nothing to remove), it has nothing to age, follow or bound: bounds
-        // mean nothing without particles.
+        // mean nothing without particles. It leaves the late steps until it plays or emits again.
         if (count == 0 && !emitting && !DestroyWhenFinished)
         {
             hasLastEmitterPosition = false;
+            PauseSteps();
             return;
         }
 
@@ -277,6 +279,7 @@ public sealed class ParticleEmitter : Component
         switch (action)
         {
             case TreeAction.Play when !emitting && IsActiveAndEnabled:
+                ResumeSteps();
                 emitting = true;
                 played = true;
                 cycleTime = 0f;

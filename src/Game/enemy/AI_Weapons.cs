@@ -84,6 +84,8 @@ public sealed class AI_Weapons : Component, IPooledPart
 
         Shoot();
         nextFireTime = 60f / RPM;
+        ResumeSteps();
+        ShowFlashOfLastShot();
     }
 
     /// <summary>The soldier is used again: the weapon is ready, has shot nothing yet, and points as it was made.</summary>
@@ -114,13 +116,17 @@ public sealed class AI_Weapons : Component, IPooledPart
         ShowFlash(false);
     }
 
-    /// <summary>The flash shows in the frame of a shot and the next; the flash and its light are touched only when that changes.</summary>
+    /// <summary>
+    /// After its soldier's frame step: ready and dark, with no shot from him this frame, the weapon has nothing to
+    /// count or hide until his next shot wakes it. (A weapon that paused the moment it was ready would be woken at
+    /// once by a soldier who keeps firing.)
+    /// </summary>
     protected override void OnFrame()
     {
-        bool shown = m_LastFrameShot >= Time.FrameCount - 1;
-        if (shown != flashShown)
+        ShowFlashOfLastShot();
+        if (nextFireTime <= 0f && !flashShown)
         {
-            ShowFlash(shown);
+            PauseSteps();
         }
     }
 
@@ -129,6 +135,16 @@ public sealed class AI_Weapons : Component, IPooledPart
         if (nextFireTime > 0f)
         {
             nextFireTime -= Time.FixedDeltaTime;
+        }
+    }
+
+    /// <summary>The flash shows in the frame of a shot and the next; the flash and its light are touched only when that changes.</summary>
+    private void ShowFlashOfLastShot()
+    {
+        bool shown = m_LastFrameShot >= Time.FrameCount - 1;
+        if (shown != flashShown)
+        {
+            ShowFlash(shown);
         }
     }
 

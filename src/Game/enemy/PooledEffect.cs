@@ -83,6 +83,7 @@ public sealed class PooledEffect : Component
     {
         bool again = !InUse;
         InUse = true;
+        ResumeSteps();
         Handouts++;
         secondsLeft = LifeLeft;
         foreach (var model in models)
@@ -142,13 +143,9 @@ public sealed class PooledEffect : Component
         secondsLeft = LifeLeft;
     }
 
+    /// <summary>Counts down an effect in use; a resting one is out of the frame steps until it is handed out.</summary>
     protected override void OnFrame()
     {
-        if (!InUse)
-        {
-            return;
-        }
-
         secondsLeft -= Time.DeltaTime;
         if (secondsLeft <= 0f)
         {
@@ -195,6 +192,7 @@ public sealed class PooledEffect : Component
 
     private void Rest()
     {
+        PauseSteps();
         if (body is not null)
         {
             body.IsKinematic = true;

@@ -105,6 +105,54 @@ public class LifecycleTests
             ["asked", "frame", "late", "disabled", "destroyed"]
         },
         {
+            "a paused component takes no step and is told nothing until it resumes, even across deactivation",
+            (world, journal) =>
+            {
+                var obj = world.CreateObject("a");
+                var recorder = obj.AddComponent<Recorder>(r => r.Journal = journal);
+                world.RunFrame(0.02);
+                journal.Clear();
+                recorder.Pause();
+                world.RunFrame(0.02);
+                obj.SetActive(false);
+                obj.SetActive(true);
+                world.RunFrame(0.02);
+                journal.Add("--");
+                recorder.Resume();
+                world.RunFrame(0.02);
+            },
+            ["disabled", "enabled", "--", "physics", "frame", "late"]
+        },
+        {
+            "resumed by another's frame step, it takes the steps after it in that frame and the frame step from the next",
+            (world, journal) =>
+            {
+                var later = world.CreateObject("later").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "later"; });
+                world.CreateObject("waker").AddComponent<Recorder>(r => r.OnFrameDo = _ => later.Resume());
+                world.RunFrame(Frame);
+                later.Pause();
+                journal.Clear();
+                world.RunFrame(Frame);
+                world.RunFrame(Frame);
+            },
+            ["later:late", "later:frame", "later:late"]
+        },
+        {
+            "pausing itself in its frame step, it still takes the rest of that step's pass but no later step",
+            (world, journal) =>
+            {
+                world.CreateObject("a").AddComponent<Recorder>(r =>
+                {
+                    r.Journal = journal;
+                    r.OnFrameDo = self => self.Pause();
+                });
+                world.CreateObject("b").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "b"; });
+                world.RunFrame(Frame);
+                world.RunFrame(Frame);
+            },
+            ["created", "enabled", "b:created", "b:enabled", "first run", "b:first run", "frame", "b:frame", "b:late", "b:frame", "b:late"]
+        },
+        {
             "a scene's objects are created in order after the whole scene is built",
             (world, journal) =>
             {
@@ -145,6 +193,42 @@ public class LifecycleTests
         world.Scenes.LoadNow("s");
         world.RunFrame(Frame);
         Assert.NotNull(seen);
+    }
+
+    [Fact]
+    public void Components_that_keep_pausing_and_resuming_step_once_a_frame_while_resumed()
+    {
+        var world = new World();
+        var journal = new List<string>();
+        var recorders = new List<Recorder>();
+        for (int i = 0; i < 12; i++)
+        {
+            string name = $"r{i}";
+            recorders.Add(world.CreateObject(name).AddComponent<Recorder>(r => { r.Journal = journal; r.Label = name; }));
+        }
+
+        world.RunFrame(Frame);
+        for (int frame = 0; frame < 20; frame++)
+        {
+            // A changing third of them is paused each frame, the rest resumed, between passes.
+            var paused = recorders.Where((_, i) => (i + frame) % 3 == 0).ToList();
+            foreach (var recorder in recorders)
+            {
+                if (paused.Contains(recorder))
+                {
+                    recorder.Pause();
+                }
+                else
+                {
+                    recorder.Resume();
+                }
+            }
+
+            journal.Clear();
+            world.RunFrame(Frame);
+            var stepped = journal.Where(line => line.EndsWith(":frame", StringComparison.Ordinal)).Select(line => line.Split(':')[0]).Order();
+            Assert.Equal(recorders.Except(paused).Select(r => r.Name).Order(), stepped);
+        }
     }
 
     [Fact]

@@ -8,6 +8,11 @@ internal sealed class Recorder : Component
     public List<string>? Journal;
     public string Label = "";
     public Action<Recorder>? OnFirstRunDo;
+    public Action<Recorder>? OnFrameDo;
+
+    public void Pause() => PauseSteps();
+
+    public void Resume() => ResumeSteps();
 
     protected override void OnCreated() => Note("created");
 
@@ -21,7 +26,11 @@ internal sealed class Recorder : Component
 
     protected override void OnPhysicsStep() => Note("physics");
 
-    protected override void OnFrame() => Note("frame");
+    protected override void OnFrame()
+    {
+        Note("frame");
+        OnFrameDo?.Invoke(this);
+    }
 
     protected override void OnLateFrame() => Note("late");
 
