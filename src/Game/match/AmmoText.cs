@@ -17,22 +17,39 @@ public static class AmmoText
     public static string Full(int clipLeft, int clip, int ammoStash, int maxAmmoStash)
     {
         Span<char> text = stackalloc char[LongestText];
-        text.TryWrite(CultureInfo.InvariantCulture, $"{clipLeft}/{clip}\n\t{ammoStash}/{maxAmmoStash}", out int written);
-        return SharedTexts.Of(text[..written]);
+        int at = 0;
+        Count(text, ref at, clipLeft);
+        text[at++] = '/';
+        Count(text, ref at, clip);
+        text[at++] = '\n';
+        text[at++] = '\t';
+        Count(text, ref at, ammoStash);
+        text[at++] = '/';
+        Count(text, ref at, maxAmmoStash);
+        return SharedTexts.Of(text[..at]);
     }
 
     public static string Minimum(int clipLeft, int ammoStash)
     {
         Span<char> text = stackalloc char[LongestText];
-        text.TryWrite(CultureInfo.InvariantCulture, $"{clipLeft}/{ammoStash}", out int written);
-        return SharedTexts.Of(text[..written]);
+        int at = 0;
+        Count(text, ref at, clipLeft);
+        text[at++] = '/';
+        Count(text, ref at, ammoStash);
+        return SharedTexts.Of(text[..at]);
     }
 
     public static string Partial(int clipLeft, int ammoStash, int maxAmmoStash)
     {
         Span<char> text = stackalloc char[LongestText];
-        text.TryWrite(CultureInfo.InvariantCulture, $"{clipLeft}\n\t{ammoStash}/{maxAmmoStash}", out int written);
-        return SharedTexts.Of(text[..written]);
+        int at = 0;
+        Count(text, ref at, clipLeft);
+        text[at++] = '\n';
+        text[at++] = '\t';
+        Count(text, ref at, ammoStash);
+        text[at++] = '/';
+        Count(text, ref at, maxAmmoStash);
+        return SharedTexts.Of(text[..at]);
     }
 
     /// <summary>The text of a layout number: 1 full, 2 minimum, 3 partial, anything else the infinity sign.</summary>
@@ -43,4 +60,15 @@ public static class AmmoText
         3 => Partial(clipLeft, ammoStash, maxAmmoStash),
         _ => Infinite,
     };
+
+    /// <summary>
+    /// Writes <paramref name="value"/> at <paramref name="at"/> by int's own formatting and moves
+    /// <paramref name="at"/> past it. An interpolated text would box every count until its code is compiled again
+    /// with optimisations: about a hundred bytes a text early in a process.
+    /// </summary>
+    private static void Count(Span<char> text, ref int at, int value)
+    {
+        value.TryFormat(text[at..], out int written, provider: CultureInfo.InvariantCulture);
+        at += written;
+    }
 }
