@@ -21,11 +21,7 @@ public static class AmmoText
         Count(text, ref at, clipLeft);
         text[at++] = '/';
         Count(text, ref at, clip);
-        text[at++] = '\n';
-        text[at++] = '\t';
-        Count(text, ref at, ammoStash);
-        text[at++] = '/';
-        Count(text, ref at, maxAmmoStash);
+        Reserve(text, ref at, ammoStash, maxAmmoStash);
         return SharedTexts.Of(text[..at]);
     }
 
@@ -44,11 +40,7 @@ public static class AmmoText
         Span<char> text = stackalloc char[LongestText];
         int at = 0;
         Count(text, ref at, clipLeft);
-        text[at++] = '\n';
-        text[at++] = '\t';
-        Count(text, ref at, ammoStash);
-        text[at++] = '/';
-        Count(text, ref at, maxAmmoStash);
+        Reserve(text, ref at, ammoStash, maxAmmoStash);
         return SharedTexts.Of(text[..at]);
     }
 
@@ -60,6 +52,16 @@ public static class AmmoText
         3 => Partial(clipLeft, ammoStash, maxAmmoStash),
         _ => Infinite,
     };
+
+    /// <summary>The reserve's line: a line break, a tab, the stash and its capacity.</summary>
+    private static void Reserve(Span<char> text, ref int at, int ammoStash, int maxAmmoStash)
+    {
+        text[at++] = '\n';
+        text[at++] = '\t';
+        Count(text, ref at, ammoStash);
+        text[at++] = '/';
+        Count(text, ref at, maxAmmoStash);
+    }
 
     /// <summary>
     /// Writes <paramref name="value"/> at <paramref name="at"/> by int's own formatting and moves
