@@ -341,7 +341,7 @@ public sealed class Transform
             return;
         }
 
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        var local = LocalMatrix(localPosition, localRotation, localScale);
         if (parent is null)
         {
             localToWorld = local;
@@ -356,6 +356,20 @@ public sealed class Transform
 
         localChanged = false;
         worldVersion++;
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, as one matrix: the rotation's rows scaled and the translation put
+    /// in the last row, which is what multiplying the three matrices gives, without two full matrix products.
+    /// </summary>
+    private static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var matrix = Matrix4x4.CreateFromQuaternion(rotation);
+        (matrix.M11, matrix.M12, matrix.M13) = (matrix.M11 * scale.X, matrix.M12 * scale.X, matrix.M13 * scale.X);
+        (matrix.M21, matrix.M22, matrix.M23) = (matrix.M21 * scale.Y, matrix.M22 * scale.Y, matrix.M23 * scale.Y);
+        (matrix.M31, matrix.M32, matrix.M33) = (matrix.M31 * scale.Z, matrix.M32 * scale.Z, matrix.M33 * scale.Z);
+        matrix.Translation = position;
+        return matrix;
     }
 
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) =>
