@@ -25,7 +25,8 @@ public sealed class Transform
     private Quaternion worldRotation = Quaternion.Identity;
 
     // World values are pulled, not pushed: a change marks only this placement, and a read checks the ancestors'
-    // versions on its way up. A move of a soldier's root so costs the same however many parts hang below it.
+    // versions on its way up. A move of a soldier's root so costs the same however many parts hang below it. A
+    // write of the value a placement already has marks nothing, so what hangs below it is not worked out again.
     private bool localChanged = true;
     private int worldVersion;
     private int parentWorldVersion;
@@ -55,8 +56,11 @@ public sealed class Transform
         get => localPosition;
         set
         {
-            localPosition = value;
-            MarkDirty();
+            if (value != localPosition)
+            {
+                localPosition = value;
+                MarkDirty();
+            }
         }
     }
 
@@ -65,8 +69,12 @@ public sealed class Transform
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
-            MarkDirty();
+            var normalized = Quaternion.Normalize(value);
+            if (normalized != localRotation)
+            {
+                localRotation = normalized;
+                MarkDirty();
+            }
         }
     }
 
@@ -75,8 +83,11 @@ public sealed class Transform
         get => localScale;
         set
         {
-            localScale = value;
-            MarkDirty();
+            if (value != localScale)
+            {
+                localScale = value;
+                MarkDirty();
+            }
         }
     }
 
@@ -106,10 +117,11 @@ public sealed class Transform
             return worldRotation;
         }
 
-        set => LocalRotation = Parent is null
-            ? value
-            : Quaternion.Inverse(Parent.Rotation) * value;
+        set => LocalRotation = ToLocalRotation(value);
     }
+
+    /// <summary>A world rotation as a rotation relative to the parent (before normalising); the same without one.</summary>
+    public Quaternion ToLocalRotation(Quaternion rotation) => Parent is null ? rotation : Quaternion.Inverse(Parent.Rotation) * rotation;
 
     /// <summary>World Euler angles in degrees (Z, then X, then Y), each in [0, 360).</summary>
     public Vector3 EulerAngles
@@ -365,9 +377,9 @@ public sealed class Transform
     private static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         var matrix = Matrix4x4.CreateFromQuaternion(rotation);
-        (matrix.M11, matrix.M12, matrix.M13) = (matrix.M11 * scale.X, matrix.M12 * scale.X, matrix.M13 * scale.X);
-        (matrix.M21, matrix.M22, matrix.M23) = (matrix.M21 * scale.Y, matrix.M22 * scale.Y, matrix.M23 * scale.Y);
-        (matrix.M31, matrix.M32, matrix.M33) = (matrix.M31 * scale.Z, matrix.M32 * scale.Z, matrix.M33 * scale.Z);
+        matrix.X *= scale.X;
+        matrix.Y *= scale.Y;
+        matrix.Z *= scale.Z;
         matrix.Translation = position;
         return matrix;
     }
