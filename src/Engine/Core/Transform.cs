@@ -25,7 +25,8 @@ public sealed class Transform
     private Quaternion worldRotation = Quaternion.Identity;
 
     // World values are pulled, not pushed: a change marks only this placement, and a read checks the ancestors'
-    // versions on its way up. A move of a soldier's root so costs the same however many parts hang below it.
+    // versions on its way up. A move of a soldier's root so costs the same however many parts hang below it. A
+    // write of the value a placement already has marks nothing, so what hangs below it is not worked out again.
     private bool localChanged = true;
     private int worldVersion;
     private int parentWorldVersion;
@@ -55,8 +56,11 @@ public sealed class Transform
         get => localPosition;
         set
         {
-            localPosition = value;
-            MarkDirty();
+            if (value != localPosition)
+            {
+                localPosition = value;
+                MarkDirty();
+            }
         }
     }
 
@@ -65,8 +69,12 @@ public sealed class Transform
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
-            MarkDirty();
+            var normalized = Quaternion.Normalize(value);
+            if (normalized != localRotation)
+            {
+                localRotation = normalized;
+                MarkDirty();
+            }
         }
     }
 
@@ -75,8 +83,11 @@ public sealed class Transform
         get => localScale;
         set
         {
-            localScale = value;
-            MarkDirty();
+            if (value != localScale)
+            {
+                localScale = value;
+                MarkDirty();
+            }
         }
     }
 
@@ -106,10 +117,11 @@ public sealed class Transform
             return worldRotation;
         }
 
-        set => LocalRotation = Parent is null
-            ? value
-            : Quaternion.Inverse(Parent.Rotation) * value;
+        set => LocalRotation = ToLocalRotation(value);
     }
+
+    /// <summary>A world rotation as a rotation relative to the parent (before normalising); the same without one.</summary>
+    public Quaternion ToLocalRotation(Quaternion rotation) => Parent is null ? rotation : Quaternion.Inverse(Parent.Rotation) * rotation;
 
     /// <summary>World Euler angles in degrees (Z, then X, then Y), each in [0, 360).</summary>
     public Vector3 EulerAngles
@@ -341,7 +353,7 @@ public sealed class Transform
             return;
         }
 
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        var local = LocalMatrix(localPosition, localRotation, localScale);
         if (parent is null)
         {
             localToWorld = local;
@@ -356,6 +368,20 @@ public sealed class Transform
 
         localChanged = false;
         worldVersion++;
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, as one matrix: the rotation's rows scaled and the translation put
+    /// in the last row, which is what multiplying the three matrices gives, without two full matrix products.
+    /// </summary>
+    private static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var matrix = Matrix4x4.CreateFromQuaternion(rotation);
+        matrix.X *= scale.X;
+        matrix.Y *= scale.Y;
+        matrix.Z *= scale.Z;
+        matrix.Translation = position;
+        return matrix;
     }
 
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) =>

@@ -547,8 +547,9 @@ public sealed class AI : Component
 
         float share = angle > 1e-4f ? Math.Clamp(Time.DeltaTime * defaultAngularDrag / angle, 0f, 1f) : 1f;
         var turned = Quaternion.Slerp(Transform.Rotation, Rotations.LookRotation(towards), share);
-        Transform.Rotation = turned;
-        var local = Transform.LocalRotation;
+
+        // Only the upright turn is written, so that a soldier who already faces his target changes no placement.
+        var local = Quaternion.Normalize(Transform.ToLocalRotation(turned));
         Transform.LocalRotation = Quaternion.Normalize(new Quaternion(0f, local.Y, 0f, local.W));
     }
 

@@ -174,6 +174,33 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_world_matrix_is_exactly_scale_then_rotation_then_translation_down_the_chain()
+    {
+        var world = new World();
+        var root = world.CreateObject("root").Transform;
+        var middle = world.CreateObject("middle", root).Transform;
+        var leaf = world.CreateObject("leaf", middle).Transform;
+        (Transform Place, Vector3 Position, Vector3 Euler, Vector3 Scale)[] placements =
+        [
+            (root, new Vector3(10.5f, -3f, 7.25f), new Vector3(12f, 250f, -33f), new Vector3(2f, 0.5f, 3f)),
+            (middle, new Vector3(0.3f, 1.7f, -0.2f), new Vector3(-80f, 15f, 190f), new Vector3(1f, 1f, 1f)),
+            (leaf, new Vector3(-1f, 0f, 4f), new Vector3(0f, 0f, 0f), new Vector3(-1f, 1.5f, 0.25f)),
+        ];
+
+        var expected = Matrix4x4.Identity;
+        foreach (var (place, position, euler, scale) in placements)
+        {
+            place.LocalPosition = position;
+            place.LocalEulerAngles = euler;
+            place.LocalScale = scale;
+            var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(place.LocalRotation) * Matrix4x4.CreateTranslation(position);
+            expected = local * expected;
+        }
+
+        Assert.Equal(expected, leaf.LocalToWorld);
+    }
+
+    [Fact]
     public void A_placement_cannot_become_its_own_descendant()
     {
         var world = new World();
