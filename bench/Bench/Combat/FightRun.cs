@@ -33,9 +33,9 @@ public static class FightRun
 
     public static int Run(string[] args)
     {
-        double minutes = Option(args, "--minutes", 3);
-        double warmUp = Option(args, "--warm-up", 2);
-        int weapon = (int)Option(args, "--weapon", 0);
+        double minutes = RunOptions.Number(args, "--minutes", 3);
+        double warmUp = RunOptions.Number(args, "--warm-up", 2);
+        int weapon = (int)RunOptions.Number(args, "--weapon", 0);
         bool holdFire = args.Contains("--hold-fire");
         bool noKills = args.Contains("--no-kills");
         using var sampler = args.Contains("--trace") ? new AllocationSampler() : null;
@@ -109,12 +109,6 @@ public static class FightRun
 
         world.Store.Dispose();
         return 0;
-    }
-
-    private static double Option(string[] args, string name, double fallback)
-    {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? double.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
     /// <summary>

@@ -25,10 +25,10 @@ public static class SoldierFrameProbe
 
     public static int Run(string[] args)
     {
-        int soldiers = (int)Option(args, "--soldiers", 1000);
+        int soldiers = (int)RunOptions.Number(args, "--soldiers", 1000);
         bool fighting = !args.Contains("--patrol");
-        int runs = (int)Option(args, "--runs", 600);
-        int warmUp = (int)Option(args, "--warm-up", 600);
+        int runs = (int)RunOptions.Number(args, "--runs", 600);
+        int warmUp = (int)RunOptions.Number(args, "--warm-up", 600);
 
         var level = FightingLevel.Build(soldiers, fighting);
         int warmedFrames = WarmUp(level, warmUp);
@@ -114,10 +114,4 @@ public static class SoldierFrameProbe
     }
 
     private static double Quantile(double[] sorted, double fraction) => sorted[(int)(fraction * (sorted.Length - 1))];
-
-    private static double Option(string[] args, string name, double fallback)
-    {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? double.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
-    }
 }

@@ -22,8 +22,8 @@ public static class KillRewardRun
 {
     public static int Run(string[] args)
     {
-        int kills = (int)Option(args, "--kills", 2000);
-        int gapMilliseconds = (int)Option(args, "--gap-ms", 5);
+        int kills = (int)RunOptions.Number(args, "--kills", 2000);
+        int gapMilliseconds = (int)RunOptions.Number(args, "--gap-ms", 5);
         bool untilInFile = args.Contains("--until-in-file");
         string dataRoot = Path.GetDirectoryName(SettingsStore.DefaultDataDirectory())!;
         string folder = Path.Combine(dataRoot, "frontier-siege-bench-" + Guid.NewGuid().ToString("N"));
@@ -94,11 +94,5 @@ public static class KillRewardRun
         var command = connection.CreateCommand();
         command.CommandText = "SELECT value FROM settings WHERE key = 'CoinsSave'";
         return command;
-    }
-
-    private static double Option(string[] args, string name, double fallback)
-    {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? double.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }

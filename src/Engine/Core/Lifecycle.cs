@@ -159,10 +159,7 @@ internal sealed class Lifecycle
     {
         if (component.Running)
         {
-            foreach (var list in Steps)
-            {
-                list.Remove(component);
-            }
+            LeaveSteps(component);
         }
     }
 
@@ -351,6 +348,14 @@ internal sealed class Lifecycle
         }
     }
 
+    private void LeaveSteps(Component component)
+    {
+        foreach (var list in Steps)
+        {
+            list.Remove(component);
+        }
+    }
+
     private void Deactivate(Component component)
     {
         if (!component.Running)
@@ -359,10 +364,7 @@ internal sealed class Lifecycle
         }
 
         component.Running = false;
-        foreach (var list in Steps)
-        {
-            list.Remove(component);
-        }
+        LeaveSteps(component);
 
         Guard(component, "disabled", static c => c.CallDisabled());
     }

@@ -70,6 +70,9 @@ internal sealed class SettingsDatabase : IDisposable
         checkpoint = new WriteStatement(handle, "PRAGMA wal_checkpoint(PASSIVE)");
     }
 
+    /// <summary>True when <paramref name="e"/> is another program holding the file, which lets go of it in time.</summary>
+    public static bool IsBusy(SqliteException e) => e.SqliteErrorCode == SqliteBusy;
+
     /// <summary>The values found when the database was opened.</summary>
     public Dictionary<string, Setting> Loaded { get; }
 
@@ -176,7 +179,7 @@ internal sealed class SettingsDatabase : IDisposable
             begin.Run();
             rollback.Run();
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == SqliteBusy)
+        catch (SqliteException e) when (IsBusy(e))
         {
             // Writable; the first writes will wait until the other program lets go.
         }

@@ -19,8 +19,6 @@ internal readonly record struct WriterReport(bool Refused, bool HeldByAnother, s
 /// </summary>
 internal sealed class SettingsWriter
 {
-    private const int SqliteBusy = 5;
-
     /// <summary>How long the writer waits before trying a refused commit again.</summary>
     private static readonly TimeSpan RetryInterval = TimeSpan.FromMilliseconds(250);
 
@@ -249,7 +247,7 @@ internal sealed class SettingsWriter
         catch (SqliteException e)
         {
             nextAttemptAt = Environment.TickCount64 + (long)(closing ? CloseRetryInterval : RetryInterval).TotalMilliseconds;
-            bool busy = e.SqliteErrorCode == SqliteBusy;
+            bool busy = SettingsDatabase.IsBusy(e);
             return report with
             {
                 Refused = true,
